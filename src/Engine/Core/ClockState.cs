@@ -1,0 +1,76 @@
+namespace Engine;
+
+/// <summary>
+/// The engine's clocks. Game time advances by real time × <see cref="TimeScale"/>; physics steps
+/// are taken from a game-time accumulator in steps of <see cref="FixedDeltaTime"/>.
+/// </summary>
+public sealed class ClockState
+{
+    private double accumulator;
+    private double gameTime;
+    private double realTime;
+    private double sceneLoadedAt;
+    private float timeScale = 1f;
+    private float fixedDeltaTime = 0.02f;
+
+    /// <summary>Raised when the fixed step changes (physics rescales its damping).</summary>
+    public event Action<float>? FixedDeltaTimeChanged;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(TimeScale), value, "The time scale cannot be negative.");
+            timeScale = value;
+        }
+    }
+
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(FixedDeltaTime), value, "The fixed step must be positive.");
+            if (value == fixedDeltaTime) return;
+            fixedDeltaTime = value;
+            FixedDeltaTimeChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Game seconds of this frame (the fixed step while inside a physics step).</summary>
+    public float DeltaTime => InFixedStep ? fixedDeltaTime : FrameDeltaTime;
+    public float FrameDeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float Time => (float)gameTime;
+    public double TimeAsDouble => gameTime;
+    public float UnscaledTime => (float)realTime;
+    public double UnscaledTimeAsDouble => realTime;
+    public float TimeSinceLevelLoad => (float)(gameTime - sceneLoadedAt);
+    public int FrameCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+    /// <summary>Game time of the physics clock (advances by the fixed step).</summary>
+    public double FixedTime { get; private set; }
+
+    internal void BeginFrame(float realDelta)
+    {
+        UnscaledDeltaTime = realDelta;
+        FrameDeltaTime = realDelta * timeScale;
+        realTime += realDelta;
+        gameTime += FrameDeltaTime;
+        accumulator += FrameDeltaTime;
+    }
+
+    internal bool TryConsumeFixedStep()
+    {
+        // A tiny tolerance keeps float noise from dropping a step (0.02 × 0.03 in a 1/60 s frame).
+        if (accumulator + fixedDeltaTime * 1e-4 < fixedDeltaTime) return false;
+        accumulator -= fixedDeltaTime;
+        return true;
+    }
+
+    internal void AfterFixedStep() => FixedTime += fixedDeltaTime;
+    internal void DropAccumulated() => accumulator = 0;
+    internal void EndFrame() => FrameCount++;
+    internal void MarkSceneLoaded() => sceneLoadedAt = gameTime;
+}

@@ -1,0 +1,476 @@
+namespace Engine;
+
+/// <summary>
+/// Everything the engine holds for one running application: the scene, the clock, input,
+/// routines, tweens, physics and the platform services. Static entry points (the clock, the
+/// log, the store) read <see cref="Current"/>, so each host, and each test, starts clean.
+/// </summary>
+public sealed partial class EngineContext : IDisposable
+{
+    [ThreadStatic] private static EngineContext? threadCurrent;
+    private static EngineContext? globalCurrent;
+
+    public static EngineContext? CurrentOrNull => threadCurrent ?? globalCurrent;
+    public static EngineContext Current => CurrentOrNull ?? throw new InvalidOperationException("No engine context is running: start a host first.");
+
+    private readonly List<GameObject> roots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<Behaviour> startBuffer = new();
+    private readonly List<GameObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<IFrameService> frameServices = new();
+    private bool behaviourListDirty;
+    private bool sceneLoadRequested;
+    private bool disposed;
+
+    public ClockState Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public EngineSettings Settings { get; }
+    public AppLog Log { get; }
+    public KeyValueStore Prefs { get; }
+    public HttpService Http { get; }
+    public RandomSource Random { get; }
+    public AppInfo App { get; }
+    public string DataDirectory { get; }
+
+    /// <summary>Builds the scene; called at start and on every reload.</summary>
+    public Action? SceneBuilder { get; set; }
+
+    /// <summary>Called in the render phase of each frame (nothing in the headless host).</summary>
+    public Action? Render { get; set; }
+
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Most physics steps run in one frame; the rest of the accumulated time is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    public EngineContext(EngineSettings settings)
+    {
+        Settings = settings;
+        DataDirectory = settings.DataDirectory ?? DataPaths.ResolveDataDirectory(settings.ApplicationName, null);
+        Directory.CreateDirectory(DataDirectory);
+        Log = new AppLog(settings.EchoLogToConsole);
+        Random = new RandomSource(settings.RandomSeed);
+        App = new AppInfo(settings.ApplicationName, settings.ApplicationVersion, settings.InstallerName);
+        Prefs = new KeyValueStore(Path.Combine(DataDirectory, KeyValueStore.DefaultFileName), Log);
+        Http = new HttpService(settings.HttpTimeout);
+        Routines = new RoutineScheduler(this);
+        InstallTweens();
+        InstallPhysics();
+        InstallAnimation();
+    }
+
+    // Each engine module installs itself from its own file.
+    partial void InstallTweens();
+    partial void InstallPhysics();
+    partial void InstallAnimation();
+
+    /// <summary>Makes this context the one the static entry points read.</summary>
+    public void MakeCurrent()
+    {
+        globalCurrent = this;
+        threadCurrent = this;
+    }
+
+    /// <summary>Services ticked once a frame in the routine phase (tweens, animators and the like).</summary>
+    public void AddFrameService(IFrameService service)
+    {
+        frameServices.Add(service);
+        frameServices.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetService<T>() where T : class
+    {
+        foreach (var s in frameServices) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Builds the scene for the first time.</summary>
+    public void LoadFirstScene()
+    {
+        Clock.MarkSceneLoaded();
+        SceneBuilder?.Invoke();
+        FlushPendingStarts();
+    }
+
+    public void RequestSceneLoad() => sceneLoadRequested = true;
+
+    // ---- the frame ----
+
+    /// <summary>One frame of the given real duration, in the engine's fixed order.</summary>
+    public void Tick(float realDelta)
+    {
+        if (disposed || QuitRequested) return;
+        Clock.BeginFrame(realDelta);
+        Input.BeginFrame();
+
+        // 2: before-first-frame calls of what appeared since the last frame
+        FlushPendingStarts();
+
+        // 3: physics steps from the scaled-time accumulator
+        int steps = 0;
+        while (Clock.TryConsumeFixedStep() )
+        {
+            if (steps++ >= MaxPhysicsStepsPerFrame) { Clock.DropAccumulated(); break; }
+            Clock.InFixedStep = true;
+            for (int i = 0, n = behaviours.Count; i < n; i++)
+            {
+                var b = behaviours[i];
+                if ((b.hooks & BehaviourHooks.FixedUpdate) == 0 || !IsCallable(b)) continue;
+                EnsureStarted(b);
+                if (IsCallable(b)) Safe(b, static x => x.FixedUpdate());
+            }
+            Physics?.Step(Clock.FixedDeltaTime);
+            Clock.InFixedStep = false;
+            Clock.AfterFixedStep();
+        }
+
+        // 4: frame updates
+        FlushPendingStarts();
+        for (int i = 0, n = behaviours.Count; i < n; i++)
+        {
+            var b = behaviours[i];
+            if ((b.hooks & BehaviourHooks.Update) == 0 || !IsCallable(b)) continue;
+            EnsureStarted(b);
+            if (IsCallable(b)) Safe(b, static x => x.Update());
+        }
+
+        // 5: routines
+        Routines.ResumeFrame();
+        Http.DeliverCompleted();
+
+        // 6: tweens, animators and other per-frame services
+        for (int i = 0; i < frameServices.Count; i++) frameServices[i].Tick();
+
+        // 7: after-update calls
+        for (int i = 0, n = behaviours.Count; i < n; i++)
+        {
+            var b = behaviours[i];
+            if ((b.hooks & BehaviourHooks.LateUpdate) == 0 || !IsCallable(b) || !b.started) continue;
+            Safe(b, static x => x.LateUpdate());
+        }
+
+        // 8: render
+        Render?.Invoke();
+
+        // 9: end of frame
+        Routines.ResumeEndOfFrame();
+        ProcessDestroys();
+        if (sceneLoadRequested) ReloadScene();
+        CompactBehaviours();
+        Clock.EndFrame();
+    }
+
+    private static bool IsCallable(Behaviour b) =>
+        b.enabled && b.awoken && !b.destroyPending && b.owner is { activeInHierarchyCached: true, destroyPending: false };
+
+    private void EnsureStarted(Behaviour b)
+    {
+        if (b.started) return;
+        b.started = true;
+        Safe(b, static x => x.Start());
+    }
+
+    internal void FlushPendingStarts()
+    {
+        // Starting one behaviour can create others: loop until none is waiting.
+        while (pendingStart.Count > 0)
+        {
+            startBuffer.Clear();
+            startBuffer.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var b in startBuffer)
+            {
+                if (b.started) continue;
+                if (!IsCallable(b)) continue; // it will queue again when it becomes callable
+                EnsureStarted(b);
+            }
+        }
+        startBuffer.Clear();
+    }
+
+    /// <summary>Runs a behaviour call; an exception is logged and never stops the frame.</summary>
+    internal void Safe(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) when (Settings.CatchBehaviourExceptions)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    // ---- behaviours and activation ----
+
+    internal void RegisterBehaviour(Behaviour b, bool runLifecycle)
+    {
+        if (b.owner is null || b.owner.isTemplate) return;
+        if (!b.registered)
+        {
+            b.registered = true;
+            b.hooks = BehaviourHookTable.For(b.GetType());
+            behaviours.Add(b);
+        }
+        if (runLifecycle && b.owner.activeInHierarchyCached) Activate(b);
+    }
+
+    /// <summary>Awake (once) and enable a behaviour whose object is active.</summary>
+    private void Activate(Behaviour b)
+    {
+        if (b.destroyPending) return;
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Safe(b, static x => x.Awake());
+            if (!b.owner!.activeInHierarchyCached || b.destroyPending) return;
+        }
+        if (b.enabled && !b.enableCalled)
+        {
+            b.enableCalled = true;
+            Safe(b, static x => x.OnEnable());
+            if (!b.started) pendingStart.Add(b);
+        }
+    }
+
+    private void Deactivate(Behaviour b)
+    {
+        if (!b.enableCalled) return;
+        b.enableCalled = false;
+        Safe(b, static x => x.OnDisable());
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.owner is null || !b.owner.activeInHierarchyCached || b.owner.isTemplate) return;
+        if (b.enabled) Activate(b);
+        else Deactivate(b);
+    }
+
+    internal void OnObjectActivated(GameObject go)
+    {
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b) continue;
+            if (!b.registered) RegisterBehaviour(b, runLifecycle: false);
+            if (go.activeInHierarchyCached) Activate(b);
+        }
+    }
+
+    internal void OnObjectDeactivated(GameObject go)
+    {
+        var list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b) continue;
+            Routines.StopAll(b);
+            Deactivate(b);
+        }
+    }
+
+    /// <summary>Every active and enabled behaviour of type T in the scene, in creation order.</summary>
+    public T[] FindAll<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var b in behaviours)
+            if (b is T t && b.isActiveAndEnabled) result.Add(t);
+        if (typeof(T).IsAssignableTo(typeof(Behaviour))) return result.ToArray();
+        // Plain components: walk the scene.
+        result.Clear();
+        foreach (var root in roots) root.GetComponentsInChildren(result, includeInactive: false);
+        return result.ToArray();
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var b in behaviours)
+            if (b is T t && b.isActiveAndEnabled) return t;
+        return null;
+    }
+
+    internal IReadOnlyList<Behaviour> AllBehaviours => behaviours;
+
+    // ---- roots and lookup ----
+
+    internal void RegisterRoot(GameObject go)
+    {
+        if (!roots.Contains(go)) roots.Add(go);
+    }
+
+    internal void UnregisterRoot(GameObject go) => roots.Remove(go);
+    internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    internal GameObject? FindActiveByName(string name)
+    {
+        foreach (var r in roots)
+        {
+            var found = FindActive(r, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindActive(GameObject go, string name)
+    {
+        if (!go.activeInHierarchyCached || go.destroyPending) return null;
+        if (go.name == name) return go;
+        foreach (var c in go.transform.children)
+        {
+            var found = FindActive(c.gameObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // ---- destruction ----
+
+    internal void RequestDestroy(GameObject? go)
+    {
+        if (go is null || go.destroyPending || go.destroyed) return;
+        MarkDestroyPending(go);
+        destroyObjects.Add(go);
+    }
+
+    private static void MarkDestroyPending(GameObject go)
+    {
+        go.destroyPending = true;
+        foreach (var c in go.transform.children) MarkDestroyPending(c.gameObject);
+    }
+
+    internal void RequestDestroy(Component? c)
+    {
+        if (c is null || c.destroyPending || c.destroyed) return;
+        if (c is Behaviour b) Routines.StopAll(b);
+        c.destroyPending = true;
+        destroyComponents.Add(c);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = 0; i < destroyComponents.Count; i++) DestroyComponentNow(destroyComponents[i]);
+        destroyComponents.Clear();
+        for (int i = 0; i < destroyObjects.Count; i++) DestroyObjectNow(destroyObjects[i]);
+        destroyObjects.Clear();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            if (b.enableCalled) { b.enableCalled = false; Safe(b, static x => x.OnDisable()); }
+            if (b.awoken) Safe(b, static x => x.OnDestroy());
+            behaviourListDirty = true;
+        }
+        c.destroyed = true;
+        c.OnRemoved();
+        c.owner?.RemoveComponentNow(c);
+    }
+
+    private void DestroyObjectNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        // Children first, as their parent still exists while they go.
+        for (int i = go.transform.children.Count - 1; i >= 0; i--) DestroyObjectNow(go.transform.children[i].gameObject);
+        var comps = go.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c is Behaviour b)
+            {
+                Routines.StopAll(b);
+                if (b.enableCalled) { b.enableCalled = false; Safe(b, static x => x.OnDisable()); }
+                if (b.awoken) Safe(b, static x => x.OnDestroy());
+                behaviourListDirty = true;
+            }
+            c.destroyed = true;
+            c.OnRemoved();
+        }
+        go.destroyed = true;
+        go.activeInHierarchyCached = false;
+        if (go.transform.parent is null) roots.Remove(go);
+        go.transform.DetachForDestroy();
+    }
+
+    private void CompactBehaviours()
+    {
+        if (!behaviourListDirty) return;
+        behaviourListDirty = false;
+        behaviours.RemoveAll(static b => b.destroyed || b.owner is null || b.owner.destroyed);
+        pendingStart.RemoveAll(static b => b.destroyed);
+    }
+
+    // ---- scene reload ----
+
+    internal void MarkSurvivor(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        root.survivesReload = true;
+    }
+
+    private void ReloadScene()
+    {
+        sceneLoadRequested = false;
+        var doomed = new List<GameObject>();
+        foreach (var r in roots) if (!r.survivesReload) doomed.Add(r);
+        foreach (var r in doomed) MarkDestroyPending(r);
+        foreach (var r in doomed) DestroyObjectNow(r);
+        behaviourListDirty = true;
+        CompactBehaviours();
+        Physics?.OnSceneReloaded();
+        foreach (var s in frameServices) s.OnSceneReloaded();
+        Clock.MarkSceneLoaded();
+        SceneBuilder?.Invoke();
+    }
+
+    // ---- application events ----
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (IsCallable(b)) Safe(b, x => x.OnApplicationPause(paused));
+        }
+    }
+
+    /// <summary>Runs every behaviour's quit call once; the host stops after the frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (IsCallable(b)) Safe(b, static x => x.OnApplicationQuit());
+        }
+        QuitRequested = true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var s in frameServices) (s as IDisposable)?.Dispose();
+        Physics?.Dispose();
+        Http.Dispose();
+        Log.ClearSubscribers();
+        if (globalCurrent == this) globalCurrent = null;
+        if (threadCurrent == this) threadCurrent = null;
+    }
+}
+
+/// <summary>A per-frame engine service ticked after the routines (tweens, animators).</summary>
+public interface IFrameService
+{
+    /// <summary>Lower runs first: tweens (0) before animators (10).</summary>
+    int Order { get; }
+    void Tick();
+    void OnSceneReloaded() { }
+}

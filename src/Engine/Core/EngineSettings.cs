@@ -1,0 +1,18 @@
+namespace Engine;
+
+/// <summary>How an engine context starts. Every value has a default that works with no configuration.</summary>
+public sealed class EngineSettings
+{
+    public string ApplicationName { get; init; } = "engine-app";
+    public string ApplicationVersion { get; init; } = "1.0.0";
+    /// <summary>Null: the package installer is unknown (a desktop build started by hand).</summary>
+    public string? InstallerName { get; init; }
+    /// <summary>Null: resolved from the environment (see <see cref="DataPaths"/>).</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>Null: a time-based seed.</summary>
+    public int? RandomSeed { get; init; }
+    public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    public bool EchoLogToConsole { get; init; }
+    /// <summary>Log a behaviour's exception and go on (the default), as a game must.</summary>
+    public bool CatchBehaviourExceptions { get; init; } = true;
+}

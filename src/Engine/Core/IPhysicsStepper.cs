@@ -1,0 +1,14 @@
+namespace Engine;
+
+/// <summary>The physics world as the frame loop sees it.</summary>
+public interface IPhysicsStepper : IDisposable
+{
+    /// <summary>One physics step of <paramref name="dt"/> game seconds, then its trigger and collision reports.</summary>
+    void Step(float dt);
+    void OnSceneReloaded();
+}
+
+public sealed partial class EngineContext
+{
+    public IPhysicsStepper? Physics { get; set; }
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Runs every behaviour's routines. A routine runs at once up to its first wait, then resumes in
+/// the routine phase of the frame (or at the end of the frame for end-of-frame waits).
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly EngineContext context;
+    private readonly List<Routine> routines = new();
+    private bool needsCompact;
+
+    internal RoutineScheduler(EngineContext context) => this.context = context;
+
+    public int Count => routines.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner, body);
+        if (owner.IsDestroyPending || owner.owner is not { activeInHierarchyCached: true })
+        {
+            context.Log.Error($"Routine not started: '{owner.name}' is inactive or being destroyed.");
+            r.IsFinished = true;
+            return r;
+        }
+        routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void Stop(Routine r)
+    {
+        if (r.IsFinished) return;
+        r.IsFinished = true;
+        needsCompact = true;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.Owner == owner && !r.IsFinished) { r.IsFinished = true; needsCompact = true; }
+        }
+    }
+
+    internal void ResumeFrame()
+    {
+        var clock = context.Clock;
+        for (int i = 0, n = routines.Count; i < n; i++)
+        {
+            var r = routines[i];
+            if (r.IsFinished || r.waitingEndOfFrame) continue;
+            if (IsReady(r, clock)) Advance(r);
+        }
+        Compact();
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        inEndOfFramePhase = true;
+        var frame = context.Clock.FrameCount;
+        for (int i = 0, n = routines.Count; i < n; i++)
+        {
+            var r = routines[i];
+            if (r.IsFinished || !r.waitingEndOfFrame) continue;
+            // A routine that asked in this frame's end-of-frame phase waits for the next one.
+            if (r.yieldFrame == frame && r.wait is EndOfFrameMarker) continue;
+            Advance(r);
+        }
+        inEndOfFramePhase = false;
+        Compact();
+    }
+
+    private static bool IsReady(Routine r, ClockState clock)
+    {
+        switch (r.wait)
+        {
+            case null: return clock.FrameCount > r.yieldFrame;
+            case WaitForSeconds: return clock.TimeAsDouble >= r.waitUntil;
+            case WaitForSecondsRealtime: return clock.UnscaledTimeAsDouble >= r.waitUntil;
+            case WaitUntil w: return w.Condition();
+            case WaitWhile w: return !w.Condition();
+            case Routine inner: return inner.IsFinished;
+            case IAsyncOperation op: return op.IsDone;
+            default: return clock.FrameCount > r.yieldFrame;
+        }
+    }
+
+    private sealed class EndOfFrameMarker
+    {
+        public static readonly EndOfFrameMarker Instance = new();
+    }
+
+    private void Advance(Routine r)
+    {
+        var owner = r.Owner;
+        while (true)
+        {
+            if (r.IsFinished) return;
+            if (owner.IsDestroyPending || owner.owner is not { activeInHierarchyCached: true })
+            {
+                Stop(r);
+                return;
+            }
+            var top = r.stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e) when (context.Settings.CatchBehaviourExceptions)
+            {
+                context.Log.Exception(e);
+                Stop(r);
+                return;
+            }
+            if (!moved)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { Stop(r); return; }
+                continue; // the parent routine goes on at once
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested)
+            {
+                r.stack.Push(nested);
+                continue;
+            }
+            SetWait(r, y);
+            return;
+        }
+    }
+
+    private void SetWait(Routine r, object? y)
+    {
+        var clock = context.Clock;
+        r.yieldFrame = clock.FrameCount;
+        r.waitingEndOfFrame = false;
+        switch (y)
+        {
+            case WaitForSeconds w:
+                r.wait = w;
+                r.waitUntil = clock.TimeAsDouble + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                r.wait = w;
+                r.waitUntil = clock.UnscaledTimeAsDouble + w.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                r.waitingEndOfFrame = true;
+                r.wait = inEndOfFramePhase ? EndOfFrameMarker.Instance : null;
+                break;
+            default:
+                r.wait = y;
+                break;
+        }
+    }
+
+    private bool inEndOfFramePhase;
+
+    private void Compact()
+    {
+        if (!needsCompact) return;
+        needsCompact = false;
+        routines.RemoveAll(static r => r.IsFinished);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// A persistent store of integers and floats addressed by string keys, kept as a small JSON file
+/// in the data directory. Every write is saved at once and atomically (temp file, then rename).
+/// A damaged file gives the defaults and an error in the log, never a crash.
+/// </summary>
+public sealed class KeyValueStore
+{
+    public const string DefaultFileName = "prefs.json";
+
+    private readonly string path;
+    private readonly AppLog log;
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+
+    public KeyValueStore(string path, AppLog log)
+    {
+        this.path = path;
+        this.log = log;
+        Load();
+    }
+
+    public string FilePath => path;
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        floats.Remove(key);
+        ints[key] = value;
+        Save();
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ints.Remove(key);
+        floats[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (ints.Remove(key) | floats.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        ints.Clear();
+        floats.Clear();
+        Save();
+    }
+
+    private void Load()
+    {
+        // A temp file left by a crash mid-write is never read: the rename is what commits a write.
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            if (doc.RootElement.TryGetProperty("ints", out var i) && i.ValueKind == JsonValueKind.Object)
+                foreach (var p in i.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
+            if (doc.RootElement.TryGetProperty("floats", out var f) && f.ValueKind == JsonValueKind.Object)
+                foreach (var p in f.EnumerateObject()) floats[p.Name] = p.Value.GetSingle();
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        {
+            ints.Clear();
+            floats.Clear();
+            log.Error($"Key-value store '{path}' is damaged ({e.Message}); starting from defaults.");
+        }
+    }
+
+    private void Save()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("ints");
+            foreach (var (k, v) in ints) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var (k, v) in floats) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        try
+        {
+            DataPaths.WriteAllBytesAtomic(path, ms.ToArray());
+        }
+        catch (IOException e)
+        {
+            log.Error($"Key-value store '{path}' could not be saved: {e.Message}");
+        }
+    }
+}
+
+/// <summary>The key-value store of the running engine context.</summary>
+public static class Prefs
+{
+    private static KeyValueStore Store => EngineContext.Current.Prefs;
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+}
