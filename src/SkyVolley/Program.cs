@@ -1,0 +1,24 @@
+using SkyVolley.Cli;
+
+namespace SkyVolley;
+
+/// <summary>The game executable's entry point: picks a command by its first words and runs it.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+            return PlayCommand.Run();
+
+        switch (args[0])
+        {
+            case "play":
+                return PlayCommand.Run();
+            case "levels" when args.Length >= 2 && args[1] == "check":
+                return LevelsCheckCommand.Run(args[2..], Console.Out, Console.Error);
+            default:
+                Usage.Write(Console.Error, $"unknown command '{string.Join(' ', args)}'");
+                return Usage.ExitCode;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace SkyVolley.Cli;
+
+/// <summary>The command summary printed for a command line the game does not understand.</summary>
+internal static class Usage
+{
+    public const int ExitCode = 2;
+
+    public static void Write(TextWriter to, string problem)
+    {
+        to.WriteLine($"skyvolley: {problem}");
+        to.WriteLine("usage:");
+        to.WriteLine("  skyvolley [play]                 start the game");
+        to.WriteLine("  skyvolley levels check [folder]  check the level files (default: the shipped content/levels)");
+    }
+}
