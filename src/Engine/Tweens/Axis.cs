@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>One axis of a 3-vector (a position or an Euler angle).</summary>
+public enum Axis { X, Y, Z }

@@ -1,0 +1,18 @@
+namespace Engine;
+
+/// <summary>What a tween drives.</summary>
+internal enum TweenKind
+{
+    Position,
+    LocalPosition,
+    PositionAxis,
+    LocalPositionAxis,
+    EulerAngles,
+    LocalEulerAngles,
+    RotateAround,
+    LocalScale,
+    Value,
+    RendererAlpha,
+    CanvasGroupAlpha,
+    AnchoredPosition,
+}

@@ -1,0 +1,69 @@
+namespace Engine;
+
+/// <summary>
+/// One running tween. Records are pooled by the <see cref="TweenRunner"/> and reused; a handle
+/// stays valid only while the record still carries the handle's id.
+/// </summary>
+internal sealed class TweenRecord
+{
+    public TweenRunner? runner;
+    public int id;
+    public TweenKind kind;
+    public GameObject? owner;
+    public Transform? transform;
+    public ICanvasGroupAlpha? canvasGroup;
+    public IAnchoredRect? anchoredRect;
+    public readonly List<IAlphaRenderer> renderers = new();
+    public readonly List<float> rendererStartAlphas = new();
+
+    public Vector3 from;
+    public Vector3 to;
+    public Vector3 axisVector;
+    public Quaternion startRotation;
+    public int axis;
+    public bool started;
+
+    public float duration;
+    public float delay;
+    public float elapsed;
+    public int createdFrame;
+    public bool ignoreTimeScale;
+
+    public EaseType ease;
+    public KeyframedCurve? curve;
+
+    /// <summary>Round trips still to run: 0 none (one-way), -1 without end.</summary>
+    public int pingPongLeft;
+    public bool returning;
+
+    public Action? onComplete;
+    public Action<float>? onUpdate;
+
+    /// <summary>Cancelled or finished, waiting to leave the running list.</summary>
+    public bool dead;
+
+    public void Reset()
+    {
+        id = 0;
+        owner = null;
+        transform = null;
+        canvasGroup = null;
+        anchoredRect = null;
+        renderers.Clear();
+        rendererStartAlphas.Clear();
+        from = to = axisVector = default;
+        startRotation = Quaternion.Identity;
+        axis = 0;
+        started = false;
+        duration = delay = elapsed = 0f;
+        createdFrame = 0;
+        ignoreTimeScale = false;
+        ease = EaseType.Linear;
+        curve = null;
+        pingPongLeft = 0;
+        returning = false;
+        onComplete = null;
+        onUpdate = null;
+        dead = false;
+    }
+}
