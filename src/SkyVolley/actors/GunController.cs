@@ -1,0 +1,8 @@
+namespace SkyVolley;
+
+/// <summary>A gun; bullets leave from the world position of <see cref="fireLocation"/>.</summary>
+public sealed class GunController : Behaviour
+{
+    public Transform fireLocation = null!;
+    public GameObject? laser;
+}

@@ -1,0 +1,6 @@
+namespace SkyVolley;
+
+/// <summary>Knocks down a standing enemy that enters its trigger volume.</summary>
+public sealed class KillerObjectController : Behaviour
+{
+}

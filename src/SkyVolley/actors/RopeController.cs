@@ -1,0 +1,10 @@
+namespace SkyVolley;
+
+/// <summary>One rope: its hinge joints and whether it has been cut.</summary>
+public sealed class RopeController : Behaviour
+{
+    // pending HingeJoint (engine physics): public List<HingeJoint> parts = new();
+    public bool broken;
+
+    public bool ContainsPart(GameObject g) => false;
+}

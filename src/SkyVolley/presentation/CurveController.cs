@@ -1,0 +1,20 @@
+namespace SkyVolley;
+
+/// <summary>A stage's aim curve: a Bézier spline in the curve object's frame, its drawn line, and the crosshair sweep.</summary>
+public sealed class CurveController : Behaviour
+{
+    // pending LineRenderer (rendering): private LineRenderer line = null!;
+    public GameObject crossair = null!;
+    // pending tween handle (tweens): private Tween? crossairTween;
+    // pending spline evaluator (math): private Spline curveMath = null!;
+    // pending CurveData (level records): private CurveData curveData = null!;
+
+    // pending CurveData: public void InitCurve(CurveData curveData) { }
+    public void MoveCrossair(float duration) { }
+    public void UpdateCrossairPositionByRatio(float ratio) { }
+    public Vector3 GetPositionByRatio(float ratio) => Vector3.Zero;
+    public void Show() { }
+    public void Hide() { }
+    public void UpdateLineAlpha(float v) { }
+    public void SetLineVisibility(bool isVisible) { }
+}

@@ -1,0 +1,7 @@
+namespace SkyVolley;
+
+/// <summary>The remote configuration record.</summary>
+public sealed class ConfigData
+{
+    public float interstitialMinInterval;
+}

@@ -1,0 +1,23 @@
+namespace SkyVolley;
+
+/// <summary>The level-step bar: this level, the next, and one marker per stage between them.</summary>
+public sealed class UILevelStep : Behaviour
+{
+    private static readonly ContextLocal<UILevelStep?> current = new();
+
+    public static UILevelStep instance => current.Value ?? throw new InvalidOperationException("There is no UILevelStep in the scene.");
+
+    // pending RectTransform (UI): prevLevel, nextLevel, step
+    public float offset = 20f;
+    // pending CanvasGroup (UI): stepsParent
+    public int currentStep;
+    // pending RectTransform (UI): public List<RectTransform> stepList = new();
+    public Vector3 defaultPrevLevelPosition, defaultNextLevelPosition, defaultStepPosition;
+
+    protected override void Awake() => current.Value = this;
+
+    public void SetLevel(int beginLevel, int stepCount) { }
+    public void NextStep() { }
+    public void Reset() { }
+    public void Hide() { }
+}
