@@ -1,11 +1,49 @@
+using SkyVolley.Level;
+
 namespace SkyVolley.Cli;
 
-/// <summary>Checks every level file of a folder against the content rules.</summary>
+/// <summary>
+/// `skyvolley levels check [folder]`: reads every level file of the folder (the shipped levels by
+/// default), prints each broken content rule by file, and exits non-zero when any rule is broken.
+/// </summary>
 internal static class LevelsCheckCommand
 {
+    public const int ExitValid = 0;
+    public const int ExitBroken = 1;
+
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        errors.WriteLine("skyvolley levels check: not available yet");
-        return 1;
+        if (args.Length > 1)
+        {
+            Usage.Write(errors, "levels check takes at most one folder");
+            return Usage.ExitCode;
+        }
+        var folder = args.Length == 1 ? args[0] : LevelContent.DefaultFolder;
+        var report = LevelContent.Check(folder);
+
+        output.WriteLine($"Checking the level files in {Path.GetFullPath(folder)}");
+        foreach (var problem in report.ProblemsOf(folder))
+            output.WriteLine($"  {problem.what}");
+        var brokenFiles = 0;
+        foreach (var file in report.files)
+        {
+            var problems = report.ProblemsOf(file.fileName);
+            if (problems.Count == 0)
+            {
+                output.WriteLine($"  {file.fileName}: ok");
+                continue;
+            }
+            brokenFiles++;
+            foreach (var problem in problems)
+                output.WriteLine($"  {problem}");
+        }
+
+        if (report.isValid)
+        {
+            output.WriteLine($"{report.files.Count} level files, every rule holds.");
+            return ExitValid;
+        }
+        output.WriteLine($"{report.problems.Count} broken rule(s) in {brokenFiles} file(s) of {report.files.Count}.");
+        return ExitBroken;
     }
 }

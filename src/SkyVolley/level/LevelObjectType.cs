@@ -1,0 +1,12 @@
+namespace SkyVolley.Level;
+
+/// <summary>What kind of object a level record places in a stage; stored by value in level files.</summary>
+public enum LevelObjectType
+{
+    None = -1,
+    Enemy = 0,
+    PracticeBoard = 1,
+    Crate = 2,
+    RopedPlatform = 3,
+    Explosive = 4,
+}
