@@ -4,10 +4,10 @@ namespace SkyVolley;
 public sealed class EnemyController : Behaviour
 {
     public bool mustBeEliminated;
-    // pending GameDatabase (level records): public GameDatabase enemyDb = null!;
+    public GameDatabase enemyDb = null!;
     public GameObject[] typeObjects = [];
-    // pending EnemySkinType (level records): public EnemySkinType activeSkin;
-    // pending EnemyAnimType (level records): public EnemyAnimType activeAnim;
+    public EnemySkinType activeSkin;
+    public EnemyAnimType activeAnim;
     public GunController gun = null!;
     public int activeIndex;
     // pending Animator (engine animation): private Animator? animator;
@@ -31,7 +31,7 @@ public sealed class EnemyController : Behaviour
     public void DisableRagdoll() { }
     // pending AnimationClip: public void SimulateGhost(AnimationClip clip, float time) { }
     // pending Animator: public Animator GetAnimator()
-    // pending EnemyType (level records): public void SetType(EnemyType type) { }
+    public void SetType(EnemyType type) { }
     public void RefreshObject() { }
 
     internal List<RagdollPart> RagdollParts => ragdollParts;

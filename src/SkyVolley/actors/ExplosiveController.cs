@@ -3,7 +3,7 @@ namespace SkyVolley;
 /// <summary>A barrel or dynamite: shatters and bursts when shot or struck hard enough.</summary>
 public sealed class ExplosiveController : ItemController
 {
-    // pending ExplosiveType (level records): public ExplosiveType type;
+    public ExplosiveType type;
     public ExplosiveDeathRange deathRange = null!;
     public float explosionForce = 10f;
     public float explosionRange = 10f;
@@ -12,7 +12,7 @@ public sealed class ExplosiveController : ItemController
     // pending ParticleSystem (rendering): public ParticleSystem explosionParticles = null!;
     public GameObject explosiveMeshObj = null!;
 
-    // pending ExplosiveType: public void SetType(ExplosiveType type) { }
+    public void SetType(ExplosiveType type) { }
     public void RefreshObject() { }
     public void GetHitByBullet(Vector3 hitPoint, Vector3 hitForce) { }
     public void GetHitByObject() { }

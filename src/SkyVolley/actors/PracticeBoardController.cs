@@ -9,7 +9,7 @@ public sealed class PracticeBoardController : Behaviour
 
     public Vector3 targetPosition => typeObjects[activeIndex].transform.Find("Target")!.position;
 
-    // pending EnemyType (level records): public void SetType(EnemyType type) { }
+    public void SetType(EnemyType type) { }
     public void RefreshObject() { }
     public void GetHit() { }
 }

@@ -3,7 +3,7 @@ namespace SkyVolley;
 /// <summary>Makes an object breathe: its scale swings to a target and back without end.</summary>
 public sealed class HarmonicScale : Behaviour
 {
-    // pending EaseType (tweens): public EaseType curve;
+    public EaseType curve;
     public Vector3 to = Vector3.One;
     public float duration = 1f;
     public Vector3 initScale = Vector3.One;

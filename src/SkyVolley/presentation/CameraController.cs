@@ -15,9 +15,8 @@ public sealed class CameraController : Behaviour
 
     protected override void Awake() => current.Value = this;
 
-    // pending TransformData (level records), EaseType (tweens):
-    // public void MoveSmooth(TransformData newTransform, float duration, EaseType moveEase, EaseType rotateEase) { }
-    // public void MoveInstant(TransformData newTransform) { }
+    public void MoveSmooth(TransformData newTransform, float duration, EaseType moveEase, EaseType rotateEase) { }
+    public void MoveInstant(TransformData newTransform) { }
     public void EnableGrayScale() { }
     public void DisableGrayScale() { }
     public void SetGrayScaleValue(float value) { }

@@ -5,12 +5,14 @@ public sealed class CurveController : Behaviour
 {
     // pending LineRenderer (rendering): private LineRenderer line = null!;
     public GameObject crossair = null!;
-    // pending tween handle (tweens): private Tween? crossairTween;
+    private TweenHandle crossairTween = default;
     // pending spline evaluator (math): private Spline curveMath = null!;
-    // pending CurveData (level records): private CurveData curveData = null!;
+    private CurveData curveData = null!;
 
-    // pending CurveData: public void InitCurve(CurveData curveData) { }
+    public void InitCurve(CurveData curveData) => this.curveData = curveData;
     public void MoveCrossair(float duration) { }
+
+    internal TweenHandle CrossairTween => crossairTween;
     public void UpdateCrossairPositionByRatio(float ratio) { }
     public Vector3 GetPositionByRatio(float ratio) => Vector3.Zero;
     public void Show() { }

@@ -9,5 +9,6 @@ public sealed class ActorTemplateSet
     public GameObject ropedPlatform = null!;
     public GameObject explosive = null!;
     public GameObject bullet = null!;
-    // pending level records: public SkinData[] skinTypes; public EnemyAnimationData[] animTypes;
+    public SkinData[] skinTypes = [];
+    public EnemyAnimationData[] animTypes = [];
 }
