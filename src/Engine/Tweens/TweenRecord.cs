@@ -26,7 +26,10 @@ internal sealed class TweenRecord
     public float duration;
     public float delay;
     public float elapsed;
-    public int createdFrame;
+    // Clock readings at the start call: the first update advances by the time passed since then.
+    public double createdGameTime;
+    public double createdRealTime;
+    public bool updatedOnce;
     public bool ignoreTimeScale;
 
     public EaseType ease;
@@ -56,7 +59,8 @@ internal sealed class TweenRecord
         axis = 0;
         started = false;
         duration = delay = elapsed = 0f;
-        createdFrame = 0;
+        createdGameTime = createdRealTime = 0;
+        updatedOnce = false;
         ignoreTimeScale = false;
         ease = EaseType.Linear;
         curve = null;

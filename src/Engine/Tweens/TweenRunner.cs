@@ -33,7 +33,8 @@ public sealed class TweenRunner : IFrameService
         r.owner = owner;
         r.transform = owner?.transform;
         r.duration = MathF.Max(0f, duration);
-        r.createdFrame = context.Clock.FrameCount;
+        r.createdGameTime = context.Clock.TimeAsDouble;
+        r.createdRealTime = context.Clock.UnscaledTimeAsDouble;
         running.Add(r);
         byId.Add(r.id, r);
         return r;
@@ -110,7 +111,6 @@ public sealed class TweenRunner : IFrameService
     public void Tick()
     {
         var clock = context.Clock;
-        int frame = clock.FrameCount;
         float gameDelta = clock.FrameDeltaTime;
         float realDelta = clock.UnscaledDeltaTime;
         ticking = true;
@@ -121,7 +121,14 @@ public sealed class TweenRunner : IFrameService
             {
                 var r = running[i];
                 if (r.dead) continue;
-                float dt = r.createdFrame == frame ? 0f : r.ignoreTimeScale ? realDelta : gameDelta;
+                float dt = r.ignoreTimeScale ? realDelta : gameDelta;
+                if (!r.updatedOnce)
+                {
+                    // Started earlier in this frame: no time has passed for it yet; started between frames: this frame's time has.
+                    r.updatedOnce = true;
+                    double since = r.ignoreTimeScale ? clock.UnscaledTimeAsDouble - r.createdRealTime : clock.TimeAsDouble - r.createdGameTime;
+                    dt = (float)Math.Clamp(since, 0.0, dt);
+                }
                 Advance(r, dt);
             }
         }
