@@ -1,0 +1,36 @@
+namespace Engine.Desktop;
+
+/// <summary>How the desktop window runs. Every value has a working default.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Game";
+    /// <summary>Window size in pixels; portrait 540 x 960 by default.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    public bool Resizable { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>Frames per second the loop aims at; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Write a PNG here and exit, at <see cref="ScreenshotFrame"/> or <see cref="ScreenshotAtSeconds"/>.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>The frame (counted from 1) whose picture is written; used when no time is given.</summary>
+    public int? ScreenshotFrame { get; init; }
+    /// <summary>Write the first frame whose game time has reached this many seconds.</summary>
+    public float? ScreenshotAtSeconds { get; init; }
+
+    /// <summary>Real seconds per frame given to the engine instead of the measured time (repeatable runs).</summary>
+    public float? FixedFrameDelta { get; init; }
+    /// <summary>Stop after this many frames (0: run until the window closes or the game quits).</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>A TrueType font file; null looks one up with fontconfig, and the built-in font is the last resort.</summary>
+    public string? FontPath { get; init; }
+    /// <summary>Pause the game while the window is minimised or loses focus.</summary>
+    public bool PauseWhenInactive { get; init; } = true;
+    /// <summary>Open the sound device (no device is not an error).</summary>
+    public bool OpenAudio { get; init; } = true;
+    /// <summary>Also called once per frame after the engine's frame, before drawing (tools, benchmarks).</summary>
+    public Action<EngineContext>? AfterFrame { get; init; }
+}

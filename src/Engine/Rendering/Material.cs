@@ -1,0 +1,41 @@
+namespace Engine;
+
+/// <summary>
+/// How a surface looks: a colour with alpha. A material is an asset: renderers that share one
+/// change together when its colour changes (a fade of a shared material fades every user);
+/// <see cref="Renderer.material"/> gives a renderer its own copy. A colour alpha below 1 makes
+/// the surface blend with what is behind it.
+/// </summary>
+public sealed class Material
+{
+    public string name;
+    public Color color;
+    /// <summary>Drawn in its own colour without the light (markers, effects).</summary>
+    public bool unlit;
+
+    public Material(Color color, string name = "Material")
+    {
+        this.color = color;
+        this.name = name;
+    }
+
+    /// <summary>A copy of another material.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        name = source.name;
+        color = source.color;
+        unlit = source.unlit;
+    }
+
+    /// <summary>Blended with what is behind it and drawn after the opaque surfaces.</summary>
+    public bool isTransparent => color.a < 0.999f;
+
+    public float alpha
+    {
+        get => color.a;
+        set => color.a = value;
+    }
+
+    public override string ToString() => $"Material '{name}' {color}";
+}
