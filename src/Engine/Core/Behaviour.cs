@@ -50,7 +50,13 @@ public abstract class Behaviour : Component
 
     public void StopCoroutine(Routine? routine)
     {
-        if (routine is not null) EngineContext.Current.Routines.Stop(routine);
+        if (routine is not null) EngineContext.CurrentOrNull?.Routines.Stop(routine);
+    }
+
+    /// <summary>Stops the routine started with this iterator.</summary>
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine is not null) EngineContext.CurrentOrNull?.Routines.Stop(this, routine);
     }
 
     public void StopAllCoroutines() => EngineContext.CurrentOrNull?.Routines.StopAll(this);

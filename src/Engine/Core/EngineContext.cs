@@ -10,7 +10,8 @@ public sealed partial class EngineContext : IDisposable
     [ThreadStatic] private static EngineContext? threadCurrent;
     private static EngineContext? globalCurrent;
 
-    public static EngineContext? CurrentOrNull => threadCurrent ?? globalCurrent;
+    // A disposed context left in another thread's slot must never shadow the live one.
+    public static EngineContext? CurrentOrNull => threadCurrent is { disposed: false } t ? t : globalCurrent;
     public static EngineContext Current => CurrentOrNull ?? throw new InvalidOperationException("No engine context is running: start a host first.");
 
     private readonly List<GameObject> roots = new();
@@ -23,6 +24,8 @@ public sealed partial class EngineContext : IDisposable
     private bool behaviourListDirty;
     private bool sceneLoadRequested;
     private bool disposed;
+    private bool inTick;
+    private bool quitCallsRun;
 
     public ClockState Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -44,6 +47,9 @@ public sealed partial class EngineContext : IDisposable
     public bool QuitRequested { get; private set; }
     public bool IsPaused { get; private set; }
 
+    /// <summary>Raised after a reload has built the scene anew (survivors use it to find the new scene's objects).</summary>
+    public event Action? SceneLoaded;
+
     /// <summary>Most physics steps run in one frame; the rest of the accumulated time is dropped.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
 
@@ -56,7 +62,7 @@ public sealed partial class EngineContext : IDisposable
         Random = new RandomSource(settings.RandomSeed);
         App = new AppInfo(settings.ApplicationName, settings.ApplicationVersion, settings.InstallerName);
         Prefs = new KeyValueStore(Path.Combine(DataDirectory, KeyValueStore.DefaultFileName), Log);
-        Http = new HttpService(settings.HttpTimeout);
+        Http = new HttpService(settings.HttpTimeout, Log);
         Routines = new RoutineScheduler(this);
         InstallTweens();
         InstallPhysics();
@@ -71,8 +77,10 @@ public sealed partial class EngineContext : IDisposable
     /// <summary>Makes this context the one the static entry points read.</summary>
     public void MakeCurrent()
     {
+        if (disposed) throw new ObjectDisposedException(nameof(EngineContext), "This engine context has been disposed.");
         globalCurrent = this;
         threadCurrent = this;
+        Log.MainThreadId = Environment.CurrentManagedThreadId;
     }
 
     /// <summary>Services ticked once a frame in the routine phase (tweens, animators and the like).</summary>
@@ -104,6 +112,13 @@ public sealed partial class EngineContext : IDisposable
     public void Tick(float realDelta)
     {
         if (disposed || QuitRequested) return;
+        inTick = true;
+        try { RunFrame(realDelta); }
+        finally { inTick = false; }
+    }
+
+    private void RunFrame(float realDelta)
+    {
         Clock.BeginFrame(realDelta);
         Input.BeginFrame();
 
@@ -116,31 +131,31 @@ public sealed partial class EngineContext : IDisposable
         {
             if (steps++ >= MaxPhysicsStepsPerFrame) { Clock.DropAccumulated(); break; }
             Clock.InFixedStep = true;
+            // Only started behaviours: what appears during the step starts before the frame updates.
             for (int i = 0, n = behaviours.Count; i < n; i++)
             {
                 var b = behaviours[i];
-                if ((b.hooks & BehaviourHooks.FixedUpdate) == 0 || !IsCallable(b)) continue;
-                EnsureStarted(b);
-                if (IsCallable(b)) Safe(b, static x => x.FixedUpdate());
+                if ((b.hooks & BehaviourHooks.FixedUpdate) == 0 || !b.started || !IsCallable(b)) continue;
+                Safe(b, static x => x.FixedUpdate());
             }
             Physics?.Step(Clock.FixedDeltaTime);
             Clock.InFixedStep = false;
             Clock.AfterFixedStep();
         }
 
-        // 4: frame updates
+        // 4: frame updates; what appears during them starts at the beginning of the next frame,
+        // before its first physics step
         FlushPendingStarts();
         for (int i = 0, n = behaviours.Count; i < n; i++)
         {
             var b = behaviours[i];
-            if ((b.hooks & BehaviourHooks.Update) == 0 || !IsCallable(b)) continue;
-            EnsureStarted(b);
-            if (IsCallable(b)) Safe(b, static x => x.Update());
+            if ((b.hooks & BehaviourHooks.Update) == 0 || !b.started || !IsCallable(b)) continue;
+            Safe(b, static x => x.Update());
         }
 
-        // 5: routines
-        Routines.ResumeFrame();
+        // 5: routines (finished web requests first, so their waits resume in this frame)
         Http.DeliverCompleted();
+        Routines.ResumeFrame();
 
         // 6: tweens, animators and other per-frame services
         for (int i = 0; i < frameServices.Count; i++) frameServices[i].Tick();
@@ -149,7 +164,7 @@ public sealed partial class EngineContext : IDisposable
         for (int i = 0, n = behaviours.Count; i < n; i++)
         {
             var b = behaviours[i];
-            if ((b.hooks & BehaviourHooks.LateUpdate) == 0 || !IsCallable(b) || !b.started) continue;
+            if ((b.hooks & BehaviourHooks.LateUpdate) == 0 || !b.started || !IsCallable(b)) continue;
             Safe(b, static x => x.LateUpdate());
         }
 
@@ -159,9 +174,10 @@ public sealed partial class EngineContext : IDisposable
         // 9: end of frame
         Routines.ResumeEndOfFrame();
         ProcessDestroys();
-        if (sceneLoadRequested) ReloadScene();
+        if (sceneLoadRequested && !QuitRequested) ReloadScene();
         CompactBehaviours();
         Clock.EndFrame();
+        if (QuitRequested) RunQuitCalls();
     }
 
     private static bool IsCallable(Behaviour b) =>
@@ -219,12 +235,14 @@ public sealed partial class EngineContext : IDisposable
     /// <summary>Awake (once) and enable a behaviour whose object is active.</summary>
     private void Activate(Behaviour b)
     {
-        if (b.destroyPending) return;
+        // A behaviour marked for destruction (say, a duplicate singleton that destroyed its own
+        // object in Awake) gets no further calls, not even its OnEnable.
+        if (b.IsDestroyPending) return;
         if (!b.awoken)
         {
             b.awoken = true;
             Safe(b, static x => x.Awake());
-            if (!b.owner!.activeInHierarchyCached || b.destroyPending) return;
+            if (!b.owner!.activeInHierarchyCached || b.IsDestroyPending) return;
         }
         if (b.enabled && !b.enableCalled)
         {
@@ -274,20 +292,38 @@ public sealed partial class EngineContext : IDisposable
     public T[] FindAll<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var b in behaviours)
-            if (b is T t && b.isActiveAndEnabled) result.Add(t);
-        if (typeof(T).IsAssignableTo(typeof(Behaviour))) return result.ToArray();
-        // Plain components: walk the scene.
-        result.Clear();
-        foreach (var root in roots) root.GetComponentsInChildren(result, includeInactive: false);
+        FindAll(result);
         return result.ToArray();
+    }
+
+    /// <summary>Adds every active instance of T in the scene to <paramref name="results"/>: behaviours
+    /// that are enabled, in creation order; other components in hierarchy order.</summary>
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        if (typeof(T).IsAssignableTo(typeof(Behaviour)))
+        {
+            foreach (var b in behaviours)
+                if (b is T t && b.isActiveAndEnabled) results.Add(t);
+            return;
+        }
+        // Plain components or interfaces: walk the scene, skipping disabled behaviours.
+        var start = results.Count;
+        foreach (var root in roots) root.GetComponentsInChildren(results, includeInactive: false);
+        for (int i = results.Count - 1; i >= start; i--)
+            if (results[i] is Component { IsDestroyPending: true } or Behaviour { enabled: false }) results.RemoveAt(i);
     }
 
     public T? FindFirst<T>() where T : class
     {
-        foreach (var b in behaviours)
-            if (b is T t && b.isActiveAndEnabled) return t;
-        return null;
+        if (typeof(T).IsAssignableTo(typeof(Behaviour)))
+        {
+            foreach (var b in behaviours)
+                if (b is T t && b.isActiveAndEnabled) return t;
+            return null;
+        }
+        var all = new List<T>();
+        FindAll(all);
+        return all.Count > 0 ? all[0] : null;
     }
 
     internal IReadOnlyList<Behaviour> AllBehaviours => behaviours;
@@ -301,6 +337,12 @@ public sealed partial class EngineContext : IDisposable
 
     internal void UnregisterRoot(GameObject go) => roots.Remove(go);
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (!roots.Remove(go)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
     public IReadOnlyList<GameObject> Roots => roots;
 
     internal GameObject? FindActiveByName(string name)
@@ -426,6 +468,7 @@ public sealed partial class EngineContext : IDisposable
         foreach (var s in frameServices) s.OnSceneReloaded();
         Clock.MarkSceneLoaded();
         SceneBuilder?.Invoke();
+        SceneLoaded?.Invoke();
     }
 
     // ---- application events ----
@@ -441,16 +484,25 @@ public sealed partial class EngineContext : IDisposable
         }
     }
 
-    /// <summary>Runs every behaviour's quit call once; the host stops after the frame.</summary>
+    /// <summary>Asks the application to stop. Every behaviour's quit call runs once: at the end of
+    /// the current frame when asked during one (the frame finishes first), at once otherwise.
+    /// No frame runs after it.</summary>
     public void Quit()
     {
         if (QuitRequested) return;
+        QuitRequested = true;
+        if (!inTick) RunQuitCalls();
+    }
+
+    private void RunQuitCalls()
+    {
+        if (quitCallsRun) return;
+        quitCallsRun = true;
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
             if (IsCallable(b)) Safe(b, static x => x.OnApplicationQuit());
         }
-        QuitRequested = true;
     }
 
     public void Dispose()

@@ -90,11 +90,37 @@ public sealed class GameObject
         if (now == activeInHierarchyCached) return;
         activeInHierarchyCached = now;
         var ctx = EngineContext.CurrentOrNull;
-        if (now) ctx?.OnObjectActivated(this);
-        else ctx?.OnObjectDeactivated(this);
-        foreach (var c in components) c.OnHierarchyActiveChanged(now);
+        // Indexed loops, and a check after each call: an Awake or OnEnable may add components or
+        // children, or flip this object's state again (that nested call has then done the rest).
+        // Plain components (colliders, renderers) come to life before the behaviours that use
+        // them wake, and go after the behaviours have been disabled.
+        if (now)
+        {
+            if (!NotifyComponents(now)) return;
+            ctx?.OnObjectActivated(this);
+            if (activeInHierarchyCached != now) return;
+        }
+        else
+        {
+            ctx?.OnObjectDeactivated(this);
+            if (activeInHierarchyCached != now || !NotifyComponents(now)) return;
+        }
         var children = transform.children;
-        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInHierarchy();
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].gameObject.RefreshActiveInHierarchy();
+            if (activeInHierarchyCached != now) return;
+        }
+    }
+
+    private bool NotifyComponents(bool now)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            components[i].OnHierarchyActiveChanged(now);
+            if (activeInHierarchyCached != now) return false;
+        }
+        return true;
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -185,10 +211,21 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeSelf) return;
+        // Inside a template (never active) the own active flags decide, as they will in a clone.
+        if (!includeInactive && !activeInHierarchy && !isTemplate) return;
+        CollectInChildren(results, includeInactive);
+    }
+
+    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
         GetComponents(results);
         var children = transform.children;
-        for (int i = 0; i < children.Count; i++) children[i].gameObject.GetComponentsInChildren(results, includeInactive);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (!includeInactive && !child.activeSelf) continue;
+            child.CollectInChildren(results, includeInactive);
+        }
     }
 
     public bool CompareTag(string value) => tag == value;
@@ -212,9 +249,14 @@ public sealed class GameObject
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
-        var go = Instantiate(original.gameObject, parent);
-        var index = original.gameObject.components.IndexOf(original);
-        return (T)go.components[index];
+        ObjectCloner.Clone(original.gameObject, parent, keepWorldPlacement: false, out var map);
+        return (T)map[original];
+    }
+
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        ObjectCloner.Clone(original.gameObject, parent, keepWorldPlacement: false, out var map, position, rotation);
+        return (T)map[original];
     }
 
     public override string ToString() => $"GameObject '{name}'";

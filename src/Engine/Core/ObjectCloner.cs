@@ -16,21 +16,32 @@ internal static class ObjectCloner
 
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
 
-    private enum FieldKind { Reset, Reference, Array, List, ValueArray }
+    // Arrays of arrays or lists of lists are followed this deep; deeper ones are shared.
+    private const int MaxContainerDepth = 4;
+
+    private enum FieldKind { Reset, Reference }
 
     private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind);
 
     public static GameObject Clone(GameObject original, Transform? parent, bool keepWorldPlacement,
-        Vector3? position = null, Quaternion? rotation = null)
+        Vector3? position = null, Quaternion? rotation = null) =>
+        Clone(original, parent, keepWorldPlacement, out _, position, rotation);
+
+    /// <summary>Clones <paramref name="original"/>; <paramref name="map"/> takes every original
+    /// object, transform and component to its copy.</summary>
+    public static GameObject Clone(GameObject original, Transform? parent, bool keepWorldPlacement,
+        out IReadOnlyDictionary<object, object> map, Vector3? position = null, Quaternion? rotation = null)
     {
         if (original.destroyed) throw new ArgumentException($"Cannot clone destroyed object '{original.name}'.");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var rootActive = original.isTemplate && original.transform.parent is null ? true : original.activeSelf;
+        var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        map = copies;
+        // A template root is stored inactive; its clones come out active. Anything else keeps its flag.
+        var rootActive = original.isTemplate && original.transform.parent is null || original.activeSelf;
 
-        var cloneRoot = CopyTree(original, parent, rootActive, map);
+        var cloneRoot = CopyTree(original, parent, rootActive, copies);
         var pairs = new List<(Component Source, Component Copy)>();
-        CopyComponents(original, map, pairs);
-        foreach (var (src, copy) in pairs) Remap(copy, map);
+        CopyComponents(original, copies, pairs);
+        foreach (var (_, copy) in pairs) Remap(copy, copies);
         foreach (var (src, copy) in pairs) copy.OnCloned(src);
 
         if (position.HasValue) cloneRoot.transform.position = position.Value;
@@ -45,8 +56,9 @@ internal static class ObjectCloner
         var ctx = EngineContext.CurrentOrNull;
         foreach (var (_, copy) in pairs)
             if (copy is Behaviour b) ctx?.RegisterBehaviour(b, runLifecycle: false);
-        ComputeActive(cloneRoot);
-        if (!cloneRoot.isTemplate) Activate(cloneRoot, ctx);
+        // Every copy starts inactive in the hierarchy; the ordinary activation path then wakes
+        // the tree top down, coping with Awake calls that add, move or deactivate objects.
+        if (!cloneRoot.isTemplate) cloneRoot.RefreshActiveInHierarchy();
         return cloneRoot;
     }
 
@@ -66,8 +78,9 @@ internal static class ObjectCloner
         copy.transform.localScale = source.transform.localScale;
         map[source] = copy;
         map[source.transform] = copy.transform;
-        foreach (var child in source.transform.children)
-            CopyTree(child.gameObject, copy.transform, child.gameObject.activeSelf, map);
+        var children = source.transform.children;
+        for (int i = 0; i < children.Count; i++)
+            CopyTree(children[i].gameObject, copy.transform, children[i].gameObject.activeSelf, map);
         return copy;
     }
 
@@ -107,44 +120,48 @@ internal static class ObjectCloner
     {
         foreach (var plan in PlanFor(copy.GetType()))
         {
-            var f = plan.Field;
-            switch (plan.Kind)
-            {
-                case FieldKind.Reference:
-                {
-                    var v = f.GetValue(copy);
-                    if (v is not null && map.TryGetValue(v, out var mapped)) f.SetValue(copy, mapped);
-                    break;
-                }
-                case FieldKind.Array:
-                {
-                    if (f.GetValue(copy) is not Array arr) break;
-                    var copyArr = (Array)arr.Clone();
-                    for (int i = 0; i < copyArr.Length; i++)
-                    {
-                        var v = copyArr.GetValue(i);
-                        if (v is not null && map.TryGetValue(v, out var mapped)) copyArr.SetValue(mapped, i);
-                    }
-                    f.SetValue(copy, copyArr);
-                    break;
-                }
-                case FieldKind.ValueArray:
-                {
-                    if (f.GetValue(copy) is Array arr) f.SetValue(copy, arr.Clone());
-                    break;
-                }
-                case FieldKind.List:
-                {
-                    if (f.GetValue(copy) is not IList list) break;
-                    var copyList = (IList)Activator.CreateInstance(list.GetType())!;
-                    foreach (var v in list)
-                        copyList.Add(v is not null && map.TryGetValue(v, out var mapped) ? mapped : v);
-                    f.SetValue(copy, copyList);
-                    break;
-                }
-            }
+            if (plan.Kind != FieldKind.Reference) continue;
+            var value = plan.Field.GetValue(copy);
+            if (value is null) continue;
+            var remapped = RemapValue(value, map, 0);
+            if (!ReferenceEquals(remapped, value)) plan.Field.SetValue(copy, remapped);
         }
     }
+
+    /// <summary>The copy of a reference into the cloned tree; a fresh array or list (its items
+    /// remapped) for an array or list, so clones never share one; anything else as it is.
+    /// Decided by the value, so a field typed as an interface or object is remapped too.</summary>
+    private static object RemapValue(object value, Dictionary<object, object> map, int depth)
+    {
+        if (map.TryGetValue(value, out var mapped)) return mapped;
+        if (depth >= MaxContainerDepth) return value;
+        switch (value)
+        {
+            case Array { Rank: 1 } array:
+            {
+                var copy = (Array)array.Clone();
+                var elementType = array.GetType().GetElementType()!;
+                if (elementType.IsValueType || elementType == typeof(string)) return copy;
+                for (int i = 0; i < copy.Length; i++)
+                {
+                    var item = copy.GetValue(i);
+                    if (item is not null) copy.SetValue(RemapValue(item, map, depth + 1), i);
+                }
+                return copy;
+            }
+            case IList list when IsGenericList(list.GetType()):
+            {
+                var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+                foreach (var item in list)
+                    copy.Add(item is null ? null : RemapValue(item, map, depth + 1));
+                return copy;
+            }
+            default:
+                return value;
+        }
+    }
+
+    private static bool IsGenericList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     private static FieldPlan[] PlanFor(Type type) => plans.GetOrAdd(type, BuildPlan);
 
@@ -163,34 +180,9 @@ internal static class ObjectCloner
                 }
                 if (typeof(Delegate).IsAssignableFrom(ft)) { result.Add(new FieldPlan(f, FieldKind.Reset)); continue; }
                 if (ft.IsValueType || ft == typeof(string)) continue;
-                if (ft.IsArray)
-                {
-                    var et = ft.GetElementType()!;
-                    result.Add(new FieldPlan(f, et.IsValueType || et == typeof(string) ? FieldKind.ValueArray : FieldKind.Array));
-                    continue;
-                }
-                if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
-                {
-                    result.Add(new FieldPlan(f, FieldKind.List));
-                    continue;
-                }
                 result.Add(new FieldPlan(f, FieldKind.Reference));
             }
         }
         return result.ToArray();
-    }
-
-    private static void ComputeActive(GameObject go)
-    {
-        go.activeInHierarchyCached = go.ComputeActiveInHierarchy();
-        foreach (var c in go.transform.children) ComputeActive(c.gameObject);
-    }
-
-    private static void Activate(GameObject go, EngineContext? ctx)
-    {
-        if (!go.activeInHierarchyCached) return;
-        foreach (var c in go.Components) c.OnHierarchyActiveChanged(true);
-        ctx?.OnObjectActivated(go);
-        foreach (var c in go.transform.children) Activate(c.gameObject, ctx);
     }
 }

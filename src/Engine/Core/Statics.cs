@@ -14,6 +14,8 @@ public static class Clock
     public static float realtimeSinceStartup => State.UnscaledTime;
     public static float timeSinceLevelLoad => State.TimeSinceLevelLoad;
     public static int frameCount => State.FrameCount;
+    public static float fixedTime => (float)State.FixedTime;
+    public static bool inFixedTimeStep => State.InFixedStep;
 }
 
 /// <summary>The input of the current frame.</summary>
@@ -33,6 +35,7 @@ public static class Input
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
     public static bool GetButtonDown(string button) => State.GetButtonDown(button);
     public static bool GetButton(string button) => State.GetButton(button);
+    public static bool GetButtonUp(string button) => State.GetButtonUp(button);
     public static int screenWidth => State.screenWidth;
     public static int screenHeight => State.screenHeight;
 }

@@ -20,7 +20,8 @@ public sealed class Transform
     private Quaternion worldRotationCache;
     private bool worldDirty = true;
 
-    /// <summary>Bumped whenever this transform's world placement may have changed.</summary>
+    /// <summary>Bumped when this transform's world placement changes after it was last clean: a
+    /// reader that compares versions must read the placement (which cleans it) to see later bumps.</summary>
     public int Version { get; private set; }
 
     public GameObject gameObject { get; }
@@ -91,7 +92,11 @@ public sealed class Transform
 
     public void SetSiblingIndex(int index)
     {
-        if (parentTransform is null) return;
+        if (parentTransform is null)
+        {
+            EngineContext.CurrentOrNull?.SetRootIndex(gameObject, index);
+            return;
+        }
         var list = parentTransform.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -266,11 +271,14 @@ public sealed class Transform
         else ctx?.UnregisterRoot(gameObject);
 
         parentTransform = newParent;
+        // Moving into a template makes the subtree inert; moving out of one brings it to life.
+        var template = newParent?.gameObject.isTemplate ?? false;
+        if (gameObject.isTemplate != template) MarkTemplate(this, template);
         if (newParent is not null)
         {
             newParent.children.Add(this);
         }
-        else
+        else if (!template)
         {
             ctx?.RegisterRoot(gameObject);
         }
@@ -284,6 +292,12 @@ public sealed class Transform
         }
         MarkDirty();
         gameObject.RefreshActiveInHierarchy();
+    }
+
+    private static void MarkTemplate(Transform t, bool template)
+    {
+        t.gameObject.isTemplate = template;
+        for (int i = 0; i < t.children.Count; i++) MarkTemplate(t.children[i], template);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -8,6 +8,7 @@ namespace Engine;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly List<string> exceptions = new();
+    private string? ownedDataDirectory;
 
     private HeadlessHost(EngineContext context, float frameDelta, bool failOnException)
     {
@@ -30,25 +31,38 @@ public sealed class HeadlessHost : IDisposable
     public static HeadlessHost Start(string? dataDir = null, Action? scene = null, int? seed = 1, float framesPerSecond = 60,
         bool failOnException = true, string applicationName = "engine-app", Action<EngineContext>? configure = null)
     {
+        var ownDir = dataDir is null ? Path.Combine(Path.GetTempPath(), "engine-headless-" + Guid.NewGuid().ToString("N")) : null;
         var settings = new EngineSettings
         {
             ApplicationName = applicationName,
-            DataDirectory = dataDir ?? Path.Combine(Path.GetTempPath(), "engine-headless-" + Guid.NewGuid().ToString("N")),
+            DataDirectory = dataDir ?? ownDir,
             RandomSeed = seed,
         };
-        return Start(settings, scene, framesPerSecond, failOnException, configure);
+        var host = Start(settings, scene, framesPerSecond, failOnException, configure);
+        // A directory the host made up for itself goes with it.
+        host.ownedDataDirectory = ownDir;
+        return host;
     }
 
     public static HeadlessHost Start(EngineSettings settings, Action? scene, float framesPerSecond = 60, bool failOnException = true,
         Action<EngineContext>? configure = null)
     {
+        if (!(framesPerSecond > 0)) throw new ArgumentOutOfRangeException(nameof(framesPerSecond), framesPerSecond, "Frames per second must be positive.");
         var context = new EngineContext(settings);
         context.MakeCurrent();
         var host = new HeadlessHost(context, 1f / framesPerSecond, failOnException);
-        configure?.Invoke(context);
-        context.SceneBuilder = scene;
-        context.LoadFirstScene();
-        host.ThrowIfFailed();
+        try
+        {
+            configure?.Invoke(context);
+            context.SceneBuilder = scene;
+            context.LoadFirstScene();
+            host.ThrowIfFailed();
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
         return host;
     }
 
@@ -61,7 +75,6 @@ public sealed class HeadlessHost : IDisposable
     public void Tick()
     {
         Context.MakeCurrent();
-        Input.screenWidth = Input.screenWidth; // the headless screen keeps its size
         Context.Tick(FrameDelta);
         ThrowIfFailed();
     }
@@ -111,6 +124,15 @@ public sealed class HeadlessHost : IDisposable
         Tick();
     }
 
+    /// <summary>A touch that begins at <paramref name="screenPoint"/> in one frame and ends there in the next.</summary>
+    public void TapAt(Vector2 screenPoint, int fingerId = 0)
+    {
+        Input.AddTouch(new Touch { fingerId = fingerId, phase = TouchPhase.Began, position = screenPoint });
+        Tick();
+        Input.AddTouch(new Touch { fingerId = fingerId, phase = TouchPhase.Ended, position = screenPoint });
+        Tick();
+    }
+
     public void PressKey(Key key)
     {
         Input.SetKey(key, true);
@@ -131,5 +153,9 @@ public sealed class HeadlessHost : IDisposable
     {
         Context.Log.MessageReceived -= OnLog;
         Context.Dispose();
+        if (ownedDataDirectory is null) return;
+        try { Directory.Delete(ownedDataDirectory, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        ownedDataDirectory = null;
     }
 }

@@ -14,10 +14,13 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
+        Body = body;
         stack.Push(body);
     }
 
     public Behaviour Owner { get; }
+    /// <summary>The iterator the routine was started with.</summary>
+    public IEnumerator Body { get; }
     public bool IsFinished { get; internal set; }
 }
 

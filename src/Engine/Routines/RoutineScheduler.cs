@@ -38,6 +38,16 @@ public sealed class RoutineScheduler
         needsCompact = true;
     }
 
+    /// <summary>Stops the routine of <paramref name="owner"/> that was started with <paramref name="body"/>.</summary>
+    internal void Stop(Behaviour owner, IEnumerator body)
+    {
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.Owner == owner && !r.IsFinished && ReferenceEquals(r.Body, body)) Stop(r);
+        }
+    }
+
     internal void StopAll(Behaviour owner)
     {
         for (int i = 0; i < routines.Count; i++)
@@ -54,7 +64,19 @@ public sealed class RoutineScheduler
         {
             var r = routines[i];
             if (r.IsFinished || r.waitingEndOfFrame) continue;
-            if (IsReady(r, clock)) Advance(r);
+            bool ready;
+            try
+            {
+                ready = IsReady(r, clock);
+            }
+            catch (Exception e) when (context.Settings.CatchBehaviourExceptions)
+            {
+                // A failing wait condition ends its routine, like a failing step.
+                context.Log.Exception(e);
+                Stop(r);
+                continue;
+            }
+            if (ready) Advance(r);
         }
         Compact();
     }

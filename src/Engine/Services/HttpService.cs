@@ -3,6 +3,17 @@ using System.Net.Http;
 
 namespace Engine;
 
+/// <summary>How a web request ended.</summary>
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    /// <summary>No response: the address was invalid, or the connection failed, was refused or timed out.</summary>
+    ConnectionError,
+    /// <summary>A response arrived with a status code of 400 or above.</summary>
+    ProtocolError,
+}
+
 /// <summary>
 /// A web request running in the background. It completes on the main thread (in the routine
 /// phase of a frame), so a routine can wait for it and read the result without locks.
@@ -25,10 +36,16 @@ public sealed class WebRequest : IAsyncOperation
     /// <summary>A response arrived with a status code of 400 or above.</summary>
     public bool IsHttpError { get; internal set; }
     public bool IsError => IsNetworkError || IsHttpError;
+    public WebRequestResult Result => !IsDone ? WebRequestResult.InProgress
+        : IsNetworkError ? WebRequestResult.ConnectionError
+        : IsHttpError ? WebRequestResult.ProtocolError
+        : WebRequestResult.Success;
     /// <summary>What went wrong, or null.</summary>
     public string? Error { get; internal set; }
     /// <summary>The response body as text (empty when none arrived).</summary>
     public string Text { get; internal set; } = "";
+    /// <summary>The response body as text; the same as <see cref="Text"/>.</summary>
+    public string Body => Text;
     /// <summary>Called on the main thread when the request completes.</summary>
     public event Action<WebRequest>? Completed;
 
@@ -40,11 +57,15 @@ public sealed class HttpService : IDisposable
 {
     private readonly HttpClient client;
     private readonly ConcurrentQueue<WebRequest> finished = new();
-    private readonly List<Task> running = new();
+    private readonly AppLog? log;
     private int inFlight;
 
-    public HttpService(TimeSpan timeout)
+    public HttpService(TimeSpan timeout) : this(timeout, null) { }
+
+    /// <param name="log">Where a failing completion handler is reported; it never stops the frame.</param>
+    public HttpService(TimeSpan timeout, AppLog? log)
     {
+        this.log = log;
         client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout }) { Timeout = timeout };
     }
 
@@ -92,9 +113,12 @@ public sealed class HttpService : IDisposable
                 request.IsNetworkError = true;
                 request.Error = "Request timeout";
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Whatever went wrong (refused, reset, a scheme the client does not speak, a
+                // client disposed at shutdown), the request failed and must say so.
                 request.IsNetworkError = true;
+                request.IsHttpError = false;
                 request.Error = e.InnerException?.Message ?? e.Message;
             }
             finally
@@ -113,7 +137,14 @@ public sealed class HttpService : IDisposable
         while (finished.TryDequeue(out var r))
         {
             r.IsDone = true;
-            r.RaiseCompleted();
+            try
+            {
+                r.RaiseCompleted();
+            }
+            catch (Exception e) when (log is not null)
+            {
+                log.Exception(e);
+            }
         }
     }
 

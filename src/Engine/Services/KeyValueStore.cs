@@ -60,6 +60,10 @@ public sealed class KeyValueStore
         Save();
     }
 
+    /// <summary>Where a damaged store file is moved before the defaults replace it, so nothing
+    /// saved is overwritten unseen.</summary>
+    public string DamagedCopyPath => path + ".damaged";
+
     private void Load()
     {
         // A temp file left by a crash mid-write is never read: the rename is what commits a write.
@@ -71,14 +75,40 @@ public sealed class KeyValueStore
             if (doc.RootElement.TryGetProperty("ints", out var i) && i.ValueKind == JsonValueKind.Object)
                 foreach (var p in i.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
             if (doc.RootElement.TryGetProperty("floats", out var f) && f.ValueKind == JsonValueKind.Object)
-                foreach (var p in f.EnumerateObject()) floats[p.Name] = p.Value.GetSingle();
+                foreach (var p in f.EnumerateObject()) floats[p.Name] = ReadFloat(p.Value);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             ints.Clear();
             floats.Clear();
-            log.Error($"Key-value store '{path}' is damaged ({e.Message}); starting from defaults.");
+            var kept = KeepDamagedCopy();
+            log.Error($"Key-value store '{path}' is damaged ({e.Message}); starting from defaults." +
+                      (kept ? $" The damaged file is kept as '{DamagedCopyPath}'." : ""));
         }
+    }
+
+    private bool KeepDamagedCopy()
+    {
+        try
+        {
+            File.Copy(path, DamagedCopyPath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // Non-finite floats have no JSON number form; they are stored as their names.
+    private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String
+        ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+        : value.GetSingle();
+
+    private static void WriteFloat(Utf8JsonWriter w, string key, float value)
+    {
+        if (float.IsFinite(value)) w.WriteNumber(key, value);
+        else w.WriteString(key, value.ToString(CultureInfo.InvariantCulture));
     }
 
     private void Save()
@@ -91,7 +121,7 @@ public sealed class KeyValueStore
             foreach (var (k, v) in ints) w.WriteNumber(k, v);
             w.WriteEndObject();
             w.WriteStartObject("floats");
-            foreach (var (k, v) in floats) w.WriteNumber(k, v);
+            foreach (var (k, v) in floats) WriteFloat(w, k, v);
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -99,7 +129,7 @@ public sealed class KeyValueStore
         {
             DataPaths.WriteAllBytesAtomic(path, ms.ToArray());
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Key-value store '{path}' could not be saved: {e.Message}");
         }
