@@ -1,0 +1,72 @@
+using SkyVolley.Level;
+
+namespace SkyVolley.Tests.Level;
+
+public sealed class GameDatabaseTests
+{
+    [Fact]
+    public void Skin_lookup_returns_the_first_record_of_the_type_or_none()
+    {
+        var first = new SkinData { type = EnemySkinType.EnemySkin3 };
+        var second = new SkinData { type = EnemySkinType.EnemySkin3 };
+        var db = new GameDatabase { skinTypes = new[] { new SkinData { type = EnemySkinType.EnemySkin1 }, first, second } };
+
+        Assert.Same(first, db.GetSkinDataByType(EnemySkinType.EnemySkin3));
+        Assert.Same(db.skinTypes[0], db.GetSkinDataByType(EnemySkinType.EnemySkin1));
+        Assert.Null(db.GetSkinDataByType(EnemySkinType.EnemySkin5));
+    }
+
+    [Fact]
+    public void Animation_lookup_returns_the_first_record_of_the_type_or_none()
+    {
+        var first = new EnemyAnimationData { type = EnemyAnimType.EnemyAnim2 };
+        var db = new GameDatabase { animTypes = new[] { first, new EnemyAnimationData { type = EnemyAnimType.EnemyAnim2 } } };
+
+        Assert.Same(first, db.GetAnimDataByType(EnemyAnimType.EnemyAnim2));
+        Assert.Null(db.GetAnimDataByType(EnemyAnimType.EnemyAnim1));
+    }
+
+    [Fact]
+    public void The_shipped_levels_load_in_file_name_order_with_the_camera_template_first()
+    {
+        var db = new GameDatabase();
+        db.LoadLevels(LevelContent.DefaultFolder);
+
+        Assert.Equal(11, db.levels.Count);
+        Assert.Equal(4, db.levels[0].stages!.Count);
+        for (int i = 0; i < db.levels.Count; i++)
+            Assert.Equal(i, db.levels[i].index);
+        for (int i = 1; i < db.levels.Count; i++)
+        {
+            var level = db.levels[i];
+            Assert.NotNull(level.playerData);
+            Assert.InRange(level.stages!.Count, 1, 2);
+            Assert.True(level.bulletCount >= level.goldenBulletCount);
+            foreach (var stage in level.stages)
+            {
+                int enemies = 0;
+                foreach (var obj in stage.levelObjects!)
+                    if (obj.type == LevelObjectType.Enemy) enemies++;
+                Assert.InRange(enemies, 1, 3);
+                Assert.True(level.bulletCount >= enemies);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_broken_level_file_stops_the_load_naming_the_file_and_keeps_the_levels_held()
+    {
+        using var temp = new TempFolder();
+        ShippedLevels.CopyTo(temp.Path);
+        File.WriteAllText(temp.File("004.json"), "{ \"index\": 4, \"stages\": [");
+        var db = new GameDatabase();
+        var held = db.levels;
+
+        var error = Assert.Throws<LevelContentException>(() => db.LoadLevels(temp.Path));
+
+        Assert.Contains("004.json", error.Message);
+        var problem = Assert.Single(error.Problems);
+        Assert.Equal("004.json", problem.where);
+        Assert.Same(held, db.levels);
+    }
+}
