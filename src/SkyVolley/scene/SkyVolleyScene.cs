@@ -8,7 +8,7 @@ namespace SkyVolley;
 public static class SkyVolleyScene
 {
     /// <summary>The scene with the settings found in the data directory and the environment.</summary>
-    public static void Build() => Build(LaunchSettings.Resolve(Array.Empty<string>(), EngineContext.Current.DataDirectory));
+    public static void Build() => Build(LaunchSettings.ForDataDirectory(EngineContext.Current.DataDirectory, Environment.GetEnvironmentVariable));
 
     /// <summary>A scene builder for the given settings (the play command passes its command-line options).</summary>
     public static Action Builder(LaunchSettings settings) => () => Build(settings);

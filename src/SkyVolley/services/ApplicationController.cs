@@ -1,18 +1,57 @@
 namespace SkyVolley;
 
-/// <summary>The player's persistent settings and the application-wide controls; survives scene reloads.</summary>
+/// <summary>
+/// The player's persistent settings and the application-wide controls. Lives from the first
+/// scene load to the end of the process; a copy that comes with a reloaded scene removes itself.
+/// Every property reads and writes the key-value store directly, so no copy can go stale.
+/// </summary>
 public sealed class ApplicationController : Behaviour
 {
+    public const string LastUnlockedLevelKey = "lastUnlockedLevel";
+    public const string VibrationEnabledKey = "vibrationEnabled";
+    public const string SoundEnabledKey = "soundEnabled";
+
     private static readonly ContextLocal<ApplicationController?> current = new();
 
     public static ApplicationController instance => current.Value ?? throw new InvalidOperationException("There is no ApplicationController.");
     public static bool HasInstance => current.Value is { IsAlive: true };
 
-    public int lastUnlockedLevel { get => 1; set { } }
-    public bool vibrationEnabled { get => true; set { } }
-    public bool soundEnabled { get => true; set { } }
+    public int lastUnlockedLevel
+    {
+        get => Prefs.GetInt(LastUnlockedLevelKey, 1);
+        set => Prefs.SetInt(LastUnlockedLevelKey, value);
+    }
 
-    protected override void Awake() => current.Value = this;
+    public bool vibrationEnabled
+    {
+        get => Prefs.GetInt(VibrationEnabledKey, 1) == 1;
+        set => Prefs.SetInt(VibrationEnabledKey, value ? 1 : 0);
+    }
 
+    public bool soundEnabled
+    {
+        get => Prefs.GetInt(SoundEnabledKey, 1) == 1;
+        set => Prefs.SetInt(SoundEnabledKey, value ? 1 : 0);
+    }
+
+    protected override void Awake()
+    {
+        if (HasInstance && current.Value != this)
+        {
+            GameObject.Destroy(this);
+            return;
+        }
+        GameObject.DontDestroyOnLoad(gameObject);
+        current.Value = this;
+        // Only a manager that already exists is subscribed; the listener changes nothing either way.
+        if (ConfigManager.HasInstance) ConfigManager.instance.OnConfigLoaded += ApplyConfigData;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetButtonDown("Cancel")) Application.Quit();
+    }
+
+    /// <summary>No application setting depends on the remote configuration; the record is accepted.</summary>
     public void ApplyConfigData(ConfigData data) { }
 }

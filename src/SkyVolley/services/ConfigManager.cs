@@ -1,23 +1,124 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+
 namespace SkyVolley;
 
-/// <summary>Fetches the remote configuration once per launch and keeps the last good copy in a cache file.</summary>
+/// <summary>
+/// Fetches the remote configuration once per launch, keeps the last good copy in a cache file
+/// in the data directory, and hands every record that comes into force to its listeners. Until
+/// a download succeeds the cached copy (or the built-in record) is in force.
+/// </summary>
 public sealed class ConfigManager : Behaviour
 {
+    public const string DefaultCacheFileName = "config.json";
+    private const float BuiltInInterstitialMinInterval = 120f;
+
     private static readonly ContextLocal<ConfigManager?> current = new();
 
     public static ConfigManager instance => current.Value ?? throw new InvalidOperationException("There is no ConfigManager.");
     public static bool HasInstance => current.Value is { IsAlive: true };
 
     public event Action<ConfigData>? OnConfigLoaded;
-    public ConfigData config = new();
+    public ConfigData config = BuiltIn();
+    /// <summary>Where the configuration is read; null or empty: nothing is downloaded.</summary>
     public string? configUrl;
-    public string configPath = "config.json";
+    public string configPath = DefaultCacheFileName;
 
-    protected override void Awake() => current.Value = this;
+    protected override void Awake()
+    {
+        if (HasInstance && current.Value != this)
+        {
+            GameObject.Destroy(this);
+            return;
+        }
+        GameObject.DontDestroyOnLoad(gameObject);
+        current.Value = this;
+        configPath = Application.persistentDataPath + "/" + configPath;
+    }
 
+    protected override void Start()
+    {
+        config = GetDefaults();
+        StartCoroutine(ReadConfig());
+    }
+
+    /// <summary>The cached record, or the built-in one; the listeners hear of it.</summary>
     public ConfigData GetDefaults()
     {
-        OnConfigLoaded?.Invoke(config);
-        return config;
+        var record = ReadCache() ?? BuiltIn();
+        OnConfigLoaded?.Invoke(record);
+        return record;
+    }
+
+    /// <summary>The one download of this launch.</summary>
+    public IEnumerator ReadConfig()
+    {
+        if (string.IsNullOrWhiteSpace(configUrl))
+        {
+            Log.Info("Remote configuration: no address is set, so none is downloaded.");
+            yield break;
+        }
+        var request = Http.Get(configUrl);
+        yield return request;
+
+        if (request.IsError)
+        {
+            Log.Info(request.Error ?? "Remote configuration: the request failed.");
+            yield break;
+        }
+        try
+        {
+            var downloaded = Parse(request.Text, configUrl);
+            config = downloaded;
+            OnConfigLoaded?.Invoke(downloaded);
+            DataPaths.WriteAllBytesAtomic(configPath, new UTF8Encoding(false).GetBytes(request.Text));
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+        }
+    }
+
+    public static ConfigData BuiltIn() => new() { interstitialMinInterval = BuiltInInterstitialMinInterval };
+
+    /// <summary>A configuration object; members other than "interstitialMinInterval" are ignored, a missing one reads as 0.</summary>
+    /// <exception cref="FormatException">The text is not a JSON object or the member is not a number; the message names <paramref name="source"/>.</exception>
+    public static ConfigData Parse(string json, string source)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"Configuration from '{source}' is not a JSON object.");
+            var record = new ConfigData();
+            if (doc.RootElement.TryGetProperty("interstitialMinInterval", out var interval))
+            {
+                if (interval.ValueKind != JsonValueKind.Number)
+                    throw new FormatException($"Configuration from '{source}': \"interstitialMinInterval\" is not a number ({interval.GetRawText()}).");
+                record.interstitialMinInterval = interval.GetSingle();
+            }
+            return record;
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"Configuration from '{source}' is not valid JSON: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The cache only ever holds text that parsed, so a cache that does not parse was damaged
+    /// outside the game: it is ignored (the download may replace it), never fatal.</summary>
+    private ConfigData? ReadCache()
+    {
+        if (!File.Exists(configPath)) return null;
+        try
+        {
+            return Parse(File.ReadAllText(configPath), configPath);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The configuration cache '{configPath}' cannot be used ({e.Message}); the built-in configuration is in force.");
+            return null;
+        }
     }
 }

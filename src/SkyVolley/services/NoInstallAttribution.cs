@@ -1,0 +1,7 @@
+namespace SkyVolley;
+
+/// <summary>A desktop installation has no attribution.</summary>
+public sealed class NoInstallAttribution : IInstallAttribution
+{
+    public string? ReadAttribution() => null;
+}
