@@ -54,6 +54,20 @@ public sealed class KeyframedCurve
         return i;
     }
 
+    /// <summary>A copy with its own keys.</summary>
+    public KeyframedCurve Clone() => new(keys) { PreWrapMode = PreWrapMode, PostWrapMode = PostWrapMode };
+
+    /// <summary>True when both curves have the same keys in the same order and the same wrap modes.</summary>
+    public bool ContentEquals(KeyframedCurve? other)
+    {
+        if (other is null) return false;
+        if (ReferenceEquals(this, other)) return true;
+        if (PreWrapMode != other.PreWrapMode || PostWrapMode != other.PostWrapMode || keys.Length != other.keys.Length) return false;
+        for (int i = 0; i < keys.Length; i++)
+            if (!keys[i].Equals(other.keys[i])) return false;
+        return true;
+    }
+
     public float Evaluate(float t)
     {
         var k = keys;

@@ -86,6 +86,10 @@ public static class Tween
         return new TweenHandle(r);
     }
 
+    /// <summary>A value tween that belongs to no object (only its id cancels it).</summary>
+    public static TweenHandle Value(float from, float to, float duration, Action<float> onUpdate) =>
+        Value(null, from, to, duration, onUpdate);
+
     // ---- opacity and interface ----
 
     /// <summary>

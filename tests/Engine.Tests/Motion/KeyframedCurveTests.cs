@@ -95,6 +95,11 @@ public class KeyframedCurveTests
         // Written in time order, and written again identically.
         Assert.True(json.IndexOf("0.4", StringComparison.Ordinal) < json.IndexOf("1.5", StringComparison.Ordinal));
         Assert.Equal(json, JsonSerializer.Serialize(new Holder { curveSpeedCurve = back }, options));
+        Assert.True(curve.ContentEquals(back));
+        var copy = back.Clone();
+        copy.AddKey(new CurveKey(2f, 0f));
+        Assert.False(copy.ContentEquals(back));
+        Assert.Equal(4, back.KeyCount);
     }
 
     [Fact]
