@@ -70,3 +70,24 @@ public sealed class GameDatabaseTests
         Assert.Same(held, db.levels);
     }
 }
+
+public sealed class SkinAndAnimationRuleTests
+{
+    [Fact]
+    public void Every_skin_and_animation_set_the_levels_use_needs_a_record()
+    {
+        var db = new GameDatabase();
+        db.LoadLevels(LevelContent.DefaultFolder);
+        db.skinTypes = Enum.GetValues<EnemySkinType>().Select(t => new SkinData { type = t }).ToArray();
+        db.animTypes = Enum.GetValues<EnemyAnimType>().Select(t => new EnemyAnimationData { type = t }).ToArray();
+        Assert.Empty(LevelContentRules.CheckSkinsAndAnimations(db));
+
+        db.skinTypes = db.skinTypes.Where(s => s.type != EnemySkinType.EnemySkin4).ToArray();
+        db.animTypes = Array.Empty<EnemyAnimationData>();
+        var problems = LevelContentRules.CheckSkinsAndAnimations(db);
+
+        Assert.Contains(problems, p => p.what.Contains("uses skin EnemySkin4"));
+        Assert.DoesNotContain(problems, p => p.what.Contains("uses skin EnemySkin1"));
+        Assert.Contains(problems, p => p.where == "levels[1]" && p.what.Contains("uses animation set EnemyAnim1"));
+    }
+}

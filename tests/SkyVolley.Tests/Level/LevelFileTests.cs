@@ -228,6 +228,7 @@ public sealed class LevelFileTests : IDisposable
         { "wrong member type", "{ \"index\": 1, \"stages\": [ { \"levelObjects\": [ { \"type\": \"Enemy\" } ] } ] }" },
         { "vector not an object", "{ \"playerData\": { \"transform\": { \"position\": [1, 2, 3] } } }" },
         { "array at the top", "[]" },
+        { "vector null", "{ \"playerData\": { \"transform\": { \"scale\": null } } }" },
         { "empty file", "" },
     };
 

@@ -38,6 +38,36 @@ public static class LevelContentRules
         }
     }
 
+    /// <summary>
+    /// Every skin and animation set that an enemy of <see cref="GameDatabase.levels"/> uses must have
+    /// a record in the database; run once the skins and animation sets are in place.
+    /// </summary>
+    public static List<LevelContentProblem> CheckSkinsAndAnimations(GameDatabase db)
+    {
+        var problems = new List<LevelContentProblem>();
+        for (int i = 1; i < db.levels.Count; i++)
+        {
+            var stages = db.levels[i].stages;
+            if (stages is null) continue;
+            for (int k = 0; k < stages.Count; k++)
+            {
+                var objects = stages[k]?.levelObjects;
+                if (objects is null) continue;
+                for (int j = 0; j < objects.Count; j++)
+                {
+                    var obj = objects[j];
+                    if (obj is null || obj.type != LevelObjectType.Enemy) continue;
+                    var at = $"stages[{k}].levelObjects[{j}]";
+                    if (db.GetSkinDataByType((EnemySkinType)obj.skinType) is null)
+                        problems.Add(new LevelContentProblem($"levels[{i}]", $"{at} uses skin {(EnemySkinType)obj.skinType}, which the database has no record of"));
+                    if (db.GetAnimDataByType((EnemyAnimType)obj.animType) is null)
+                        problems.Add(new LevelContentProblem($"levels[{i}]", $"{at} uses animation set {(EnemyAnimType)obj.animType}, which the database has no record of"));
+                }
+            }
+        }
+        return problems;
+    }
+
     private static void CheckTemplate(LevelData template, Reporter report)
     {
         if (template.stages is null || template.stages.Count == 0)
