@@ -7,7 +7,7 @@ public sealed class BulletController : Behaviour
     public float hitForce = 50f;
     public float speed = 50f;
     public float speedMultiplier = 1f;
-    // pending ParticleSystem (rendering): public ParticleSystem? bulletParticles;
+    public ParticleEffect? bulletParticles;
     public Vector3 target;
     internal GameObject bulletMark = null!;
     // pending Rigidbody (engine physics): private Rigidbody rb = null!;

@@ -9,7 +9,7 @@ public sealed class ExplosiveController : ItemController
     public float explosionRange = 10f;
     public float impactThresholdToExplode = 10f;
     public bool exploded;
-    // pending ParticleSystem (rendering): public ParticleSystem explosionParticles = null!;
+    public ParticleEffect explosionParticles = null!;
     public GameObject explosiveMeshObj = null!;
 
     public void SetType(ExplosiveType type) { }

@@ -7,8 +7,8 @@ public sealed class CameraController : Behaviour
 
     public static CameraController instance => current.Value ?? throw new InvalidOperationException("There is no CameraController in the scene.");
 
-    // pending Camera (rendering): public Camera cam = null!;
-    // pending PostEffect settings (rendering): public PostEffectSettings postEffectSettings = null!;
+    public Camera cam = null!;
+    public PostEffectSettings postEffectSettings = null!;
     public int moveTweenId;
     public int rotateTweenId;
     public int grayScaleTweenId;

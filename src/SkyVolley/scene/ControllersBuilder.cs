@@ -18,6 +18,7 @@ public static class ControllersBuilder
         level.explosivePrefab = actors.explosive;
         level.bulletPrefab = actors.bullet;
         level.crossairPrefab = presentation.crossair;
+        level.curveLineMat = presentation.curveLineMat;
 
         root.AddComponent<HingeJointManager>();
 

@@ -6,10 +6,11 @@ public sealed class PresentationTemplates
     private static readonly ContextLocal<PresentationTemplates?> built = new();
 
     public GameObject crossair = null!;
-    // pending Material (rendering): public Material curveLineMat = null!;
+    public Material curveLineMat = null!;
 
     public static PresentationTemplates Get() => built.Value ??= new PresentationTemplates
     {
         crossair = GameObject.CreateTemplate("Crossair"),
+        curveLineMat = new Material(Color.white, "CurveLine"),
     };
 }

@@ -7,11 +7,10 @@ public sealed class TextAnnouncer : Behaviour
 
     public static TextAnnouncer instance => current.Value ?? throw new InvalidOperationException("There is no TextAnnouncer in the scene.");
 
-    // pending Text3D (rendering): public List<Text3D> txts = new();
+    public List<Text3D> txts = new();
 
     protected override void Awake() => current.Value = this;
 
-    /// <summary>Shows <paramref name="msg"/> at a world position in the colour <paramref name="c"/> (RGBA, 0 to 1).</summary>
-    public void ShowMessage(Vector3 position, string msg, Vector4 c) { }
-    // pending Text3D: public Text3D? GetFreeTxt()
+    public void ShowMessage(Vector3 position, string msg, Color c) { }
+    public Text3D? GetFreeTxt() => null;
 }

@@ -8,7 +8,7 @@ public sealed class UIBulletDisplayer : Behaviour
     public static UIBulletDisplayer instance => current.Value ?? throw new InvalidOperationException("There is no UIBulletDisplayer in the scene.");
 
     public GameObject bulletPrefab = null!;
-    // pending CanvasGroup (UI): public CanvasGroup bulletsParent = null!;
+    public CanvasGroup bulletsParent = null!;
     public int totalBulletCount;
     public int goldenBulletCount;
     public int remainingBullets;

@@ -7,9 +7,14 @@ public sealed class UIController : Behaviour
 
     public static UIController instance => current.Value ?? throw new InvalidOperationException("There is no UIController in the scene.");
 
-    // pending CanvasGroup (UI): welcomeGroup, tapToJumpGroup, levelPassedGroup, levelFailedGroup, levelTransitionGroup
+    public CanvasGroup welcomeGroup = null!;
+    public CanvasGroup tapToJumpGroup = null!;
+    public CanvasGroup levelPassedGroup = null!;
+    public CanvasGroup levelFailedGroup = null!;
+    public CanvasGroup levelTransitionGroup = null!;
     public UIStarDisplayer starDisplayer = null!;
-    // pending RectTransform (UI): tapToJumpBtn, tapToRestartBtn
+    public RectTransform tapToJumpBtn = null!;
+    public RectTransform tapToRestartBtn = null!;
     public GameObject tapToJumpRedBg = null!, tapToJumpRedBtn = null!;
     public GameObject tapToJumpGreenBg = null!, tapToJumpGreenBtn = null!;
     public GameObject tapToRestartRedBg = null!, tapToRestartRedBtn = null!;

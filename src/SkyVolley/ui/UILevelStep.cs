@@ -7,11 +7,13 @@ public sealed class UILevelStep : Behaviour
 
     public static UILevelStep instance => current.Value ?? throw new InvalidOperationException("There is no UILevelStep in the scene.");
 
-    // pending RectTransform (UI): prevLevel, nextLevel, step
+    public RectTransform prevLevel = null!;
+    public RectTransform nextLevel = null!;
+    public RectTransform step = null!;
     public float offset = 20f;
-    // pending CanvasGroup (UI): stepsParent
+    public CanvasGroup stepsParent = null!;
     public int currentStep;
-    // pending RectTransform (UI): public List<RectTransform> stepList = new();
+    public List<RectTransform> stepList = new();
     public Vector3 defaultPrevLevelPosition, defaultNextLevelPosition, defaultStepPosition;
 
     protected override void Awake() => current.Value = this;
