@@ -1,0 +1,77 @@
+using Engine;
+
+namespace Brimble.Analytics;
+
+/// <summary>
+/// One A/B test: the share of players in it (<see cref="Percent"/>, a fraction despite its name),
+/// its name and its number of groups. The player's number for the test is drawn once per device
+/// and kept in the key-value store under "abr_" + name, so the group is stable across launches.
+/// </summary>
+public sealed class ABTest
+{
+    internal const string StoredNumberPrefix = "abr_";
+    internal const string EventMemberPrefix = "ab_";
+    private const float NotKnown = -1f;
+
+    private string name;
+    private string storedNumberKey;
+    private string eventMemberKey;
+    private float randomNumberCache = NotKnown;
+
+    public ABTest(float percent, string name, int groupCount)
+    {
+        Percent = percent;
+        this.name = name ?? throw new ArgumentNullException(nameof(name));
+        storedNumberKey = StoredNumberPrefix + name;
+        eventMemberKey = EventMemberPrefix + name;
+        GroupCount = groupCount;
+    }
+
+    public float Percent { get; set; }
+
+    public string Name
+    {
+        get => name;
+        set
+        {
+            name = value ?? throw new ArgumentNullException(nameof(value));
+            storedNumberKey = StoredNumberPrefix + value;
+            eventMemberKey = EventMemberPrefix + value;
+            randomNumberCache = NotKnown; // another name is another test
+        }
+    }
+
+    public int GroupCount { get; set; }
+
+    /// <summary>1 to <see cref="GroupCount"/> inside the test, 0 outside it.</summary>
+    public int GroupID
+    {
+        get
+        {
+            float r = RandomNumber;
+            if (!(r < Percent)) return 0;
+            // Single precision on purpose: it decides the edges of the groups.
+            float share = r / Percent;
+            float scaled = share * (float)GroupCount;
+            return (int)MathF.Ceiling(scaled);
+        }
+    }
+
+    public bool IsInTest => RandomNumber < Percent;
+
+    /// <summary>The member key of the events ("ab_" + name), kept so that recording does not concatenate.</summary>
+    internal string EventMemberKey => eventMemberKey;
+
+    private float RandomNumber
+    {
+        get
+        {
+            if (randomNumberCache >= 0) return randomNumberCache;
+            randomNumberCache = Prefs.GetFloat(storedNumberKey, NotKnown);
+            if (randomNumberCache >= 0) return randomNumberCache;
+            randomNumberCache = GameRandom.Range(0f, 1f);
+            Prefs.SetFloat(storedNumberKey, randomNumberCache);
+            return randomNumberCache;
+        }
+    }
+}

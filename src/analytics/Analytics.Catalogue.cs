@@ -1,0 +1,104 @@
+namespace Brimble.Analytics;
+
+/// <summary>
+/// Ready-made calls for the events most games report. A call with a caller's map records the
+/// map after the reserved-key filter (a new map) followed by its own entries; the caller's map is
+/// not changed.
+/// </summary>
+public static partial class Analytics
+{
+    public static void LogScreen(string screenName) =>
+        LogEventInternal("screen", Map(("screen_name", screenName)));
+
+    public static void LogButton(string screenName, string buttonName) =>
+        LogEventInternal("button", Map(("screen_name", screenName), ("button", buttonName)));
+
+    public static void LogAdDisplayed(AdType adType, string source) =>
+        LogEventInternal("ad_displayed", Map(("ad_type", adType.ToString()), ("ad_source", source)));
+
+    public static void LogAdDisplayed(AdType adType, string source, string levelID) =>
+        LogEventInternal("ad_displayed", Map(("ad_type", adType.ToString()), ("ad_source", source), ("level_id", levelID)));
+
+    public static void LogLevelStarted(string levelID) => LogLevelStarted(levelID, Empty());
+
+    public static void LogLevelStarted(string levelID, Dictionary<string, object> parameters) =>
+        LogLevelEvent("level_start", levelID, null, parameters);
+
+    public static void LogLevelSucceeded(string levelID) => LogLevelSucceeded(levelID, Empty());
+
+    public static void LogLevelSucceeded(string levelID, Dictionary<string, object> parameters) =>
+        LogLevelEvent("level_success", levelID, null, parameters);
+
+    public static void LogLevelSucceeded(string levelID, int seconds) => LogLevelSucceeded(levelID, seconds, Empty());
+
+    public static void LogLevelSucceeded(string levelID, int seconds, Dictionary<string, object> parameters) =>
+        LogLevelEvent("level_success", levelID, seconds, parameters);
+
+    public static void LogLevelFailed(string levelID) => LogLevelFailed(levelID, Empty());
+
+    public static void LogLevelFailed(string levelID, Dictionary<string, object> parameters) =>
+        LogLevelEvent("level_failed", levelID, null, parameters);
+
+    public static void LogLevelFailed(string levelID, int seconds) => LogLevelFailed(levelID, seconds, Empty());
+
+    public static void LogLevelFailed(string levelID, int seconds, Dictionary<string, object> parameters) =>
+        LogLevelEvent("level_failed", levelID, seconds, parameters);
+
+    public static void LogLevelResumed(string levelID) => LogLevelResumed(levelID, Empty());
+
+    public static void LogLevelResumed(string levelID, Dictionary<string, object> parameters) =>
+        LogLevelEvent("level_resumed", levelID, null, parameters);
+
+    public static void LogPurchase(string sku, double price, string currency, string receipt) =>
+        LogPurchase(sku, price, currency, receipt, Empty());
+
+    /// <summary>The four purchase members first; a caller's entry with one of their keys replaces that value in place.</summary>
+    public static void LogPurchase(string sku, double price, string currency, string receipt, Dictionary<string, object> parameters)
+    {
+        var map = Map(("sku", sku), ("price", price), ("currency", currency), ("receipt", receipt));
+        foreach (var (key, value) in RemoveReservedKeys(parameters)) map[key] = value;
+        LogEventInternal("purchase", map);
+    }
+
+    /// <summary>The eight attribution values in this order, each only when it is neither empty nor missing.</summary>
+    public static void LogAdjustAttribution(string? adid, string? network, string? adgroup, string? campaign, string? creative,
+        string? clickLabel, string? trackerName, string? trackerToken)
+    {
+        var map = Empty();
+        AddIfPresent(map, "adid", adid);
+        AddIfPresent(map, "network", network);
+        AddIfPresent(map, "adgroup", adgroup);
+        AddIfPresent(map, "campaign", campaign);
+        AddIfPresent(map, "creative", creative);
+        AddIfPresent(map, "clickLabel", clickLabel);
+        AddIfPresent(map, "trackerName", trackerName);
+        AddIfPresent(map, "trackerToken", trackerToken);
+        LogEventInternal("attribution", map);
+    }
+
+    /// <summary>
+    /// The filtered caller's map, then "level_id" (and "level_duration"). A caller's map that
+    /// already holds one of these keys gets the call's value in that entry's place.
+    /// </summary>
+    private static void LogLevelEvent(string eventName, string levelID, int? seconds, Dictionary<string, object> parameters)
+    {
+        var map = RemoveReservedKeys(parameters);
+        map["level_id"] = levelID;
+        if (seconds is { } s) map["level_duration"] = s;
+        LogEventInternal(eventName, map);
+    }
+
+    private static void AddIfPresent(Dictionary<string, object> map, string key, string? value)
+    {
+        if (!string.IsNullOrEmpty(value)) map[key] = value;
+    }
+
+    private static Dictionary<string, object> Empty() => new(StringComparer.Ordinal);
+
+    private static Dictionary<string, object> Map(params (string Key, object Value)[] entries)
+    {
+        var map = new Dictionary<string, object>(entries.Length, StringComparer.Ordinal);
+        foreach (var (key, value) in entries) map[key] = value;
+        return map;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using Brimble.Analytics.Platform;
+using Engine;
+
+namespace Brimble.Analytics;
+
+public static partial class Analytics
+{
+    /// <summary>
+    /// Initialises the client: host object, files, the initial events, the advertising identifier
+    /// and the log subscription. Does nothing while a live host exists.
+    /// </summary>
+    public static void Init(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var state = State;
+        if (state.HasLiveHost) return;
+
+        state.settings = settings;
+        state.initialPushInterval = settings.PushInterval;
+
+        var hostObject = new GameObject(HostObjectName);
+        state.instance = hostObject.AddComponent<AnalyticsHost>();
+        GameObject.DontDestroyOnLoad(hostObject);
+
+        UseDotDecimalSeparator();
+
+        // A second initialisation (after the host was destroyed) keeps what is in memory: it is newer than the files.
+        bool firstTime = !state.initialised;
+        state.initialised = true;
+        if (firstTime) LoadUserProperties();
+        if (settings.InitProperties.Count > 0)
+        {
+            foreach (var (key, value) in settings.InitProperties) state.userProperties[key] = value;
+            SaveUserProperties();
+        }
+        if (firstTime) LoadEventLog();
+
+        LogInitialEvents(settings);
+
+        state.reservedKeywords.Clear();
+        state.reservedKeywords.AddRange(AnalyticsReservedFields.Names);
+
+        CollectAdvertisingIdentifier();
+        SubscribeToApplicationLog();
+    }
+
+    private static void UseDotDecimalSeparator()
+    {
+        var culture = (CultureInfo)CultureInfo.CurrentCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = ".";
+        CultureInfo.CurrentCulture = culture;
+    }
+
+    private static void LogInitialEvents(Settings settings)
+    {
+        bool firstLaunch = Prefs.GetInt(INSTALL_LOGGED, 0) == 0;
+        if (firstLaunch)
+        {
+            var parameters = new Dictionary<string, object>(StringComparer.Ordinal);
+            if (InstallerName(settings.InstallerSource) is { } installer) parameters["installer"] = installer;
+            LogEventInternal("install", parameters);
+        }
+        LogEventInternal("session_start", null);
+        // Saved at once, and before the install marker, so that a process killed in its first
+        // seconds still reports its install (at worst twice, never not at all).
+        SaveEventLog();
+        if (firstLaunch) Prefs.SetInt(INSTALL_LOGGED, 1);
+    }
+
+    private static string? InstallerName(IInstallerSource source) => source.InstallerName;
+}

@@ -1,0 +1,86 @@
+using System.Formats.Nrbf;
+
+namespace Brimble.Analytics.Files;
+
+/// <summary>
+/// The event-list file: one MS-NRBF stream whose root is the runtime's generic list of strings
+/// (members _items, _size, _version), the layout earlier builds of the client wrote and read.
+/// </summary>
+internal static class EventListFile
+{
+    internal const string ListTypeName = "System.Collections.Generic.List`1[[System.String, " + NrbfRecord.Mscorlib + "]]";
+
+    /// <summary>Writes <paramref name="first"/> then <paramref name="second"/> as one list.</summary>
+    public static void Write(Stream stream, IReadOnlyList<string> first, IReadOnlyList<string>? second = null)
+    {
+        int count = first.Count + (second?.Count ?? 0);
+        Write(stream, first, second, capacity: count, version: count);
+    }
+
+    /// <summary>The full form: the array length (the list's capacity) and its modification counter.</summary>
+    public static void Write(Stream stream, IReadOnlyList<string> first, IReadOnlyList<string>? second, int capacity, int version)
+    {
+        int count = first.Count + (second?.Count ?? 0);
+        if (capacity < count) throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "The capacity is below the number of items.");
+        using var w = new NrbfStreamWriter(stream);
+        var raw = w.Raw;
+        w.WriteHeader();
+        raw.Write(NrbfRecord.SystemClassWithMembersAndTypes);
+        raw.Write(1);
+        w.WriteName(ListTypeName);
+        raw.Write(3);
+        w.WriteName("_items");
+        w.WriteName("_size");
+        w.WriteName("_version");
+        raw.Write(NrbfRecord.TypeStringArray);
+        raw.Write(NrbfRecord.TypePrimitive);
+        raw.Write(NrbfRecord.TypePrimitive);
+        raw.Write(NrbfRecord.PrimitiveInt32);
+        raw.Write(NrbfRecord.PrimitiveInt32);
+        w.WriteReference(2);
+        raw.Write(count);
+        raw.Write(version);
+
+        raw.Write(NrbfRecord.ArraySingleString);
+        raw.Write(2);
+        raw.Write(capacity);
+        int id = 3;
+        WriteItems(w, first, ref id);
+        if (second is not null) WriteItems(w, second, ref id);
+        w.WriteNulls(capacity - count);
+        w.WriteEnd();
+    }
+
+    private static void WriteItems(NrbfStreamWriter w, IReadOnlyList<string> items, ref int id)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i] is null) w.WriteNulls(1);
+            else w.WriteObjectString(id++, items[i]);
+        }
+    }
+
+    /// <summary>Reads the list; what cannot be taken (a null item, a wrong size) is added to <paramref name="problems"/>.</summary>
+    public static List<string> Read(Stream stream, List<string> problems)
+    {
+        var root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        if (root is not ClassRecord list || !list.TypeNameMatches(typeof(List<string>)))
+            throw new InvalidDataException($"the root object is {root.TypeName.FullName}, not a list of strings");
+        if (list.GetArrayRecord("_items") is not SZArrayRecord<string> itemsRecord)
+            throw new InvalidDataException("_items is not an array of strings");
+        var items = itemsRecord.GetArray(allowNulls: true);
+        int size = list.GetInt32("_size");
+        if (size < 0 || size > items.Length)
+        {
+            problems.Add($"_size {size} does not fit the {items.Length} array slots; reading the slots that hold texts");
+            size = size < 0 ? 0 : items.Length;
+        }
+        var result = new List<string>(size);
+        for (int i = 0; i < size; i++)
+        {
+            if (items[i] is { } text) result.Add(text);
+            else problems.Add($"item {i} is empty; left out");
+        }
+        return result;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Brimble.Analytics.Json;
+
+/// <summary>
+/// The number form of the event text: at most 15 significant digits, "." as separator, no
+/// exponent for magnitudes from 1E-05 up to below 1E+15 (so a millisecond time stamp keeps all
+/// its 13 digits), the exponent form (1E+15) outside. A non-finite number is written as 0: NaN
+/// and Infinity are not JSON, and the server would refuse the whole batch.
+/// </summary>
+internal static class JsonNumberText
+{
+    /// <summary>Room for the longest text: sign, 15 digits, "0." and up to 4 leading zeros, or an exponent.</summary>
+    public const int MaxLength = 32;
+
+    private const double FixedFrom = 1e-5;
+    private const double FixedBelow = 1e15;
+    private const long LargestFixedInteger = 999_999_999_999_999;
+
+    /// <summary>Writes an integer; those below 1E+15 come out as their digits, larger ones as a double would.</summary>
+    public static int Write(long value, Span<char> destination)
+    {
+        if (value is >= -LargestFixedInteger and <= LargestFixedInteger)
+        {
+            value.TryFormat(destination, out int written, default, CultureInfo.InvariantCulture);
+            return written;
+        }
+        return Write((double)value, destination);
+    }
+
+    public static int Write(double value, Span<char> destination)
+    {
+        if (!double.IsFinite(value) || value == 0)
+        {
+            destination[0] = '0';
+            return 1;
+        }
+        Span<char> general = stackalloc char[MaxLength];
+        value.TryFormat(general, out int length, "G15", CultureInfo.InvariantCulture);
+        general = general[..length];
+        double magnitude = Math.Abs(value);
+        if (magnitude < FixedFrom || magnitude >= FixedBelow || general.IndexOf('E') < 0)
+        {
+            general.CopyTo(destination);
+            return length;
+        }
+        return ExpandExponent(general, destination);
+    }
+
+    /// <summary>The number's own text (shortest round trip for a float) read back as a double.</summary>
+    public static double FromText(float value)
+    {
+        Span<char> text = stackalloc char[MaxLength];
+        value.TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
+        return ParseOrZero(text[..length]);
+    }
+
+    public static double FromText(decimal value)
+    {
+        Span<char> text = stackalloc char[MaxLength + 2];
+        value.TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
+        return ParseOrZero(text[..length]);
+    }
+
+    private static double ParseOrZero(ReadOnlySpan<char> text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : 0;
+
+    /// <summary>Turns "-1.5E-05" into "-0.000015" (and "1E+15", a rounding of a smaller number, into its digits).</summary>
+    private static int ExpandExponent(ReadOnlySpan<char> general, Span<char> destination)
+    {
+        int e = general.IndexOf('E');
+        int exponent = int.Parse(general[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        var mantissa = general[..e];
+        int n = 0;
+        if (mantissa[0] == '-')
+        {
+            destination[n++] = '-';
+            mantissa = mantissa[1..];
+        }
+        Span<char> digits = stackalloc char[16];
+        int digitCount = 0;
+        foreach (char c in mantissa)
+            if (c != '.') digits[digitCount++] = c;
+        if (exponent < 0)
+        {
+            destination[n++] = '0';
+            destination[n++] = '.';
+            for (int i = 1; i < -exponent; i++) destination[n++] = '0';
+            for (int i = 0; i < digitCount; i++) destination[n++] = digits[i];
+            return n;
+        }
+        int integerDigits = exponent + 1;
+        for (int i = 0; i < Math.Max(integerDigits, digitCount); i++)
+        {
+            if (i == integerDigits) destination[n++] = '.';
+            destination[n++] = i < digitCount ? digits[i] : '0';
+        }
+        return n;
+    }
+}

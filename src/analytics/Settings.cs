@@ -1,0 +1,45 @@
+using Brimble.Analytics.Platform;
+
+namespace Brimble.Analytics;
+
+/// <summary>The client's configuration, given to <see cref="Analytics.Init"/> (normally through the builder).</summary>
+public sealed class Settings
+{
+    /// <summary>Minimum game seconds between two uploads; the upload back-off changes it at run time.</summary>
+    public float PushInterval { get; set; } = 3f;
+
+    /// <summary>Sent as "app_id"; the platform's application identifier when not set.</summary>
+    public string? BundleIdentifier { get; set; }
+
+    /// <summary>Sent as "version"; the application's version when not set.</summary>
+    public string? BundleVersion { get; set; }
+
+    /// <summary>Sent as "udid"; the platform's device identifier when not set.</summary>
+    public string? DeviceIdentifier { get; set; }
+
+    public LogLevel LogLevel { get; set; } = LogLevel.WARNING;
+
+    public List<ABTest> ABTests { get; set; } = new();
+
+    /// <summary>User properties written into the stored ones at initialisation; add entries before it.</summary>
+    public Dictionary<string, object> InitProperties { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The analytics endpoint, an https address whose path ends in "/eventv" (the API version is
+    /// appended). Plain http is accepted only for this machine (tests). Null: nothing is uploaded
+    /// and the events stay queued on disk.
+    /// </summary>
+    public string? ApiEndpoint { get; set; }
+
+    /// <summary>Real seconds an upload may take before it counts as failed.</summary>
+    public float UploadTimeout { get; set; } = 30f;
+
+    /// <summary>Where the advertising identifier comes from; the desktop has none.</summary>
+    public IAdvertisingIdSource AdvertisingIdSource { get; set; } = new DesktopAdvertisingIdSource();
+
+    /// <summary>Who installed the application ("installer" of the "install" event).</summary>
+    public IInstallerSource InstallerSource { get; set; } = new EngineInstallerSource();
+
+    /// <summary>The "os" and "os_version" pair.</summary>
+    public IOperatingSystemInfo OperatingSystem { get; set; } = new DesktopOperatingSystemInfo();
+}
