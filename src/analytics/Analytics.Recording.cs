@@ -80,7 +80,8 @@ public static partial class Analytics
                 os_version = OperatingSystemVersion(state, settings),
                 udid = settings.DeviceIdentifier,
             };
-            state.defaultParameters = d;
+            // An event before initialisation must not fix members that initialisation completes.
+            if (state.initialised) state.defaultParameters = d;
         }
         d.type = eventName;
         d.time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
