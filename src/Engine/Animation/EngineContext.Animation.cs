@@ -1,0 +1,6 @@
+namespace Engine;
+
+public sealed partial class EngineContext
+{
+    partial void InstallAnimation() => AddFrameService(new AnimatorSystem(this));
+}

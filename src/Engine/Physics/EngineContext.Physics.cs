@@ -1,0 +1,6 @@
+namespace Engine;
+
+public sealed partial class EngineContext
+{
+    partial void InstallPhysics() => Physics = new PhysicsWorld(this);
+}

@@ -1,0 +1,111 @@
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>Body pairs linked by a joint that does not let them collide (ragdoll neighbours, rope links).</summary>
+    private readonly HashSet<(ulong, ulong)> jointedPairs = new();
+
+    private static (ulong, ulong) PairKey(JBody a, JBody b) =>
+        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
+
+    private bool AreJointedWithoutCollision(Rigidbody a, Rigidbody b) =>
+        jointedPairs.Count > 0 && a.body is { } ba && b.body is { } bb && jointedPairs.Contains(PairKey(ba, bb));
+
+    /// <summary>Creates the constraints of joints whose bodies are in the world (or re-creates those a body's removal dropped).</summary>
+    private void ResolveJoints()
+    {
+        jointsDirty = false;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.broken) continue;
+            if (j.constraints is { } existing)
+            {
+                if (AllValid(existing) && j.ownBody?.body is not null && (j.linkedBody is null || j.linkedBody.body is not null)) continue;
+                RemoveConstraints(j);
+            }
+            TryCreate(j);
+        }
+    }
+
+    private static bool AllValid(Constraint[] constraints)
+    {
+        foreach (var c in constraints) if (!c.IsValid) return false;
+        return true;
+    }
+
+    private void TryCreate(Joint j)
+    {
+        var own = j.GetComponent<Rigidbody>();
+        if (own is not { registered: true, body: not null }) return;
+        var linked = j.connectedBody;
+        if (linked is not null && (!linked.IsAlive || !linked.registered || linked.body is null)) return;
+        if (linked == own) throw new InvalidOperationException($"The joint on '{j.name}' is connected to its own body.");
+        var t = j.transform;
+        var anchorWorld = t.TransformPoint(j.anchor);
+        var axisWorld = Vector3.Normalize(t.TransformDirection(j.axis));
+        var body1 = own.body;
+        var body2 = linked?.body ?? world.NullBody;
+        j.constraints = j.CreateConstraints(world, body1, body2, anchorWorld, axisWorld, scaledFor);
+        j.ownBody = own;
+        j.linkedBody = linked;
+        if (!j.enableCollision && linked is not null) jointedPairs.Add(PairKey(body1, body2));
+        body1.SetActivationState(true);
+        if (body2.MotionType != MotionType.Static) body2.SetActivationState(true);
+    }
+
+    private void RemoveConstraints(Joint j)
+    {
+        if (j.constraints is { } constraints)
+        {
+            foreach (var c in constraints)
+                if (c.IsValid) world.Remove(c);
+            if (j.ownBody?.body is { } b1 && j.linkedBody?.body is { } b2) jointedPairs.Remove(PairKey(b1, b2));
+            WakeJointBodies(j);
+        }
+        j.constraints = null;
+        j.ownBody = null;
+        j.linkedBody = null;
+    }
+
+    private static void WakeJointBodies(Joint j)
+    {
+        j.ownBody?.body?.SetActivationState(true);
+        j.linkedBody?.body?.SetActivationState(true);
+    }
+
+    /// <summary>A break force of 0 frees the joint at the next step, whatever it holds (a held rope holds nothing).</summary>
+    private void BreakJointsAtZeroForce()
+    {
+        for (int i = joints.Count - 1; i >= 0; i--)
+        {
+            var j = joints[i];
+            if (j.breakForce <= 0 && !j.broken) Break(j);
+        }
+    }
+
+    /// <summary>Reads each joint's load from the last substep's impulse and breaks those above their break force.</summary>
+    private void ReadJointLoads(float dt)
+    {
+        var substep = dt / Substeps;
+        for (int i = joints.Count - 1; i >= 0; i--)
+        {
+            var j = joints[i];
+            if (j.constraints is null) continue;
+            j.load = j.ReadLoad(substep);
+            if (j.load.Length() > j.breakForce) Break(j);
+        }
+    }
+
+    private void Break(Joint j)
+    {
+        j.broken = true;
+        UnregisterJoint(j);
+        // A broken joint is gone: the component is destroyed at the end of the frame.
+        GameObject.Destroy(j);
+    }
+}

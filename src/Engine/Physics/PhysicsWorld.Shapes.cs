@@ -1,0 +1,179 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>Brings colliders, masses and joints in line with the scene: colliders find their body
+    /// (the nearest ancestor with one) or become static scenery. Cheap when nothing changed.</summary>
+    internal void EnsureResolved()
+    {
+        if (attachmentsDirty) ResolveAttachments();
+        if (massDirty) RebuildMasses();
+        if (bodyOrderDirty) SortBodiesByDepth();
+        if (jointsDirty) ResolveJoints();
+    }
+
+    private void ResolveAttachments()
+    {
+        attachmentsDirty = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var target = FindBody(c);
+            var placed = target is null ? c.staticBody is not null : c.attachedBody == target;
+            if (placed && !c.shapeDirty) continue;
+            DetachCollider(c);
+            AttachCollider(c, target);
+        }
+    }
+
+    private static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.transform; t is not null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { registered: true } rb) return rb;
+        }
+        return null;
+    }
+
+    private void AttachCollider(Collider c, Rigidbody? rb)
+    {
+        c.shapeDirty = false;
+        if (rb is not null)
+        {
+            // The body's shapes are (re)built together, centred on their common centre of mass.
+            c.attachedBody = rb;
+            rb.shapes.Add(c);
+            MarkMassDirty(rb);
+            return;
+        }
+        var t = c.transform;
+        var shape = c.CreateShape(Vector3.Abs(t.lossyScale));
+        var body = world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        body.Position = t.TransformPoint(c.center);
+        body.Orientation = t.rotation;
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.BeginCollide += OnBeginCollide;
+        c.staticBody = body;
+        c.shape = shape;
+        c.syncedVersion = t.Version;
+        collidersByShape[shape.ShapeId] = c;
+    }
+
+    internal void DetachCollider(Collider c)
+    {
+        if (c.shape is not null) collidersByShape.Remove(c.shape.ShapeId);
+        if (c.staticBody is { } sb)
+        {
+            sb.BeginCollide -= OnBeginCollide;
+            world.Remove(sb);
+            c.staticBody = null;
+        }
+        else if (c.attachedBody is { } rb)
+        {
+            if (c.shape is not null && rb.body is { } body && c.shape.RigidBody == body)
+                body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            rb.shapes.Remove(c);
+            MarkMassDirty(rb);
+        }
+        c.shape = null;
+        c.attachedBody = null;
+    }
+
+    private void RebuildMasses()
+    {
+        massDirty = false;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].massDirty) RebuildBody(bodies[i]);
+    }
+
+    /// <summary>Rebuilds a body's shapes around the centre of mass of its solid colliders (Jitter's body
+    /// position is its centre of mass) and sets its mass; trigger shapes add no mass.</summary>
+    private void RebuildBody(Rigidbody rb)
+    {
+        rb.massDirty = false;
+        var body = rb.body!;
+        foreach (var c in rb.shapes)
+            if (c.shape is not null) collidersByShape.Remove(c.shape.ShapeId);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var frame = rb.transform;
+        var framePos = frame.position;
+        var frameRot = frame.rotation;
+        var toFrame = Quaternion.Inverse(frameRot);
+
+        // Centre of mass of the solid parts, weighted by volume.
+        var weighted = Vector3.Zero;
+        float volume = 0;
+        for (int i = 0; i < rb.shapes.Count; i++)
+        {
+            var c = rb.shapes[i];
+            var t = c.transform;
+            var baseShape = c.CreateShape(Vector3.Abs(t.lossyScale));
+            var relPos = Vector3.Transform(t.TransformPoint(c.center) - framePos, toFrame);
+            var relRot = Quaternion.Normalize(toFrame * t.rotation);
+            c.shape = baseShape;
+            c.framePosition = relPos;
+            c.frameRotation = relRot;
+            if (c.isTrigger) continue;
+            baseShape.CalculateMassInertia(out _, out var com, out var m);
+            weighted += (relPos + Vector3.Transform(com, relRot)) * m;
+            volume += m;
+        }
+        var centre = volume > 0 ? weighted / volume : Vector3.Zero;
+        rb.centerOfMassLocal = centre;
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // Solid shapes first so the mass comes from them alone; triggers join afterwards.
+            for (int i = 0; i < rb.shapes.Count; i++)
+            {
+                var c = rb.shapes[i];
+                if (c.isTrigger != (pass == 1)) continue;
+                var shape = Place(c.shape!, c.framePosition - centre, c.frameRotation);
+                c.shape = shape;
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                collidersByShape[shape.ShapeId] = c;
+            }
+            if (pass == 0) body.SetMassInertia(rb.mass);
+        }
+
+        body.Position = framePos + Vector3.Transform(centre, frameRot);
+        body.Orientation = frameRot;
+        rb.syncedVersion = frame.Version;
+    }
+
+    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        var turned = MathF.Abs(rotation.W) < 0.999999f;
+        if (!turned && offset.LengthSquared() < 1e-12f) return shape;
+        var matrix = turned ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
+        return new TransformedShape(shape, offset, matrix);
+    }
+
+    private void SortBodiesByDepth()
+    {
+        bodyOrderDirty = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            int depth = 0;
+            for (var t = bodies[i].transform.parent; t is not null; t = t.parent) depth++;
+            bodies[i].depth = depth;
+        }
+        // Parents before children, so writing a parent's pose never moves an already written child.
+        bodies.Sort(DepthOrder.Instance);
+    }
+
+    private sealed class DepthOrder : IComparer<Rigidbody>
+    {
+        public static readonly DepthOrder Instance = new();
+        public int Compare(Rigidbody? a, Rigidbody? b) => a!.depth.CompareTo(b!.depth);
+    }
+}

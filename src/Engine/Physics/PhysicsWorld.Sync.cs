@@ -1,0 +1,108 @@
+using Jitter2.Dynamics;
+
+namespace Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>Transforms moved since the last step (by game code, an animator or a parent) carry their bodies along.</summary>
+    internal void SyncTransformsToBodies()
+    {
+        EnsureResolved();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var t = rb.transform;
+            if (t.Version == rb.syncedVersion) continue;
+            var body = rb.body!;
+            var rot = t.rotation;
+            body.Position = t.position + Vector3.Transform(rb.centerOfMassLocal, rot);
+            body.Orientation = rot;
+            rb.syncedVersion = t.Version;
+            rb.movedStep = stepIndex;
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.staticBody is not { } sb) continue;
+            var t = c.transform;
+            if (t.Version == c.syncedVersion) continue;
+            sb.Position = t.TransformPoint(c.center);
+            sb.Orientation = t.rotation;
+            c.syncedVersion = t.Version;
+            c.movedStep = stepIndex;
+        }
+    }
+
+    /// <summary>A held body given a target travels there during the step, so it pushes what lies in its way.</summary>
+    private void ApplyMoveTargets(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.hasMoveTarget) continue;
+            var body = rb.body!;
+            var targetCentre = rb.movePosition + Vector3.Transform(rb.centerOfMassLocal, rb.moveRotation);
+            body.Velocity = (targetCentre - (Vector3)body.Position) / dt;
+            var delta = Quaternion.Normalize(rb.moveRotation * Quaternion.Inverse(body.Orientation));
+            if (delta.W < 0) delta = Quaternion.Negate(delta);
+            var angle = 2 * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            var sin = MathF.Sqrt(MathF.Max(0, 1 - delta.W * delta.W));
+            body.AngularVelocity = sin > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sin * (angle / dt) : Vector3.Zero;
+            rb.movedStep = stepIndex;
+        }
+    }
+
+    private void FinishMoveTargets()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.hasMoveTarget) continue;
+            rb.hasMoveTarget = false;
+            var body = rb.body!;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            var t = rb.transform;
+            t.SetPositionAndRotation(rb.movePosition, rb.moveRotation);
+            body.Position = rb.movePosition + Vector3.Transform(rb.centerOfMassLocal, rb.moveRotation);
+            body.Orientation = rb.moveRotation;
+            _ = t.position; // settles the cached placement so the version below is final
+            rb.syncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>Writes the poses of moving bodies to their transforms, parents first, then records the
+    /// versions (a parent's write touches its children, which must not read as an outside move).</summary>
+    private void WriteBodiesToTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body!;
+            if (rb.IsHeld || !body.IsActive) continue;
+            var rot = Quaternion.Normalize(body.Orientation);
+            var pos = (Vector3)body.Position - Vector3.Transform(rb.centerOfMassLocal, rot);
+            rb.transform.SetPositionAndRotation(pos, rot);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsHeld || !rb.body!.IsActive) continue;
+            var t = rb.transform;
+            _ = t.position;
+            rb.syncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>True when a body may have changed its overlaps in the current step.</summary>
+    private bool MovedThisStep(Collider c)
+    {
+        if (c.attachedBody is { } rb)
+        {
+            var body = rb.body!;
+            if (body.MotionType == MotionType.Dynamic) return body.IsActive;
+            return rb.movedStep == stepIndex;
+        }
+        return c.movedStep == stepIndex;
+    }
+}

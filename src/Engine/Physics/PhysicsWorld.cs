@@ -1,0 +1,278 @@
+using Jitter2;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// <summary>
+/// The scene's physics world on Jitter2. The frame loop steps it with the engine's fixed step;
+/// after each step it writes body poses back to transforms and reports trigger and collision
+/// events to behaviours. Per-step work allocates nothing in the steady state.
+/// </summary>
+internal sealed partial class PhysicsWorld : IPhysicsStepper
+{
+    /// <summary>Damping and sleep settings are stated for this step.</summary>
+    internal const float ReferenceStep = 0.02f;
+    /// <summary>Ropes and ragdolls hold at 0.02 s with three substeps (one lets a resting rope blow up).</summary>
+    internal const int Substeps = 3;
+
+    private readonly EngineContext context;
+    internal readonly World world;
+    internal readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<Joint> joints = new();
+    private readonly Dictionary<ulong, Collider> collidersByShape = new();
+    internal LayerCollisionMatrix Layers { get; } = new();
+
+    private int nextColliderId = 1;
+    private bool attachmentsDirty;
+    private bool massDirty;
+    private bool jointsDirty;
+    private bool bodyOrderDirty;
+    private bool disposed;
+    /// <summary>The step that damping and joint softness are currently scaled for.</summary>
+    private float scaledFor;
+    /// <summary>Counts steps; bodies and colliders remember the step they last moved in.</summary>
+    internal int stepIndex;
+
+    public PhysicsWorld(EngineContext context)
+    {
+        this.context = context;
+        world = new World
+        {
+            Gravity = new Vector3(0, -9.81f, 0),
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = Substeps,
+        };
+        world.NarrowPhaseFilter = new TriggerFilter(this);
+        world.BroadPhaseFilter = new PairFilter(this);
+        scaledFor = context.Clock.FixedDeltaTime;
+        context.Clock.FixedDeltaTimeChanged += OnFixedDeltaTimeChanged;
+        InitQueries();
+    }
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity;
+        set => world.Gravity = value;
+    }
+
+    /// <summary>Steps across worker threads; off by default (the game's worlds are small).</summary>
+    public bool MultiThreaded { get; set; }
+
+    // ---- the step ----
+
+    public void Step(float dt)
+    {
+        if (disposed) return;
+        stepIndex++;
+        EnsureResolved();
+        if (dt != scaledFor) ApplyStepScaling(dt);
+
+        SyncTransformsToBodies();
+        ApplyMoveTargets(dt);
+        BreakJointsAtZeroForce();
+        BeginStepReports();
+
+        world.Step(dt, MultiThreaded);
+
+        WriteBodiesToTransforms();
+        FinishMoveTargets();
+        ReadJointLoads(dt);
+        CollectTriggerPairs();
+        DeliverReports();
+    }
+
+    public void OnSceneReloaded()
+    {
+        // Destroyed objects have already left the world; what they left in flight goes too.
+        ClearReports();
+    }
+
+    private void OnFixedDeltaTimeChanged(float dt) => ApplyStepScaling(dt);
+
+    /// <summary>Damping is applied per step: rescale it so a second of game time loses the same speed at
+    /// any step, and give ragdoll limits the softness that suits the step.</summary>
+    private void ApplyStepScaling(float dt)
+    {
+        scaledFor = dt;
+        for (int i = 0; i < bodies.Count; i++) ApplyDamping(bodies[i]);
+        for (int i = 0; i < joints.Count; i++) joints[i].ApplyStep(dt);
+    }
+
+    internal static float ScaleDamping(float perReferenceStep, float dt) =>
+        1 - MathF.Pow(1 - perReferenceStep, dt / ReferenceStep);
+
+    internal void ApplyDamping(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        rb.body.Damping = (ScaleDamping(rb.linearDamping, scaledFor), ScaleDamping(rb.angularDamping, scaledFor));
+    }
+
+    // ---- bodies ----
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (rb.registered) return;
+        rb.registered = true;
+        rb.world = this;
+        var t = rb.transform;
+        var body = world.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.position;
+        body.Orientation = t.rotation;
+        body.AffectedByGravity = rb.useGravity;
+        body.EnableCcd = rb.useContinuousCollision;
+        body.Friction = rb.friction;
+        body.Restitution = rb.restitution;
+        body.BeginCollide += OnBeginCollide;
+        rb.body = body;
+        rb.centerOfMassLocal = Vector3.Zero;
+        rb.syncedVersion = t.Version;
+        ApplyDamping(rb);
+        ApplyMotionType(rb, resetVelocity: false);
+        if (!rb.IsHeld)
+        {
+            body.Velocity = rb.StoredVelocity;
+            body.AngularVelocity = rb.StoredAngularVelocity;
+        }
+        bodies.Add(rb);
+        rb.massDirty = true;
+        massDirty = true;
+        attachmentsDirty = true;
+        bodyOrderDirty = true;
+        jointsDirty = true;
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        var body = rb.body!;
+        // Keeps the last motion for a later return to the world.
+        if (!rb.IsHeld) rb.StoreMotion(body.Velocity, body.AngularVelocity);
+        for (int i = rb.shapes.Count - 1; i >= 0; i--) DetachCollider(rb.shapes[i]);
+        rb.shapes.Clear();
+        body.BeginCollide -= OnBeginCollide;
+        world.Remove(body); // also drops its contacts and the constraints of its joints
+        rb.body = null;
+        rb.registered = false;
+        rb.hasMoveTarget = false;
+        bodies.Remove(rb);
+        attachmentsDirty = true;
+        jointsDirty = true;
+    }
+
+    /// <summary>Kinematic or fully frozen bodies are Jitter kinematic bodies that follow their transform;
+    /// others are dynamic, with their frozen axes locked.</summary>
+    internal void ApplyMotionType(Rigidbody rb, bool resetVelocity)
+    {
+        var body = rb.body;
+        if (body is null) return;
+        var held = rb.IsHeld;
+        var type = held ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != type) body.MotionType = type;
+        body.AllowedMotion = held ? MotionAxes.All : AllowedAxes(rb.constraints);
+        if (held || resetVelocity)
+        {
+            // Jitter keeps the velocity across a switch; a held body must not drift, and a released one starts at rest.
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        if (!held) rb.hasMoveTarget = false;
+        body.SetActivationState(true);
+        // Bodies resting on or hanging from this one must notice the change.
+        WakeConnected(body);
+    }
+
+    private static MotionAxes AllowedAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    private static void WakeConnected(JBody body)
+    {
+        foreach (var other in body.Connections)
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+    }
+
+    internal void MarkMassDirty(Rigidbody rb)
+    {
+        rb.massDirty = true;
+        massDirty = true;
+    }
+
+    // ---- colliders ----
+
+    internal void RegisterCollider(Collider c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.world = this;
+        c.physicsId = nextColliderId++;
+        c.shapeDirty = true;
+        colliders.Add(c);
+        attachmentsDirty = true;
+    }
+
+    internal void UnregisterCollider(Collider c)
+    {
+        if (!c.registered) return;
+        EndPairsOf(c);
+        DetachCollider(c);
+        colliders.Remove(c);
+        c.registered = false;
+        c.world = null;
+    }
+
+    internal void OnColliderShapeChanged(Collider c) => attachmentsDirty = true;
+
+    internal void OnColliderTriggerChanged(Collider c)
+    {
+        // Trigger shapes carry no mass: the body's mass and centre change with the flag.
+        if (c.attachedBody is { } rb) MarkMassDirty(rb);
+    }
+
+    internal Collider? ColliderOf(ulong shapeId) => collidersByShape.TryGetValue(shapeId, out var c) ? c : null;
+
+    // ---- joints ----
+
+    internal void RegisterJoint(Joint j)
+    {
+        if (j.registered) return;
+        j.registered = true;
+        j.world = this;
+        joints.Add(j);
+        jointsDirty = true;
+    }
+
+    internal void UnregisterJoint(Joint j)
+    {
+        if (!j.registered) return;
+        RemoveConstraints(j);
+        joints.Remove(j);
+        j.registered = false;
+        j.world = null;
+    }
+
+    internal void RebuildJoint(Joint j)
+    {
+        if (!j.registered) return;
+        RemoveConstraints(j);
+        jointsDirty = true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        context.Clock.FixedDeltaTimeChanged -= OnFixedDeltaTimeChanged;
+        world.Dispose();
+    }
+}
