@@ -371,7 +371,8 @@ public sealed partial class EngineContext : IDisposable
 
     internal void RequestDestroy(GameObject? go)
     {
-        if (go is null || go.destroyPending || go.destroyed) return;
+        if (go is null || go.destroyRequested || go.destroyed) return;
+        go.destroyRequested = true;
         MarkDestroyPending(go);
         destroyObjects.Add(go);
     }

@@ -11,6 +11,8 @@ public sealed class GameObject
     private int layerValue;
 
     internal bool destroyPending;
+    /// <summary>Destroy was asked for this object itself (not only for an ancestor).</summary>
+    internal bool destroyRequested;
     internal bool destroyed;
     internal bool survivesReload;
     /// <summary>Set on template trees, which live outside the scene.</summary>
@@ -35,6 +37,8 @@ public sealed class GameObject
         if (parent is not null)
         {
             isTemplate = parent.gameObject.isTemplate;
+            // Born under an object that is being destroyed: it goes with it and gets no calls.
+            destroyPending = parent.gameObject.destroyPending;
             transform.AttachTo(parent);
         }
         else if (template)

@@ -29,6 +29,12 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => gameObject = owner;
 
+    // Component lookups of the owning object, so code holding a transform reads naturally.
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
     public Transform? parent => parentTransform;
     public int childCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
@@ -291,7 +297,18 @@ public sealed class Transform
             localScaleValue = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        // A subtree moved out from under an object being destroyed lives on; one moved under it goes with it.
+        UpdateDestroyPending(this, newParent?.gameObject.destroyPending ?? false);
         gameObject.RefreshActiveInHierarchy();
+    }
+
+    private static void UpdateDestroyPending(Transform t, bool parentPending)
+    {
+        var go = t.gameObject;
+        var pending = go.destroyRequested || parentPending;
+        if (go.destroyPending == pending) return;
+        go.destroyPending = pending;
+        for (int i = 0; i < t.children.Count; i++) UpdateDestroyPending(t.children[i], pending);
     }
 
     private static void MarkTemplate(Transform t, bool template)

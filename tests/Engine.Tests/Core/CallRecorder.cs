@@ -24,11 +24,13 @@ public sealed class CallLog
 public class Recorder : Behaviour
 {
     public CallLog? log = CallLog.Current;
+    /// <summary>Logged in place of the object's name when set.</summary>
+    public string? label;
     public Action<Recorder>? onStart;
     public Action<Recorder>? onUpdate;
     public Action<Recorder>? onFixedUpdate;
 
-    private void Add(string call) => log?.Add(gameObject.name + "." + call);
+    private void Add(string call) => log?.Add((label ?? gameObject.name) + "." + call);
 
     protected internal override void Awake() => Add("Awake");
     protected internal override void OnEnable() => Add("OnEnable");
