@@ -7,13 +7,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0)
-            return PlayCommand.Run();
+        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
+            return PlayCommand.Run(args);
 
         switch (args[0])
         {
             case "play":
-                return PlayCommand.Run();
+                return PlayCommand.Run(args[1..]);
             case "levels" when args.Length >= 2 && args[1] == "check":
                 return LevelsCheckCommand.Run(args[2..], Console.Out, Console.Error);
             default:

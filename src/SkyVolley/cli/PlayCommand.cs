@@ -1,11 +1,45 @@
+using Engine.Desktop;
+
 namespace SkyVolley.Cli;
 
 /// <summary>Starts the game in a window (the default command).</summary>
 internal static class PlayCommand
 {
-    public static int Run()
+    public static int Run(string[] args)
     {
-        Console.Error.WriteLine("SkyVolley: the game is not built yet");
-        return 1;
+        PlayOptions play;
+        LaunchSettings settings;
+        try
+        {
+            play = PlayOptions.Take(args, out var settingArgs);
+            settings = LaunchSettings.Resolve(settingArgs, Environment.GetEnvironmentVariable);
+        }
+        catch (LaunchSettingsException e)
+        {
+            Usage.Write(Console.Error, e.Message);
+            return Usage.ExitCode;
+        }
+
+        var engine = new EngineSettings
+        {
+            ApplicationName = LaunchSettings.ApplicationName,
+            ApplicationVersion = typeof(PlayCommand).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+            DataDirectory = settings.DataDirectory,
+            EchoLogToConsole = true,
+            RandomSeed = play.Seed,
+        };
+        var window = new DesktopOptions
+        {
+            Title = "SkyVolley",
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            Fullscreen = settings.FullScreen,
+            ScreenshotPath = play.ScreenshotPath,
+            ScreenshotAtSeconds = play.ScreenshotAtSeconds,
+            FixedFrameDelta = play.FixedFrameDelta,
+            MaxFrames = play.MaxFrames,
+            AfterFrame = play.Demo ? DemoPilot.Step : null,
+        };
+        return DesktopHost.Run(engine, SkyVolleyScene.Builder(settings), window);
     }
 }

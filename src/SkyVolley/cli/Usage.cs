@@ -9,7 +9,7 @@ internal static class Usage
     {
         to.WriteLine($"skyvolley: {problem}");
         to.WriteLine("usage:");
-        to.WriteLine("  skyvolley [play]                 start the game");
+        to.WriteLine("  skyvolley [play] [options]       start the game (options: see the README's Settings)");
         to.WriteLine("  skyvolley levels check [folder]  check the level files (default: the shipped content/levels)");
     }
 }

@@ -8,6 +8,7 @@ public static class ControllersBuilder
         var actors = ActorTemplates.Get();
         var presentation = PresentationTemplates.Get();
 
+        // Built inactive and wired before activation, so every creation call sees its fields set.
         var root = new GameObject("Controllers", null, active: false);
 
         var level = root.AddComponent<LevelController>();
@@ -24,6 +25,7 @@ public static class ControllersBuilder
 
         var game = root.AddComponent<GameController>();
         game.themes = themes;
+        game.db = ContentDatabase.Get();
 
         root.SetActive(true);
     }

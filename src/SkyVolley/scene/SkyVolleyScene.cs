@@ -21,5 +21,6 @@ public static class SkyVolleyScene
         var themes = ThemeBuilder.Build();
         InterfaceBuilder.Build();
         ControllersBuilder.Build(themes);
+        // The content database is read by ControllersBuilder (GameController.db), once per context.
     }
 }

@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace SkyVolley.Cli;
+
+/// <summary>Options of the play command itself (screenshots, repeatable runs, the demo pilot);
+/// everything else on the command line is a setting.</summary>
+internal sealed class PlayOptions
+{
+    public string? ScreenshotPath { get; private set; }
+    public float? ScreenshotAtSeconds { get; private set; }
+    public float? FixedFrameDelta { get; private set; }
+    public int MaxFrames { get; private set; }
+    public int? Seed { get; private set; }
+    /// <summary>Plays by itself: presses jump and fires at a steady beat (for screenshots and demos).</summary>
+    public bool Demo { get; private set; }
+
+    public static PlayOptions Take(string[] args, out string[] rest)
+    {
+        var options = new PlayOptions();
+        var others = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--screenshot": options.ScreenshotPath = Path.GetFullPath(Value(args, ref i)); break;
+                case "--screenshot-at": options.ScreenshotAtSeconds = Number(args, ref i); break;
+                case "--fixed-delta": options.FixedFrameDelta = Number(args, ref i); break;
+                case "--frames": options.MaxFrames = (int)Number(args, ref i); break;
+                case "--seed": options.Seed = (int)Number(args, ref i); break;
+                case "--demo": options.Demo = true; break;
+                default: others.Add(args[i]); break;
+            }
+        }
+        rest = others.ToArray();
+        return options;
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length) throw new LaunchSettingsException($"Option {args[i]} needs a value.");
+        return args[++i];
+    }
+
+    private static float Number(string[] args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value >= 0) || float.IsInfinity(value))
+            throw new LaunchSettingsException($"Option {name}: '{text}' is not a non-negative number.");
+        return value;
+    }
+}
