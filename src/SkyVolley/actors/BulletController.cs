@@ -10,7 +10,7 @@ public sealed class BulletController : Behaviour
     public ParticleEffect? bulletParticles;
     public Vector3 target;
     internal GameObject bulletMark = null!;
-    // pending Rigidbody (engine physics): private Rigidbody rb = null!;
+    private Rigidbody rb = null!;
     private Vector3 previousPosition = Vector3.Zero;
 
     public void Fire(Vector3 position, Vector3 target) { }
@@ -19,4 +19,5 @@ public sealed class BulletController : Behaviour
     public void CheckBackwardsCollision() { }
 
     internal Vector3 PreviousPosition => previousPosition;
+    internal Rigidbody Body => rb;
 }

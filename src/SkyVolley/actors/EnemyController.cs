@@ -10,11 +10,11 @@ public sealed class EnemyController : Behaviour
     public EnemyAnimType activeAnim;
     public GunController gun = null!;
     public int activeIndex;
-    // pending Animator (engine animation): private Animator? animator;
+    private Animator? animator;
     private List<RagdollPart> ragdollParts = new();
     public GameObject? ghost;
     public bool isAlive;
-    // pending AnimationClip (engine animation): public AnimationClip? simulatingClip;
+    public AnimationClip? simulatingClip;
     public bool hasAppearAnimation;
 
     public Vector3 targetPosition => transform.Find("Target")!.position;
@@ -29,8 +29,8 @@ public sealed class EnemyController : Behaviour
     public void AddForceToRagdollParts(Vector3 position, Vector3 force) { }
     public void EnableRagdoll() { }
     public void DisableRagdoll() { }
-    // pending AnimationClip: public void SimulateGhost(AnimationClip clip, float time) { }
-    // pending Animator: public Animator GetAnimator()
+    public void SimulateGhost(AnimationClip clip, float time) { }
+    public Animator GetAnimator() => animator ??= GetComponent<Animator>()!;
     public void SetType(EnemyType type) { }
     public void RefreshObject() { }
 

@@ -7,9 +7,9 @@ public sealed class HingeJointManager : Behaviour
 
     public static HingeJointManager instance => current.Value ?? throw new InvalidOperationException("There is no HingeJointManager in the scene.");
 
-    // pending HingeJoint (engine physics): public List<HingeJoint> joints = new();
-    // pending Rigidbody (engine physics): public List<Rigidbody> jointBodies = new();
-    // pending Rigidbody: public Dictionary<RopedPlatformController, List<Rigidbody>> jointBodiesByRope = new();
+    public List<HingeJoint> joints = new();
+    public List<Rigidbody> jointBodies = new();
+    public Dictionary<RopedPlatformController, List<Rigidbody>> jointBodiesByRope = new();
 
     protected override void Awake() => current.Value = this;
 

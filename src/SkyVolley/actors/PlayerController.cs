@@ -4,7 +4,7 @@ namespace SkyVolley;
 public sealed class PlayerController : Behaviour
 {
     public int bulletCount;
-    // pending Animator (engine animation): private Animator animator = null!;
+    private Animator animator = null!;
     private PlayerStateMachineBehaviour? playerStateMachine = null;
     private List<RagdollPart> ragdollParts = new();
     public GameObject? hand;
@@ -23,11 +23,12 @@ public sealed class PlayerController : Behaviour
     public void EnableRagdoll() { }
     public void DisableRagdoll() { }
     public void MakeHandLookAt(Vector3 pos) { }
-    // pending AnimationClip (engine animation): public void SimulateGhost(AnimationClip clip, float time) { }
+    public void SimulateGhost(AnimationClip clip, float time) { }
     public void Init() { }
     public void OnJumpEnded() { }
     public void Celebrate() { }
 
     internal PlayerStateMachineBehaviour? StateMachineForTests => playerStateMachine;
     internal List<RagdollPart> RagdollParts => ragdollParts;
+    internal Animator Animator => animator;
 }

@@ -1,8 +1,7 @@
 namespace SkyVolley;
 
 /// <summary>Told by the character's animator when it leaves the state it is attached to.</summary>
-// pending the engine animation's state hook base class.
-public sealed class PlayerStateMachineBehaviour
+public sealed class PlayerStateMachineBehaviour : StateMachineBehaviour
 {
     public PlayerController? player;
 }

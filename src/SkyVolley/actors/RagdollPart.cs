@@ -3,7 +3,7 @@ namespace SkyVolley;
 /// <summary>One physical body part of a ragdoll: its rigid body and the collider beside it.</summary>
 public sealed class RagdollPart
 {
-    // pending Rigidbody (engine physics): public Rigidbody rb = null!;
+    public Rigidbody rb = null!;
     public Collider col = null!;
 
     public void Activate() { }

@@ -3,7 +3,7 @@ namespace SkyVolley;
 /// <summary>One rope: its hinge joints and whether it has been cut.</summary>
 public sealed class RopeController : Behaviour
 {
-    // pending HingeJoint (engine physics): public List<HingeJoint> parts = new();
+    public List<HingeJoint> parts = new();
     public bool broken;
 
     public bool ContainsPart(GameObject g) => false;
