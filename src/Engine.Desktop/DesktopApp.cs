@@ -5,57 +5,177 @@ namespace Engine.Desktop;
 /// <summary>
 /// An open window running one engine context, one frame per <see cref="Step"/>. Most callers
 /// want <see cref="DesktopHost.Run"/>; tools that time frames drive the steps themselves.
+/// Only one can be open at a time (the window library keeps one global window).
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
+    /// <summary>The longest real frame the engine is told about (a stall, a drag of the window).</summary>
+    public const float MaxFrameDelta = 0.1f;
+
+    private static DesktopApp? open;
+
     private readonly DesktopOptions options;
+    private readonly InputPoller input = new();
+    private readonly FontAtlas font;
+    private readonly SceneRenderer scene;
+    private readonly CanvasRenderer canvas;
+    private readonly PostEffectPass post;
+    private readonly bool audioOpen;
+    private bool screenshotWritten;
     private bool disposed;
 
     public EngineContext Context { get; }
+    /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
+    /// <summary>0, or non-zero when a requested screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
+    /// <summary>The font file in use, or "built-in".</summary>
+    public string FontSource => font.Source;
+    public bool AudioAvailable => audioOpen;
 
-    private DesktopApp(EngineContext context, DesktopOptions options)
+    private DesktopApp(EngineSettings settings, Action sceneBuilder, DesktopOptions options)
     {
-        Context = context;
         this.options = options;
+        if (options.ScreenshotPath is not null && options.ScreenshotFrame is null && options.ScreenshotAtSeconds is null)
+            throw new ArgumentException("A screenshot path needs a frame (ScreenshotFrame) or a game time (ScreenshotAtSeconds).", nameof(options));
+
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException($"Could not open a {options.Width}x{options.Height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}').");
+        // Escape is the game's "Cancel" button, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+
+        Context = new EngineContext(settings);
+        Context.MakeCurrent();
+        var log = Context.Log;
+        if (options.OpenAudio)
+        {
+            Raylib.InitAudioDevice();
+            audioOpen = Raylib.IsAudioDeviceReady();
+            if (!audioOpen) log.Info("No sound device: running without sound.");
+        }
+        font = new FontAtlas(options.FontPath ?? FontLocator.Find(), log);
+        scene = new SceneRenderer(font);
+        canvas = new CanvasRenderer(font);
+        post = new PostEffectPass();
+
+        input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Context.Render = DrawFrame;
+        Context.SceneBuilder = sceneBuilder;
+        Context.LoadFirstScene();
     }
 
     public static DesktopApp Open(EngineSettings settings, Action sceneBuilder, DesktopOptions options)
     {
-        var flags = ConfigFlags.Msaa4xHint;
-        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
-        var context = new EngineContext(settings);
-        context.MakeCurrent();
-        context.SceneBuilder = sceneBuilder;
-        context.LoadFirstScene();
-        return new DesktopApp(context, options);
+        if (open is not null) throw new InvalidOperationException("A window is already open; dispose it before opening another.");
+        var app = new DesktopApp(settings, sceneBuilder, options);
+        open = app;
+        return app;
     }
 
-    /// <summary>One frame: input, the engine's frame, drawing. False once the app should stop.</summary>
+    /// <summary>One frame: input, the engine's frame (which draws), events. False once the app should stop.</summary>
     public bool Step()
     {
+        if (disposed) return false;
+        Context.MakeCurrent();
         if (Raylib.WindowShouldClose()) Context.Quit();
         if (Context.QuitRequested) return false;
-        Context.MakeCurrent();
-        Context.Tick(options.FixedFrameDelta ?? Raylib.GetFrameTime());
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.EndDrawing();
-        FrameCount++;
+
+        if (options.PauseWhenInactive)
+            Context.SetPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+        if (Context.IsPaused)
+        {
+            // The game stands still; keep the window answering (and restored windows drawn).
+            DrawFrame();
+            return true;
+        }
+
+        float delta = options.FixedFrameDelta ?? MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
+        input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Context.Tick(delta);
+        options.AfterFrame?.Invoke(Context);
+        if (Context.QuitRequested) return false;
         return options.MaxFrames <= 0 || FrameCount < options.MaxFrames;
+    }
+
+    private void DrawFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        scene.Collect(Context);
+        Raylib.BeginDrawing();
+        var effect = PostEffectPass.ActiveSettings(scene.Camera);
+        if (effect is not null)
+        {
+            post.Begin(w, h);
+            scene.Draw();
+            post.End(effect);
+        }
+        else
+        {
+            scene.Draw();
+        }
+        canvas.Draw(UISystem.For(Context), w, h);
+        FrameCount++;
+        if (ScreenshotDue()) WriteScreenshot(options.ScreenshotPath!);
+        Raylib.EndDrawing();
+    }
+
+    private bool ScreenshotDue()
+    {
+        if (options.ScreenshotPath is null || screenshotWritten) return false;
+        if (options.ScreenshotAtSeconds is { } seconds) return Context.Clock.Time >= seconds;
+        return FrameCount >= options.ScreenshotFrame;
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        screenshotWritten = true;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full))
+            {
+                Context.Log.Error($"Could not write the screenshot '{full}'.");
+                ExitCode = 2;
+            }
+            else
+            {
+                Context.Log.Info($"Screenshot of frame {FrameCount} (game time {Context.Clock.Time:0.###} s) written to '{full}'.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Context.Quit();
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        if (options.ScreenshotPath is not null && !screenshotWritten && ExitCode == 0)
+        {
+            Console.Error.WriteLine($"No screenshot was written to '{options.ScreenshotPath}': the game ended after {FrameCount} frames, first.");
+            ExitCode = 3;
+        }
         Context.Dispose();
+        post.Dispose();
+        canvas.Dispose();
+        scene.Dispose();
+        font.Dispose();
+        if (audioOpen) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        open = null;
     }
 }

@@ -12,6 +12,8 @@ public sealed class Material
     public Color color;
     /// <summary>Drawn in its own colour without the light (markers, effects).</summary>
     public bool unlit;
+    /// <summary>Lines and particles multiply their own colours with the material's; false draws them in the material's colour alone.</summary>
+    public bool vertexColors = true;
 
     public Material(Color color, string name = "Material")
     {
@@ -26,6 +28,7 @@ public sealed class Material
         name = source.name;
         color = source.color;
         unlit = source.unlit;
+        vertexColors = source.vertexColors;
     }
 
     /// <summary>Blended with what is behind it and drawn after the opaque surfaces.</summary>

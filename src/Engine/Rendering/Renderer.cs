@@ -5,7 +5,7 @@ namespace Engine;
 /// as given (shared with every other user); reading <see cref="material"/> gives this renderer
 /// its own copy first, so that a change touches this renderer alone.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IAlphaRenderer
 {
     private Material? sharedMaterialValue;
     private bool ownsMaterial;
@@ -31,6 +31,16 @@ public abstract class Renderer : Component
             return sharedMaterialValue;
         }
         set { sharedMaterialValue = value; ownsMaterial = true; }
+    }
+
+    /// <summary>
+    /// The alpha of the shared material's colour (a fade of a shared material fades every
+    /// renderer using it); 1 when there is no material.
+    /// </summary>
+    public virtual float Alpha
+    {
+        get => sharedMaterialValue?.color.a ?? 1f;
+        set { if (sharedMaterialValue is not null) sharedMaterialValue.color.a = value; }
     }
 
     /// <summary>Drawn this frame: enabled and on an active object.</summary>

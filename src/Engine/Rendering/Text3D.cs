@@ -7,7 +7,7 @@ namespace Engine;
 /// local units; <see cref="anchor"/> says which point of the text block sits at the object's
 /// position.
 /// </summary>
-public sealed class Text3D : Component
+public sealed class Text3D : Component, IAlphaRenderer
 {
     public bool enabled = true;
     public string text = "";
@@ -17,6 +17,12 @@ public sealed class Text3D : Component
 
     /// <summary>The overall opacity (the colour's alpha), 0 to 1.</summary>
     public float alpha
+    {
+        get => color.a;
+        set => color.a = value;
+    }
+
+    float IAlphaRenderer.Alpha
     {
         get => color.a;
         set => color.a = value;

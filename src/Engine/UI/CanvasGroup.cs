@@ -6,7 +6,7 @@ namespace Engine;
 /// <see cref="interactable"/>, <see cref="blocksRaycasts"/> and not fully transparent. A group
 /// that does not take the pointer lets it through to what lies below.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, ICanvasGroupAlpha
 {
     private float alphaValue = 1f;
 
@@ -17,6 +17,12 @@ public sealed class CanvasGroup : Component
     {
         get => alphaValue;
         set => alphaValue = Math.Clamp(value, 0f, 1f);
+    }
+
+    float ICanvasGroupAlpha.Alpha
+    {
+        get => alpha;
+        set => alpha = value;
     }
 
     /// <summary>Below this the group counts as invisible and lets the pointer through.</summary>

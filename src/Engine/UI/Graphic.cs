@@ -1,12 +1,18 @@
 namespace Engine;
 
 /// <summary>Something drawn on a canvas inside its rectangle: a colour, and whether it catches the pointer.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IAlphaRenderer
 {
     public bool enabled = true;
     public Color color = Color.white;
     /// <summary>Catches the pointer (and hides what lies below from it).</summary>
     public bool raycastTarget = true;
+
+    float IAlphaRenderer.Alpha
+    {
+        get => color.a;
+        set => color.a = value;
+    }
 
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{GetType().Name} on '{name}' has no RectTransform.");
 

@@ -8,7 +8,7 @@ namespace Engine;
 /// is the object's local position (X, Y), so moving the object's transform moves the element;
 /// the transform's local scale and Z rotation apply about the pivot. Canvas units, +Y up.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, IAnchoredRect
 {
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
@@ -19,6 +19,12 @@ public sealed class RectTransform : Component
     {
         get { var p = transform.localPosition; return new Vector2(p.X, p.Y); }
         set { var p = transform.localPosition; transform.localPosition = new Vector3(value.X, value.Y, p.Z); }
+    }
+
+    Vector2 IAnchoredRect.AnchoredPosition
+    {
+        get => anchoredPosition;
+        set => anchoredPosition = value;
     }
 
     public Vector3 anchoredPosition3D

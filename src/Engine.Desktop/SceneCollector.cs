@@ -1,0 +1,54 @@
+namespace Engine.Desktop;
+
+/// <summary>What the 3D pass draws this frame, gathered by one walk over the active scene (no allocation once warm).</summary>
+internal sealed class SceneCollector
+{
+    public readonly List<MeshRenderer> Opaque = new();
+    /// <summary>Transparent meshes, lines, 3D texts and particles, drawn back to front after the opaque meshes.</summary>
+    public readonly List<Component> Blended = new();
+    public Camera? Camera;
+    public DirectionalLight? Light;
+
+    public void Collect(EngineContext context)
+    {
+        Opaque.Clear();
+        Blended.Clear();
+        Camera = null;
+        Light = null;
+        var roots = context.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+    }
+
+    private void Visit(GameObject go)
+    {
+        if (!go.activeInHierarchy || go.IsDestroyPending) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer { enabled: true, mesh: not null } mr:
+                    if (mr.sharedMaterial is { isTransparent: true }) Blended.Add(mr);
+                    else Opaque.Add(mr);
+                    break;
+                case LineRenderer { enabled: true, positionCount: >= 2 } line:
+                    Blended.Add(line);
+                    break;
+                case Text3D text when text.isVisible:
+                    Blended.Add(text);
+                    break;
+                case ParticleEffect { isPlaying: true, enabled: true } effect:
+                    Blended.Add(effect);
+                    break;
+                case Camera { enabled: true } cam:
+                    Camera ??= cam;
+                    break;
+                case DirectionalLight { enabled: true } light:
+                    Light ??= light;
+                    break;
+            }
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject);
+    }
+}

@@ -1,0 +1,283 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the 3D scene from the first active camera: opaque meshes lit by the directional
+/// light, then transparent meshes, lines, 3D texts and particles from back to front.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly SceneCollector collector = new();
+    private readonly GpuMeshCache meshes = new();
+    private readonly LitShader lit = new();
+    private readonly FontAtlas font;
+    private readonly Texture2D particleTexture;
+    private BlendedItem[] blended = new BlendedItem[64];
+    private readonly BlendedComparer comparer = new();
+    private Vector3 eye, eyeForward, eyeRight, eyeUp;
+    private bool batchMode;
+
+    private struct BlendedItem
+    {
+        public float Depth;
+        public Component Item;
+    }
+
+    private sealed class BlendedComparer : IComparer<BlendedItem>
+    {
+        // Farthest first.
+        public int Compare(BlendedItem a, BlendedItem b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    public SceneRenderer(FontAtlas font)
+    {
+        this.font = font;
+        var dot = Raylib.GenImageGradientRadial(32, 32, 0.2f, RColor.White, new RColor(255, 255, 255, 0));
+        particleTexture = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
+    }
+
+    public Camera? Camera => collector.Camera;
+
+    /// <summary>Finds what to draw; call before <see cref="Draw"/>.</summary>
+    public void Collect(EngineContext context) => collector.Collect(context);
+
+    /// <summary>Clears to the camera's colour and draws the scene into the current target.</summary>
+    public void Draw()
+    {
+        var cam = collector.Camera;
+        if (cam is null)
+        {
+            Raylib.ClearBackground(RColor.Black);
+            return;
+        }
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(cam.backgroundColor.WithAlpha(1f)));
+        var t = cam.transform;
+        eye = t.position;
+        eyeForward = t.forward;
+        eyeRight = t.right;
+        eyeUp = t.up;
+
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        var view = new Camera3D(eye, eye + eyeForward, eyeUp, cam.fieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(view);
+        SetLight();
+
+        var opaque = collector.Opaque;
+        for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i]);
+
+        DrawBlended();
+        Raylib.EndMode3D();
+    }
+
+    private void SetLight()
+    {
+        var light = collector.Light;
+        if (light is null)
+        {
+            // No light: every surface shows its own colour.
+            lit.SetLight(new Vector3(0, -1, 0), Vector3.Zero, Vector3.One);
+            return;
+        }
+        var dir = light.direction;
+        dir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : new Vector3(0, -1, 0);
+        var c = light.color;
+        var a = light.ambientColor;
+        lit.SetLight(dir, new Vector3(c.r, c.g, c.b) * light.intensity, new Vector3(a.r, a.g, a.b));
+    }
+
+    private void DrawMesh(MeshRenderer renderer)
+    {
+        EnterMeshMode();
+        var material = renderer.sharedMaterial;
+        var color = material?.color ?? Color.white;
+        lit.SetUnlit(material?.unlit ?? false);
+        lit.Draw(meshes.Get(renderer.mesh!), RaylibConvert.ToRaylib(color), renderer.transform.localToWorldMatrix);
+    }
+
+    private void DrawBlended()
+    {
+        var items = collector.Blended;
+        if (items.Count == 0) return;
+        if (blended.Length < items.Count) blended = new BlendedItem[Math.Max(items.Count, blended.Length * 2)];
+        for (int i = 0; i < items.Count; i++)
+            blended[i] = new BlendedItem { Depth = DepthOf(items[i]), Item = items[i] };
+        Array.Sort(blended, 0, items.Count, comparer);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < items.Count; i++)
+        {
+            switch (blended[i].Item)
+            {
+                case MeshRenderer mr: DrawMesh(mr); break;
+                case LineRenderer line: EnterBatchMode(); DrawLine(line); break;
+                case Text3D text: EnterBatchMode(); DrawText(text); break;
+                case ParticleEffect effect: EnterBatchMode(); DrawParticles(effect); break;
+            }
+            blended[i].Item = null!;
+        }
+        EnterMeshMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private float DepthOf(Component c)
+    {
+        Vector3 p = c switch
+        {
+            MeshRenderer mr => mr.transform.TransformPoint(mr.mesh!.bounds.center),
+            LineRenderer line => (line.GetWorldPosition(0) + line.GetWorldPosition(line.positionCount - 1)) * 0.5f,
+            _ => c.transform.position,
+        };
+        return Vector3.Dot(p - eye, eyeForward);
+    }
+
+    // Meshes draw with back faces culled; the flat batch items (ribbons, glyphs, sprites) show both sides.
+    private void EnterBatchMode()
+    {
+        if (batchMode) return;
+        batchMode = true;
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private void EnterMeshMode()
+    {
+        if (!batchMode) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        batchMode = false;
+    }
+
+    private void DrawLine(LineRenderer line)
+    {
+        var material = line.sharedMaterial;
+        bool useVertex = material?.vertexColors ?? true;
+        var tint = material?.color ?? Color.white;
+        int n = line.positionCount;
+        Rlgl.Begin(DrawMode.Triangles);
+        Vector3 prevLeft = default, prevRight = default;
+        RColor prevColor = default;
+        for (int i = 0; i < n; i++)
+        {
+            float t = n > 1 ? i / (float)(n - 1) : 0f;
+            var p = line.GetWorldPosition(i);
+            var before = line.GetWorldPosition(Math.Max(0, i - 1));
+            var after = line.GetWorldPosition(Math.Min(n - 1, i + 1));
+            var tangent = after - before;
+            var side = Vector3.Cross(tangent, eye - p);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : eyeRight;
+            float width = line.startWidth + (line.endWidth - line.startWidth) * t;
+            var left = p - side * (width * 0.5f);
+            var right = p + side * (width * 0.5f);
+            var c = useVertex ? Color.Lerp(line.startColor, line.endColor, t) * tint : tint;
+            var rc = RaylibConvert.ToRaylib(c);
+            if (i > 0)
+            {
+                Vertex(prevLeft, prevColor); Vertex(prevRight, prevColor); Vertex(right, rc);
+                Vertex(prevLeft, prevColor); Vertex(right, rc); Vertex(left, rc);
+            }
+            prevLeft = left; prevRight = right; prevColor = rc;
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawText(Text3D text)
+    {
+        var f = font.Font;
+        float scale = text.fontSize / font.LineHeight;
+        var block = font.MeasureBlock(text.text, out _);
+        float h = text.anchor.Horizontal(), v = text.anchor.Vertical();
+        float left = -h * block.X;
+        var world = Matrix4x4.CreateScale(scale, scale, scale) * text.transform.localToWorldMatrix;
+        var color = RaylibConvert.ToRaylib(text.color);
+        float texW = f.Texture.Width, texH = f.Texture.Height;
+        float pad = f.GlyphPadding;
+
+        Rlgl.SetTexture(f.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        int i = 0;
+        float lineTop = block.Y * (1f - v); // the top of the first line above the anchor, in font units (+Y up)
+        while (true)
+        {
+            float lineWidth = font.MeasureLine(text.text, i, out int end);
+            float x = left + h * (block.X - lineWidth);
+            for (; i < end; i++)
+            {
+                int index = font.Index(text.text[i]);
+                var glyph = f.Glyphs[index];
+                var rec = f.Recs[index];
+                if (text.text[i] != ' ')
+                {
+                    float x0 = x + glyph.OffsetX - pad;
+                    float y1 = lineTop - glyph.OffsetY + pad;
+                    float x1 = x0 + rec.Width + 2 * pad;
+                    float y0 = y1 - (rec.Height + 2 * pad);
+                    float u0 = (rec.X - pad) / texW, u1 = (rec.X + rec.Width + pad) / texW;
+                    float v0 = (rec.Y - pad) / texH, v1 = (rec.Y + rec.Height + pad) / texH;
+                    GlyphVertex(world, x0, y1, u0, v0);
+                    GlyphVertex(world, x0, y0, u0, v1);
+                    GlyphVertex(world, x1, y0, u1, v1);
+                    GlyphVertex(world, x1, y1, u1, v0);
+                }
+                x += font.Advance(index);
+            }
+            if (end >= text.text.Length) break;
+            i = end + 1;
+            lineTop -= font.LineHeight;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void GlyphVertex(in Matrix4x4 world, float x, float y, float u, float v)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0), world);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawParticles(ParticleEffect effect)
+    {
+        var particles = effect.Particles;
+        if (particles.Length == 0) return;
+        var material = effect.GetComponent<MeshRenderer>()?.sharedMaterial;
+        Rlgl.SetTexture(particleTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            float age = particles[i].normalizedAge;
+            var c = effect.ColorAt(age);
+            if (material is not null) c *= material.color;
+            var rc = RaylibConvert.ToRaylib(c);
+            float half = effect.SizeAt(age) * 0.5f;
+            var p = particles[i].position;
+            var r = eyeRight * half;
+            var u = eyeUp * half;
+            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - r.X + u.X, p.Y - r.Y + u.Y, p.Z - r.Z + u.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - r.X - u.X, p.Y - r.Y - u.Y, p.Z - r.Z - u.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + r.X - u.X, p.Y + r.Y - u.Y, p.Z + r.Z - u.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + r.X + u.X, p.Y + r.Y + u.Y, p.Z + r.Z + u.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(particleTexture);
+        meshes.Dispose();
+        lit.Dispose();
+    }
+}

@@ -1,0 +1,158 @@
+namespace Engine.SceneRunner;
+
+/// <summary>The scenes the runner can open, each built from one number argument.</summary>
+public static class Scenes
+{
+    private static readonly Dictionary<string, Action<float>> all = new()
+    {
+        ["demo"] = _ => Demo(),
+        ["red-box"] = _ => RedBox(),
+        ["colorize"] = Colorize,
+        ["faded-panel"] = FadedPanel,
+        ["text3d"] = TextScene,
+    };
+
+    public static IEnumerable<string> Names => all.Keys;
+
+    public static bool TryGet(string name, out Action<float> build) => all.TryGetValue(name, out build!);
+
+    private static Camera AddCamera(Vector3 position, Vector3 lookAt, Color background)
+    {
+        var go = new GameObject("Main Camera");
+        go.transform.position = position;
+        go.transform.LookAt(lookAt);
+        var cam = go.AddComponent<Camera>();
+        cam.backgroundColor = background;
+        return cam;
+    }
+
+    private static void AddLight(Vector3 direction)
+    {
+        var go = new GameObject("Sun");
+        go.transform.forward = direction;
+        go.AddComponent<DirectionalLight>();
+    }
+
+    private static MeshRenderer AddShape(string name, Mesh mesh, Color color, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        return go.AddComponent<MeshRenderer>().Set(mesh, new Material(color, name));
+    }
+
+    /// <summary>A red box filling the middle of the picture.</summary>
+    private static void RedBox()
+    {
+        AddCamera(new Vector3(0, 0, 5), Vector3.Zero, new Color(0.1f, 0.2f, 0.5f));
+        AddLight(new Vector3(-0.3f, -0.5f, -1f));
+        AddShape("RedBox", Mesh.CreateBox(2f), Color.red, Vector3.Zero);
+    }
+
+    /// <summary>Coloured shapes seen through the colourise stage at gray amount <paramref name="gray"/> (0..255).</summary>
+    private static void Colorize(float gray)
+    {
+        var cam = AddCamera(new Vector3(0, 0, 6), Vector3.Zero, new Color(0.1f, 0.3f, 0.9f));
+        var effect = cam.gameObject.AddComponent<PostEffect>();
+        effect.settings.colorize = new Color32(230, 230, 230, (byte)Math.Clamp(gray, 0, 255));
+        AddLight(new Vector3(-0.3f, -0.5f, -1f));
+        AddShape("Red", Mesh.CreateBox(1.6f), Color.red, new Vector3(0, 0, 0));
+        AddShape("Green", Mesh.CreateSphere(0.8f), Color.green, new Vector3(0, 2.2f, 0));
+        AddShape("Yellow", Mesh.CreateCylinder(0.6f, 1.5f), Color.yellow, new Vector3(0, -2.2f, 0));
+    }
+
+    /// <summary>A white full-screen panel over black, in a group of opacity <paramref name="alpha"/>.</summary>
+    private static void FadedPanel(float alpha)
+    {
+        AddCamera(new Vector3(0, 0, 5), Vector3.Zero, Color.black);
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var panel = new GameObject("Panel", canvasGo.transform);
+        panel.AddComponent<RectTransform>().Stretch();
+        panel.AddComponent<CanvasGroup>().alpha = alpha;
+        panel.AddComponent<Image>().color = Color.white;
+    }
+
+    /// <summary>A large white "L" seen along its forward axis: the upright stroke must be on the left.</summary>
+    private static void TextScene(float turned)
+    {
+        // With a non-zero value, text and camera are both turned half around: still read along the text's forward axis.
+        var q = turned != 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+        var camGo = new GameObject("Main Camera");
+        camGo.transform.position = Vector3.Transform(new Vector3(0, 0, 6), q);
+        camGo.transform.rotation = q;
+        camGo.AddComponent<Camera>().backgroundColor = Color.black;
+        var textGo = new GameObject("Letter");
+        textGo.transform.rotation = q;
+        var text = textGo.AddComponent<Text3D>();
+        text.text = "L";
+        text.fontSize = 3f;
+        text.color = Color.white;
+    }
+
+    /// <summary>Lit shapes, a line, a 3D text, a particle burst and a panel with a button.</summary>
+    private static void Demo()
+    {
+        AddCamera(new Vector3(0, 3.2f, 8.5f), new Vector3(0, 0.6f, 0), new Color(0.55f, 0.75f, 0.95f));
+        AddLight(new Vector3(-0.45f, -1f, -0.55f));
+        AddShape("Ground", Mesh.CreatePlane(14, 14), new Color(0.45f, 0.62f, 0.4f), new Vector3(0, -0.5f, 0));
+        AddShape("Box", Mesh.CreateBox(1f), new Color(0.9f, 0.25f, 0.2f), new Vector3(-1.6f, 0, 0.6f)).transform.Rotate(new Vector3(0, 30, 0));
+        AddShape("Sphere", Mesh.CreateSphere(0.6f), new Color(0.95f, 0.8f, 0.2f), new Vector3(0, 0.1f, 1.2f));
+        AddShape("Capsule", Mesh.CreateCapsule(0.35f, 1.6f), new Color(0.3f, 0.5f, 0.95f), new Vector3(1.6f, 0.3f, 0.6f));
+        AddShape("Cylinder", Mesh.CreateCylinder(0.45f, 1.2f), new Color(0.7f, 0.4f, 0.9f), new Vector3(-1.0f, 0.1f, -1.4f));
+        AddShape("Cone", Mesh.CreateCone(0.5f, 1.2f), new Color(1f, 0.55f, 0.15f), new Vector3(1.2f, 0.1f, -1.4f));
+        var glass = AddShape("GlassBox", Mesh.CreateBox(0.8f), new Color(0.2f, 0.9f, 0.9f, 0.45f), new Vector3(0, 0.9f, -0.2f));
+        glass.transform.Rotate(new Vector3(20, 45, 0));
+
+        var lineGo = new GameObject("AimLine");
+        var line = lineGo.AddComponent<LineRenderer>();
+        const int points = 32;
+        line.positionCount = points;
+        for (int i = 0; i < points; i++)
+        {
+            float t = i / (float)(points - 1);
+            line.SetPosition(i, new Vector3(-2.6f + 5.2f * t, 1.9f + MathF.Sin(t * MathF.PI) * 0.9f, 0.4f));
+        }
+        line.SetWidth(0.12f, 0.04f);
+        line.SetColors(new Color(1f, 0.2f, 0.2f), new Color(1f, 1f, 1f, 0.6f));
+
+        var textGo = new GameObject("Title3D");
+        textGo.transform.position = new Vector3(0, 3.3f, -0.5f);
+        textGo.transform.forward = new Vector3(0, -0.25f, -1f);
+        var text = textGo.AddComponent<Text3D>();
+        text.text = "Headshot!";
+        text.fontSize = 0.8f;
+        text.color = new Color(0.95f, 0.15f, 0.1f);
+
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var panel = new GameObject("Panel", canvasGo.transform);
+        panel.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(460, 250), new Vector2(0.5f, 0f));
+        panel.AddComponent<CanvasGroup>().alpha = 0.92f;
+        var bg = panel.AddComponent<Image>();
+        bg.color = new Color(0.1f, 0.12f, 0.2f, 0.85f);
+        bg.shape = ImageShape.RoundedRectangle;
+        bg.cornerRadius = 28;
+        var label = new GameObject("Caption", panel.transform);
+        label.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(420, 60), new Vector2(0.5f, 1f));
+        var caption = label.AddComponent<Text>();
+        caption.text = "Render demo";
+        caption.fontSize = 40;
+        var buttonGo = new GameObject("PlayButton", panel.transform);
+        buttonGo.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 100), new Vector2(0.5f, 0f));
+        var face = buttonGo.AddComponent<Image>();
+        face.shape = ImageShape.RoundedRectangle;
+        face.cornerRadius = 50;
+        face.color = new Color(0.2f, 0.75f, 0.3f);
+        buttonGo.AddComponent<Button>();
+        var buttonLabel = new GameObject("Label", buttonGo.transform);
+        buttonLabel.AddComponent<RectTransform>().Stretch();
+        var play = buttonLabel.AddComponent<Text>();
+        play.text = "PLAY";
+        play.fontSize = 48;
+        var dot = new GameObject("Badge", canvasGo.transform);
+        dot.AddComponent<RectTransform>().Place(new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(70, 70), new Vector2(1f, 1f));
+        var badge = dot.AddComponent<Image>();
+        badge.shape = ImageShape.Circle;
+        badge.color = new Color(1f, 0.85f, 0.1f);
+    }
+}
