@@ -1,0 +1,89 @@
+namespace SkyVolley.Tests.Game;
+
+public class LaunchSettingsTests
+{
+    private static Func<string, string?> Env(params (string name, string value)[] vars)
+    {
+        var map = vars.ToDictionary(v => v.name, v => v.value);
+        return name => map.TryGetValue(name, out var v) ? v : null;
+    }
+
+    [Fact]
+    public void Defaults_upload_nothing_download_nothing_and_open_a_portrait_window()
+    {
+        using var dir = new TempDataDir();
+        var s = LaunchSettings.Resolve(["--data-dir", dir.Path], Env());
+        Assert.Null(s.AnalyticsEndpoint);
+        Assert.Null(s.ConfigUrl);
+        Assert.Equal("WARNING", s.AnalyticsLogLevel);
+        Assert.Equal(dir.Path, s.DataDirectory);
+        Assert.Equal((540, 960, false), (s.WindowWidth, s.WindowHeight, s.FullScreen));
+    }
+
+    [Fact]
+    public void Options_override_the_environment_which_overrides_the_settings_file()
+    {
+        using var dir = new TempDataDir();
+        File.WriteAllText(dir.File("settings.json"), """
+            { "analytics-endpoint": "https://file.example/eventv", "config-url": "https://file.example/config.json",
+              "analytics-log-level": "error", "window-size": "600x800", "fullscreen": true }
+            """);
+        var env = Env(("SKYVOLLEY_DATA_DIR", dir.Path), ("SKYVOLLEY_CONFIG_URL", "https://env.example/c"), ("SKYVOLLEY_WINDOW_SIZE", "700x900"));
+
+        var s = LaunchSettings.Resolve(["--window-size=800x1000", "--windowed"], env);
+
+        Assert.Equal("https://file.example/eventv", s.AnalyticsEndpoint);
+        Assert.Equal("https://env.example/c", s.ConfigUrl);
+        Assert.Equal("ERROR", s.AnalyticsLogLevel);
+        Assert.Equal((800, 1000, false), (s.WindowWidth, s.WindowHeight, s.FullScreen));
+    }
+
+    [Fact]
+    public void An_empty_value_unsets_what_a_weaker_source_set()
+    {
+        using var dir = new TempDataDir();
+        File.WriteAllText(dir.File("settings.json"), """{ "analytics-endpoint": "https://file.example/eventv" }""");
+        var s = LaunchSettings.Resolve(["--data-dir", dir.Path, "--analytics-endpoint", ""], Env());
+        Assert.Null(s.AnalyticsEndpoint);
+    }
+
+    [Theory]
+    [InlineData("--config-url", "ftp://x.example/c", "option --config-url")]
+    [InlineData("--analytics-endpoint", "not an address", "option --analytics-endpoint")]
+    [InlineData("--window-size", "540by960", "option --window-size")]
+    [InlineData("--analytics-log-level", "LOUD", "option --analytics-log-level")]
+    [InlineData("--fullscreen=maybe", null, "option --fullscreen")]
+    [InlineData("--volume", "3", "--volume")]
+    public void A_bad_option_is_refused_with_its_name_and_value(string option, string? value, string named)
+    {
+        using var dir = new TempDataDir();
+        string[] args = value is null ? ["--data-dir", dir.Path, option] : ["--data-dir", dir.Path, option, value];
+        var e = Assert.Throws<LaunchSettingsException>(() => LaunchSettings.Resolve(args, Env()));
+        Assert.Contains(named, e.Message);
+        if (value is not null && option != "--volume") Assert.Contains(value, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"window-size\": \"0x960\" }", "window-size")]
+    [InlineData("{ \"colour\": \"red\" }", "colour")]
+    [InlineData("{ \"fullscreen\": 3 }", "fullscreen")]
+    [InlineData("{ \"config-url\": ", "not valid JSON")]
+    public void A_bad_settings_file_is_refused_naming_the_file_and_key(string text, string named)
+    {
+        using var dir = new TempDataDir();
+        File.WriteAllText(dir.File("settings.json"), text);
+        var e = Assert.Throws<LaunchSettingsException>(() => LaunchSettings.Resolve(["--data-dir", dir.Path], Env()));
+        Assert.Contains(dir.File("settings.json"), e.Message);
+        Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void A_bad_environment_value_names_the_variable()
+    {
+        using var dir = new TempDataDir();
+        var e = Assert.Throws<LaunchSettingsException>(() =>
+            LaunchSettings.Resolve(["--data-dir", dir.Path], Env(("SKYVOLLEY_FULLSCREEN", "perhaps"))));
+        Assert.Contains("SKYVOLLEY_FULLSCREEN", e.Message);
+        Assert.Contains("perhaps", e.Message);
+    }
+}
