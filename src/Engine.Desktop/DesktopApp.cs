@@ -60,6 +60,8 @@ public sealed class DesktopApp : IDisposable
             Raylib.InitAudioDevice();
             audioOpen = Raylib.IsAudioDeviceReady();
             if (!audioOpen) log.Info("No sound device: running without sound.");
+            // The device is the host's; the output plays on it and unloads its sounds with the context.
+            else RaylibAudioOutput.TryAttach(Context);
         }
         font = new FontAtlas(options.FontPath ?? FontLocator.Find(), log);
         scene = new SceneRenderer(font);

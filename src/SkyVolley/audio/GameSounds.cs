@@ -1,0 +1,68 @@
+namespace SkyVolley;
+
+/// <summary>
+/// The game's sound effects, one method per moment of play. Every method is silent unless the
+/// player's sound switch is on, and costs nothing per call beyond starting the sound.
+/// </summary>
+public static class GameSounds
+{
+    private const float ShotVolume = 0.7f;
+    private const float BodyHitVolume = 0.8f;
+    private const float HeadshotVolume = 0.9f;
+    private const float ExplosionVolume = 1f;
+    private const float RopeCutVolume = 0.7f;
+    private const float SlowMotionVolume = 0.6f;
+    private const float StarPopVolume = 0.7f;
+    private const float ButtonPressVolume = 0.5f;
+    /// <summary>Each star of a row pops a little higher than the one before.</summary>
+    private const float StarPitchStep = 0.12f;
+
+    // A burst of shots walks through these so it does not sound like one sample repeated; a
+    // fixed cycle keeps the game's random sequence untouched.
+    private static readonly float[] ShotPitches = [1f, 0.95f, 1.04f, 0.98f, 1.02f];
+    private static int shotIndex;
+
+    private static readonly Lazy<GameSoundClips> clips = new(() => new GameSoundClips());
+
+    public static GameSoundClips Clips => clips.Value;
+
+    /// <summary>Synthesizes the clips now rather than at the first sound.</summary>
+    public static void Prepare() => _ = clips.Value;
+
+    /// <summary>The player's sound switch ("soundEnabled": on when stored as 1, or absent).</summary>
+    public static bool IsSoundOn
+    {
+        get
+        {
+            if (EngineContext.CurrentOrNull is null) return false;
+            if (ApplicationController.HasInstance) return ApplicationController.instance.soundEnabled;
+            return Prefs.GetInt(ApplicationController.SoundEnabledKey, 1) == 1;
+        }
+    }
+
+    public static void PlayShot()
+    {
+        float pitch = ShotPitches[shotIndex];
+        shotIndex = (shotIndex + 1) % ShotPitches.Length;
+        Play(Clips.Shot, ShotVolume, pitch);
+    }
+
+    public static void PlayBodyHit() => Play(Clips.BodyHit, BodyHitVolume);
+    public static void PlayHeadshot() => Play(Clips.Headshot, HeadshotVolume);
+    public static void PlayExplosion() => Play(Clips.Explosion, ExplosionVolume);
+    public static void PlayRopeCut() => Play(Clips.RopeCut, RopeCutVolume);
+    public static void PlaySlowMotionStart() => Play(Clips.SlowMotionStart, SlowMotionVolume);
+    public static void PlaySlowMotionEnd() => Play(Clips.SlowMotionEnd, SlowMotionVolume);
+
+    /// <summary>The pop of star <paramref name="starIndex"/> (0, 1, 2) of the rating.</summary>
+    public static void PlayStarPop(int starIndex = 0) =>
+        Play(Clips.StarPop, StarPopVolume, 1f + StarPitchStep * Math.Clamp(starIndex, 0, 4));
+
+    public static void PlayButtonPress() => Play(Clips.ButtonPress, ButtonPressVolume);
+
+    private static void Play(SoundClip clip, float volume, float pitch = 1f)
+    {
+        if (!IsSoundOn) return;
+        Audio.Play(clip, volume, pitch);
+    }
+}
