@@ -104,6 +104,23 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, pausing briefly between frames so that background
+    /// work (a web request, a file) can finish; false when it did not within <paramref name="timeout"/>
+    /// of wall-clock time. Frames still advance the clocks by <see cref="FrameDelta"/>.
+    /// </summary>
+    public bool RunUntilWallClock(Func<bool> condition, TimeSpan timeout)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (IsQuit || watch.Elapsed > timeout) return condition();
+            Tick();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Runs until the condition holds or fails with a clear message.</summary>
     public void RunUntilOrFail(Func<bool> condition, float maxSeconds, string what)
     {

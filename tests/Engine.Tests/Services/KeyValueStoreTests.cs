@@ -1,0 +1,125 @@
+using System.Text;
+
+namespace Engine.Tests.Services;
+
+public class KeyValueStoreTests : IDisposable
+{
+    private readonly TempDirectory dir = new();
+    private readonly AppLog log = new();
+    private readonly List<(string Message, LogType Type)> logged = new();
+
+    public KeyValueStoreTests() => log.MessageReceived += (m, _, t) => logged.Add((m, t));
+
+    public void Dispose() => dir.Dispose();
+
+    private string StorePath => dir.File(KeyValueStore.DefaultFileName);
+
+    [Fact]
+    public void Values_survive_a_restart_of_the_host()
+    {
+        using (var first = HeadlessHost.Start(dataDir: dir.Path))
+        {
+            Prefs.SetInt("lastUnlockedLevel", 7);
+            Prefs.SetFloat("abr_theme", 0.625f);
+            Prefs.SetInt("gone", 1);
+            Prefs.DeleteKey("gone");
+        }
+        using var second = HeadlessHost.Start(dataDir: dir.Path);
+        Assert.Equal(7, Prefs.GetInt("lastUnlockedLevel"));
+        Assert.Equal(0.625f, Prefs.GetFloat("abr_theme"));
+        Assert.False(Prefs.HasKey("gone"));
+        Assert.Equal(3, Prefs.GetInt("missing", 3));
+        Assert.Equal(StorePath, second.Context.Prefs.FilePath);
+    }
+
+    [Fact]
+    public void Every_write_is_on_disk_at_once_through_a_temp_file_that_does_not_remain()
+    {
+        var store = new KeyValueStore(StorePath, log);
+        store.SetInt("a", 1);
+        Assert.Equal(1, new KeyValueStore(StorePath, log).GetInt("a"));
+        store.SetFloat("b", 2.5f);
+        Assert.Equal(2.5f, new KeyValueStore(StorePath, log).GetFloat("b"));
+        Assert.Equal([KeyValueStore.DefaultFileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        store.DeleteAll();
+        Assert.False(new KeyValueStore(StorePath, log).HasKey("a"));
+        Assert.Empty(logged);
+    }
+
+    [Fact]
+    public void A_leftover_temp_file_from_an_interrupted_write_is_ignored_and_replaced()
+    {
+        new KeyValueStore(StorePath, log).SetInt("level", 4);
+        File.WriteAllText(StorePath + ".tmp", "{\"ints\":{\"lev");    // a write cut short before its rename
+
+        var store = new KeyValueStore(StorePath, log);
+        Assert.Equal(4, store.GetInt("level"));
+        store.SetInt("level", 5);
+        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.Equal(5, new KeyValueStore(StorePath, log).GetInt("level"));
+        Assert.Empty(logged);
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "empty", [] },
+        { "cut short", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1") },
+        { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
+        { "fraction for an integer", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1.5}}") },
+        { "text for an integer", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":\"x\"}}") },
+        { "integer too large", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":99999999999}}") },
+        { "object for a float", Encoding.UTF8.GetBytes("{\"floats\":{\"f\":{}}}") },
+        { "binary", [0xFF, 0xFE, 0x00, 0x13, 0x37] },
+    };
+
+    [Theory, MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_gives_the_defaults_and_an_error_and_is_kept_aside(string what, byte[] content)
+    {
+        File.WriteAllBytes(StorePath, content);
+
+        var store = new KeyValueStore(StorePath, log);
+
+        Assert.False(store.HasKey("a"), what);
+        Assert.Equal(1, store.GetInt("ShowCurveLine", 1));
+        var error = Assert.Single(logged);
+        Assert.Equal(LogType.Error, error.Type);
+        Assert.Contains(StorePath, error.Message);
+        Assert.Equal(content, File.ReadAllBytes(store.DamagedCopyPath));
+
+        store.SetInt("a", 2);
+        Assert.Equal(2, new KeyValueStore(StorePath, log).GetInt("a"));
+        Assert.Single(logged);
+    }
+
+    [Fact]
+    public void A_damaged_file_does_not_stop_the_host_from_starting()
+    {
+        File.WriteAllText(StorePath, "not json at all");
+        using var host = HeadlessHost.Start(dataDir: dir.Path);
+        Assert.Equal(0, Prefs.GetInt("lastUnlockedLevel"));
+        Prefs.SetInt("lastUnlockedLevel", 2);
+        host.Tick();
+        Assert.Equal(2, new KeyValueStore(StorePath, log).GetInt("lastUnlockedLevel"));
+    }
+
+    [Fact]
+    public void Integers_and_floats_share_one_key_space_and_non_finite_floats_round_trip()
+    {
+        var store = new KeyValueStore(StorePath, log);
+        store.SetInt("k", 3);
+        store.SetFloat("k", 0.1f);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("inf", float.NegativeInfinity);
+        store.SetFloat("tiny", float.Epsilon);
+        store.SetInt("min", int.MinValue);
+
+        var reread = new KeyValueStore(StorePath, log);
+        Assert.Equal(0, reread.GetInt("k"));
+        Assert.Equal(0.1f, reread.GetFloat("k"));
+        Assert.True(float.IsNaN(reread.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, reread.GetFloat("inf"));
+        Assert.Equal(float.Epsilon, reread.GetFloat("tiny"));
+        Assert.Equal(int.MinValue, reread.GetInt("min"));
+        Assert.Empty(logged);
+    }
+}
