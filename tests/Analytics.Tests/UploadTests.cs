@@ -67,12 +67,13 @@ public sealed class UploadTests
 
         // 3: back again; old and new events go together.
         server.Accept();
-        Assert.True(launch.RunInLockstep(() => server.PostCount == 2, 7f));
+        Assert.True(launch.RunInLockstep(() => S.isRequestRunning, 7f));
         starts.Add(S.lastPush);
-        Assert.Equal([duringSecond, duringFirst, .. original], server.Posts[1].Events);
-        Assert.Equal(original, server.Posts[0].Events);
         Analytics.LogEvent("after");
         Assert.True(launch.RunInLockstep(() => !S.isRequestRunning, 1f));
+        Assert.Equal(2, server.PostCount);
+        Assert.Equal(original, server.Posts[0].Events);
+        Assert.Equal([duringSecond, duringFirst, .. original], server.Posts[1].Events);
         Assert.Equal(3f, S.ActiveSettings.PushInterval);
         Assert.Equal(["after"], StoredFiles.EventTypes(dir)); // only what that upload did not carry
 
