@@ -54,11 +54,7 @@ public sealed class ConfigManager : Behaviour
     /// <summary>The one download of this launch.</summary>
     public IEnumerator ReadConfig()
     {
-        if (string.IsNullOrWhiteSpace(configUrl))
-        {
-            Log.Info("Remote configuration: no address is set, so none is downloaded.");
-            yield break;
-        }
+        if (string.IsNullOrWhiteSpace(configUrl)) yield break;
         var request = Http.Get(configUrl);
         yield return request;
 
