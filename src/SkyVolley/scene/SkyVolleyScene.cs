@@ -21,6 +21,7 @@ public static class SkyVolleyScene
         var themes = ThemeBuilder.Build();
         InterfaceBuilder.Build();
         ControllersBuilder.Build(themes);
+        new GameObject("DebugOptionsConsole").AddComponent<DebugOptionsConsole>();
         // The content database is read by ControllersBuilder (GameController.db), once per context.
     }
 }
