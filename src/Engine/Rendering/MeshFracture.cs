@@ -15,6 +15,8 @@ public sealed class MeshFracture : Component
     public float spin = 8f;
     /// <summary>Mass of each piece's body.</summary>
     public float fragmentMass = 0.2f;
+    /// <summary>Physics layer of the pieces (by default not the object's own, so they do not count as it).</summary>
+    public int fragmentLayer;
 
     [NotCloned] private readonly List<GameObject> fragmentObjects = new();
     [NotCloned] private bool prefractured;
