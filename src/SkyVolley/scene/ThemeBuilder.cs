@@ -22,7 +22,7 @@ public static class ThemeBuilder
         var dark = new Material(new Color(0.55f, 0.3f, 0.2f), "DarkSandstone");
         var cactus = new Material(new Color(0.3f, 0.55f, 0.3f), "Cactus");
 
-        Part(root, "Ground", Mesh.CreatePlane(GroundSize, GroundSize), sand, Vector3.Zero, Vector3.One);
+        Ground(root, sand);
         Part(root, "StartRock", Mesh.CreateCylinder(1.4f, 0.3f), dark, new Vector3(0, -0.15f, 0), Vector3.One);
         for (int i = 0; i < RingCount; i++)
         {
@@ -46,7 +46,7 @@ public static class ThemeBuilder
         var roof = new Material(new Color(0.45f, 0.5f, 0.62f), "SlateRoof");
         var hedge = new Material(new Color(0.25f, 0.45f, 0.35f), "Hedge");
 
-        Part(root, "Ground", Mesh.CreatePlane(GroundSize, GroundSize), floor, Vector3.Zero, Vector3.One);
+        Ground(root, floor);
         Part(root, "StartDais", Mesh.CreateBox(new Vector3(2.6f, 0.3f, 2.6f)), stone, new Vector3(0, -0.15f, 0), Vector3.One);
         for (int i = 0; i < RingCount; i++)
         {
@@ -59,6 +59,15 @@ public static class ThemeBuilder
                     .transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle);
         }
         return root;
+    }
+
+    /// <summary>The floor, with a solid slab under it on which fallen bodies come to rest.</summary>
+    private static void Ground(GameObject root, Material material)
+    {
+        Part(root, "Ground", Mesh.CreatePlane(GroundSize, GroundSize), material, Vector3.Zero, Vector3.One);
+        var slab = new GameObject("GroundCollider", root.transform);
+        slab.transform.position = new Vector3(0, -0.5f, 0);
+        slab.AddComponent<BoxCollider>().size = new Vector3(GroundSize, 1f, GroundSize);
     }
 
     private static GameObject Part(GameObject root, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale)
