@@ -481,7 +481,7 @@ public sealed partial class EngineContext : IDisposable
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (IsCallable(b)) Safe(b, x => x.OnApplicationPause(paused));
+            if (IsCallable(b)) Safe(b, paused ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false));
         }
     }
 

@@ -57,6 +57,8 @@ public static class Application
     public static string identifier => EngineContext.Current.App.Identifier;
     public static string version => EngineContext.Current.App.Version;
     public static string? installerName => EngineContext.Current.App.InstallerName;
+    /// <summary>A stable per-application hash of the machine id (never the raw id).</summary>
+    public static string deviceId => EngineContext.Current.App.DeviceId;
     public static string persistentDataPath => EngineContext.Current.DataDirectory;
     public static bool isPaused => EngineContext.Current.IsPaused;
 

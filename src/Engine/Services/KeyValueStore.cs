@@ -21,20 +21,43 @@ public sealed class KeyValueStore
     {
         this.path = path;
         this.log = log;
+    }
+
+    private bool loaded;
+
+    // Read at first use rather than at construction, so that a damaged file's error reaches the
+    // log's subscribers (which attach after the engine context is built).
+    private void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
         Load();
     }
 
     public string FilePath => path;
 
-    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return ints.ContainsKey(key) || floats.ContainsKey(key);
+    }
 
-    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        EnsureLoaded();
+        return ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
 
-    public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        EnsureLoaded();
+        return floats.TryGetValue(key, out var v) ? v : defaultValue;
+    }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
         floats.Remove(key);
         ints[key] = value;
         Save();
@@ -43,6 +66,7 @@ public sealed class KeyValueStore
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
         ints.Remove(key);
         floats[key] = value;
         Save();
@@ -50,11 +74,14 @@ public sealed class KeyValueStore
 
     public void DeleteKey(string key)
     {
+        EnsureLoaded();
         if (ints.Remove(key) | floats.Remove(key)) Save();
     }
 
     public void DeleteAll()
     {
+        // A delete-all replaces whatever the file held, damaged or not, without reading it first.
+        loaded = true;
         ints.Clear();
         floats.Clear();
         Save();

@@ -96,7 +96,10 @@ public class KeyValueStoreTests : IDisposable
     {
         File.WriteAllText(StorePath, "not json at all");
         using var host = HeadlessHost.Start(dataDir: dir.Path);
+        var errors = new List<string>();
+        host.Context.Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
         Assert.Equal(0, Prefs.GetInt("lastUnlockedLevel"));
+        Assert.Contains(StorePath, Assert.Single(errors));
         Prefs.SetInt("lastUnlockedLevel", 2);
         host.Tick();
         Assert.Equal(2, new KeyValueStore(StorePath, log).GetInt("lastUnlockedLevel"));
