@@ -27,7 +27,8 @@ public abstract class Collider : Component
     internal int syncedVersion = -1;
     /// <summary>The physics step in which a static collider was last moved.</summary>
     internal int movedStep;
-    internal bool registered;
+    /// <summary>In the world; derived from a reference a clone never copies.</summary>
+    internal bool registered => world is not null;
     internal bool shapeDirty;
 
     /// <summary>A trigger reports overlaps and has no contact response; it can be switched at any time.</summary>
@@ -130,7 +131,6 @@ public abstract class Collider : Component
     protected internal override void OnCloned(Component source)
     {
         physicsId = 0;
-        registered = false;
         syncedVersion = -1;
         movedStep = 0;
         shapeDirty = false;

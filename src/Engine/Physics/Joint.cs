@@ -20,7 +20,8 @@ public abstract class Joint : Component
     [NotCloned] internal Constraint[]? constraints;
     [NotCloned] internal Rigidbody? ownBody;
     [NotCloned] internal Rigidbody? linkedBody;
-    internal bool registered;
+    /// <summary>In the world; derived from a reference a clone never copies.</summary>
+    internal bool registered => world is not null;
     internal bool broken;
     internal Vector3 load;
 
@@ -99,7 +100,6 @@ public abstract class Joint : Component
 
     protected internal override void OnCloned(Component source)
     {
-        registered = false;
         broken = false;
         load = Vector3.Zero;
     }

@@ -96,10 +96,15 @@ internal sealed partial class PhysicsWorld
         {
             var j = joints[i];
             if (j.constraints is null) continue;
+            // A sleeping pair is not solved: it keeps holding what it held when it fell asleep.
+            if (!AwakeAndDynamic(j.ownBody) && !AwakeAndDynamic(j.linkedBody)) continue;
             j.load = j.ReadLoad(substep);
             if (j.load.Length() > j.breakForce) Break(j);
         }
     }
+
+    private static bool AwakeAndDynamic(Rigidbody? rb) =>
+        rb?.body is { } b && b.IsActive && b.MotionType == MotionType.Dynamic;
 
     private void Break(Joint j)
     {

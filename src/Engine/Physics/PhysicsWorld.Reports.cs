@@ -22,7 +22,7 @@ internal sealed partial class PhysicsWorld
         /// <summary>Velocity of B relative to A at the contact.</summary>
         public readonly Vector3 RelativeVelocity = relativeVelocity;
         public readonly Vector3 Point = point;
-        /// <summary>From A toward B.</summary>
+        /// <summary>From A toward B (as measured on Jitter's contacts).</summary>
         public readonly Vector3 Normal = normal;
     }
 
@@ -241,8 +241,8 @@ internal sealed partial class PhysicsWorld
             {
                 var c = contacts[i];
                 if (!c.A.registered || !c.B.registered) continue;
-                SendCollision(c.A, c.B, -c.RelativeVelocity, c.Point, -c.Normal);
-                if (c.A.registered && c.B.registered) SendCollision(c.B, c.A, c.RelativeVelocity, c.Point, c.Normal);
+                SendCollision(c.A, c.B, c.RelativeVelocity, c.Point, -c.Normal);
+                if (c.A.registered && c.B.registered) SendCollision(c.B, c.A, -c.RelativeVelocity, c.Point, c.Normal);
             }
             contacts.Clear();
         }

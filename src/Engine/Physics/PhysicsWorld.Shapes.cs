@@ -72,6 +72,7 @@ internal sealed partial class PhysicsWorld
         if (c.shape is not null) collidersByShape.Remove(c.shape.ShapeId);
         if (c.staticBody is { } sb)
         {
+            WakeConnected(sb);
             sb.BeginCollide -= OnBeginCollide;
             world.Remove(sb);
             c.staticBody = null;
@@ -103,6 +104,8 @@ internal sealed partial class PhysicsWorld
         foreach (var c in rb.shapes)
             if (c.shape is not null) collidersByShape.Remove(c.shape.ShapeId);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        body.SetActivationState(true);
+        WakeConnected(body);
 
         var frame = rb.transform;
         var framePos = frame.position;

@@ -40,22 +40,21 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         this.context = context;
         world = new World
         {
-            Gravity = new Vector3(0, -9.81f, 0),
+            // Gravity is applied here, not by Jitter (see ApplyGravity).
+            Gravity = Vector3.Zero,
             SolveMode = SolveMode.Deterministic,
             SubstepCount = Substeps,
         };
         world.NarrowPhaseFilter = new TriggerFilter(this);
         world.BroadPhaseFilter = new PairFilter(this);
+        world.PreSubStep += HalfGravityKick;
+        world.PostSubStep += HalfGravityKick;
         scaledFor = context.Clock.FixedDeltaTime;
         context.Clock.FixedDeltaTimeChanged += OnFixedDeltaTimeChanged;
         InitQueries();
     }
 
-    public Vector3 Gravity
-    {
-        get => world.Gravity;
-        set => world.Gravity = value;
-    }
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Steps across worker threads; off by default (the game's worlds are small).</summary>
     public bool MultiThreaded { get; set; }
@@ -89,6 +88,25 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         ClearReports();
     }
 
+    /// <summary>
+    /// Half of a substep's gravity before it and half after: free flight then follows the exact
+    /// parabola at any step, so a throw in slow motion traces the path of a throw at full speed,
+    /// and joints carry their weight in every substep. (Jitter's own gravity reaches a body one
+    /// step late, which differs between 0.02 s and 0.0006 s.)
+    /// </summary>
+    private void HalfGravityKick(Jitter2.TimeStep step)
+    {
+        var kick = Gravity * (step.SubstepDt * 0.5f);
+        if (kick == Vector3.Zero) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.body!;
+            if (!rb.useGravity || rb.IsHeld || !body.IsActive) continue;
+            body.Velocity = (Vector3)body.Velocity + kick;
+        }
+    }
+
     private void OnFixedDeltaTimeChanged(float dt) => ApplyStepScaling(dt);
 
     /// <summary>Damping is applied per step: rescale it so a second of game time loses the same speed at
@@ -114,14 +132,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     internal void RegisterBody(Rigidbody rb)
     {
         if (rb.registered) return;
-        rb.registered = true;
         rb.world = this;
         var t = rb.transform;
         var body = world.CreateRigidBody();
         body.Tag = rb;
         body.Position = t.position;
         body.Orientation = t.rotation;
-        body.AffectedByGravity = rb.useGravity;
+        body.AffectedByGravity = false;
         body.EnableCcd = rb.useContinuousCollision;
         body.Friction = rb.friction;
         body.Restitution = rb.restitution;
@@ -155,7 +172,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         body.BeginCollide -= OnBeginCollide;
         world.Remove(body); // also drops its contacts and the constraints of its joints
         rb.body = null;
-        rb.registered = false;
+        rb.world = null;
         rb.hasMoveTarget = false;
         bodies.Remove(rb);
         attachmentsDirty = true;
@@ -196,7 +213,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         return axes;
     }
 
-    private static void WakeConnected(JBody body)
+    internal static void WakeConnected(JBody body)
     {
         foreach (var other in body.Connections)
             if (other.MotionType != MotionType.Static) other.SetActivationState(true);
@@ -213,7 +230,6 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     internal void RegisterCollider(Collider c)
     {
         if (c.registered) return;
-        c.registered = true;
         c.world = this;
         c.physicsId = nextColliderId++;
         c.shapeDirty = true;
@@ -227,7 +243,6 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         EndPairsOf(c);
         DetachCollider(c);
         colliders.Remove(c);
-        c.registered = false;
         c.world = null;
     }
 
@@ -235,8 +250,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
 
     internal void OnColliderTriggerChanged(Collider c)
     {
-        // Trigger shapes carry no mass: the body's mass and centre change with the flag.
-        if (c.attachedBody is { } rb) MarkMassDirty(rb);
+        // The shape is rebuilt, which drops its contacts (a sleeping body resting on it must fall);
+        // trigger shapes carry no mass, so the body's mass and centre change with the flag.
+        c.shapeDirty = true;
+        attachmentsDirty = true;
     }
 
     internal Collider? ColliderOf(ulong shapeId) => collidersByShape.TryGetValue(shapeId, out var c) ? c : null;
@@ -246,7 +263,6 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     internal void RegisterJoint(Joint j)
     {
         if (j.registered) return;
-        j.registered = true;
         j.world = this;
         joints.Add(j);
         jointsDirty = true;
@@ -257,7 +273,6 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         if (!j.registered) return;
         RemoveConstraints(j);
         joints.Remove(j);
-        j.registered = false;
         j.world = null;
     }
 

@@ -30,7 +30,8 @@ public sealed class Rigidbody : Component
     [NotCloned] internal JBody? body;
     [NotCloned] internal PhysicsWorld? world;
     [NotCloned] internal List<Collider> shapes = new();
-    internal bool registered;
+    /// <summary>In the world; derived from a reference a clone never copies.</summary>
+    internal bool registered => world is not null;
     /// <summary>The centre of mass in the body's frame (the object's position and rotation, no scale).</summary>
     internal Vector3 centerOfMassLocal;
     /// <summary><see cref="Transform.Version"/> when the body and the transform last agreed.</summary>
@@ -70,11 +71,7 @@ public sealed class Rigidbody : Component
     public bool useGravity
     {
         get => useGravityValue;
-        set
-        {
-            useGravityValue = value;
-            if (body is not null) body.AffectedByGravity = value;
-        }
+        set => useGravityValue = value;
     }
 
     /// <summary>World axes the body may not move along or turn about. All six: held like a kinematic body.</summary>
@@ -266,7 +263,6 @@ public sealed class Rigidbody : Component
     protected internal override void OnCloned(Component source)
     {
         shapes = new();
-        registered = false;
         syncedVersion = -1;
         hasMoveTarget = false;
         massDirty = false;
