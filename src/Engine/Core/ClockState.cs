@@ -54,6 +54,8 @@ public sealed class ClockState
 
     internal void BeginFrame(float realDelta)
     {
+        // A clock hiccup (a negative or undefined delta) must never run time backwards.
+        if (!(realDelta > 0) || float.IsInfinity(realDelta)) realDelta = 0;
         UnscaledDeltaTime = realDelta;
         FrameDeltaTime = realDelta * timeScale;
         realTime += realDelta;

@@ -70,5 +70,7 @@ public static class Application
 public static class SceneQuery
 {
     public static T[] FindAll<T>() where T : class => EngineContext.Current.FindAll<T>();
+    /// <summary>Adds the results to <paramref name="results"/> (no array made, for per-frame use).</summary>
+    public static void FindAll<T>(List<T> results) where T : class => EngineContext.Current.FindAll(results);
     public static T? FindFirst<T>() where T : class => EngineContext.Current.FindFirst<T>();
 }

@@ -47,6 +47,12 @@ public class ClockTests
         Assert.Equal(1f / 60, Clock.unscaledDeltaTime, 1e-6f);
         Assert.Equal(0.25f / 60, Clock.deltaTime, 1e-6f);
         Assert.Equal(120, Clock.frameCount);
+        host.FrameDelta = -1;
+        host.Tick();
+        host.FrameDelta = float.NaN;
+        host.Tick();
+        Assert.Equal(2f, Clock.unscaledTime, 1e-4f);
+        Assert.Equal(1.25f, Clock.time, 1e-4f);
         Assert.Throws<ArgumentOutOfRangeException>(() => Clock.timeScale = -1);
         Assert.Throws<ArgumentOutOfRangeException>(() => Clock.fixedDeltaTime = 0);
     }
