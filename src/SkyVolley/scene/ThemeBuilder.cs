@@ -23,7 +23,7 @@ public static class ThemeBuilder
         var cactus = new Material(new Color(0.3f, 0.55f, 0.3f), "Cactus");
 
         Ground(root, sand);
-        Part(root, "StartRock", Mesh.CreateCylinder(1.4f, 0.3f), dark, new Vector3(0, -0.15f, 0), Vector3.One);
+        Part(root, "StartRock", Mesh.CreateCylinder(1.4f, 0.3f), dark, new Vector3(0, -0.1f, 0), Vector3.One); // its top just above the ground
         for (int i = 0; i < RingCount; i++)
         {
             float angle = i * MathF.Tau / RingCount + 0.2f;
@@ -47,7 +47,7 @@ public static class ThemeBuilder
         var hedge = new Material(new Color(0.25f, 0.45f, 0.35f), "Hedge");
 
         Ground(root, floor);
-        Part(root, "StartDais", Mesh.CreateBox(new Vector3(2.6f, 0.3f, 2.6f)), stone, new Vector3(0, -0.15f, 0), Vector3.One);
+        Part(root, "StartDais", Mesh.CreateBox(new Vector3(2.6f, 0.3f, 2.6f)), stone, new Vector3(0, -0.1f, 0), Vector3.One); // its top just above the ground
         for (int i = 0; i < RingCount; i++)
         {
             float angle = i * MathF.Tau / RingCount;
