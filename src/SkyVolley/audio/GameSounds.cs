@@ -22,6 +22,12 @@ public static class GameSounds
     private static readonly float[] ShotPitches = [1f, 0.95f, 1.04f, 0.98f, 1.02f];
     private static int shotIndex;
 
+    // Effects that several objects can set off in one frame.
+    private static readonly FrameGate BodyHitGate = new();
+    private static readonly FrameGate HeadshotGate = new();
+    private static readonly FrameGate ExplosionGate = new();
+    private static readonly FrameGate RopeCutGate = new();
+
     private static readonly Lazy<GameSoundClips> clips = new(() => new GameSoundClips());
 
     public static GameSoundClips Clips => clips.Value;
@@ -47,10 +53,13 @@ public static class GameSounds
         Play(Clips.Shot, ShotVolume, pitch);
     }
 
-    public static void PlayBodyHit() => Play(Clips.BodyHit, BodyHitVolume);
-    public static void PlayHeadshot() => Play(Clips.Headshot, HeadshotVolume);
-    public static void PlayExplosion() => Play(Clips.Explosion, ExplosionVolume);
-    public static void PlayRopeCut() => Play(Clips.RopeCut, RopeCutVolume);
+    public static void PlayBodyHit() => Play(Clips.BodyHit, BodyHitVolume, gate: BodyHitGate);
+    public static void PlayHeadshot() => Play(Clips.Headshot, HeadshotVolume, gate: HeadshotGate);
+
+    /// <summary>One blast sound per frame however many explosives go off in it.</summary>
+    public static void PlayExplosion() => Play(Clips.Explosion, ExplosionVolume, gate: ExplosionGate);
+
+    public static void PlayRopeCut() => Play(Clips.RopeCut, RopeCutVolume, gate: RopeCutGate);
     public static void PlaySlowMotionStart() => Play(Clips.SlowMotionStart, SlowMotionVolume);
     public static void PlaySlowMotionEnd() => Play(Clips.SlowMotionEnd, SlowMotionVolume);
 
@@ -60,9 +69,10 @@ public static class GameSounds
 
     public static void PlayButtonPress() => Play(Clips.ButtonPress, ButtonPressVolume);
 
-    private static void Play(SoundClip clip, float volume, float pitch = 1f)
+    private static void Play(SoundClip clip, float volume, float pitch = 1f, FrameGate? gate = null)
     {
         if (!IsSoundOn) return;
+        if (gate is not null && !gate.TryPass()) return;
         Audio.Play(clip, volume, pitch);
     }
 }
