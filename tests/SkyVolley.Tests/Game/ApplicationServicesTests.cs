@@ -95,3 +95,22 @@ public class ApplicationServicesTests
         Vibration.Cancel();
     }
 }
+
+public class StoredLevelTests
+{
+    [Theory]
+    [InlineData(7, 7, false)]
+    [InlineData(0, 0, false)] // not a fault: level 0 plays record 10
+    [InlineData(-1, 1, true)]
+    [InlineData(int.MinValue, 1, true)]
+    public void A_negative_stored_level_plays_level_1_with_a_warning(int stored, int played, bool warned)
+    {
+        using var dir = new TempDataDir();
+        using var host = HeadlessHost.Start(dataDir: dir.Path);
+        var warnings = new List<string>();
+        host.Context.Log.MessageReceived += (message, _, type) => { if (type == LogType.Warning) warnings.Add(message); };
+
+        Assert.Equal(played, GameController.LevelToPlay(stored));
+        Assert.Equal(warned, warnings.Any(w => w.Contains("lastUnlockedLevel") && w.Contains(stored.ToString())));
+    }
+}
