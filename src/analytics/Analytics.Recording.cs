@@ -133,8 +133,9 @@ public static partial class Analytics
     private static Dictionary<string, object> FilterForRecording(Dictionary<string, object> parameters)
     {
         ArgumentNullException.ThrowIfNull(parameters);
+        var reserved = State.reservedKeywords;
         foreach (var key in parameters.Keys)
-            if (key.StartsWith(ABTest.EventMemberPrefix, StringComparison.Ordinal) || State.reservedKeywords.Contains(key))
+            if (key.StartsWith(ABTest.EventMemberPrefix, StringComparison.Ordinal) || (reserved.Count > 0 && reserved.Contains(key)))
                 return RemoveReservedKeys(parameters);
         return parameters;
     }

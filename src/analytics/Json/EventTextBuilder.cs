@@ -7,7 +7,7 @@ namespace Brimble.Analytics.Json;
 /// </summary>
 internal sealed class EventTextBuilder
 {
-    private enum Kind : byte { String, Integer, Number, Boolean }
+    private enum Kind : byte { String, Integer, Number, Single, Boolean }
 
     private struct Member
     {
@@ -24,6 +24,8 @@ internal sealed class EventTextBuilder
     private Member[] members = new Member[32];
     private int count;
     private int searchLimit;
+    /// <summary>One bit per bucket of the keys added so far: most keys are new and skip the search.</summary>
+    private ulong keyBuckets;
     private char[] buffer = new char[1024];
     private int length;
 
@@ -34,6 +36,7 @@ internal sealed class EventTextBuilder
         Array.Clear(members, 0, count);
         count = 0;
         searchLimit = 0;
+        keyBuckets = 0;
     }
 
     /// <summary>
@@ -66,6 +69,15 @@ internal sealed class EventTextBuilder
         m.Text = null;
     }
 
+    /// <summary>A float, written through its own shortest text (0.1f as 0.1).</summary>
+    public void AddSingle(string key, float value)
+    {
+        ref var m = ref Slot(key);
+        m.Kind = Kind.Single;
+        m.Number = value;
+        m.Text = null;
+    }
+
     public void AddBoolean(string key, bool value)
     {
         ref var m = ref Slot(key);
@@ -84,7 +96,7 @@ internal sealed class EventTextBuilder
             case int i: AddInteger(key, i); break;
             case long l: AddInteger(key, l); break;
             case double d: AddNumber(key, d); break;
-            case float f: AddNumber(key, JsonNumberText.FromText(f)); break;
+            case float f: AddSingle(key, f); break;
             case decimal m: AddNumber(key, JsonNumberText.FromText(m)); break;
             case bool b: AddBoolean(key, b); break;
             case Enum e: AddString(key, e.ToString()); break;
@@ -95,14 +107,21 @@ internal sealed class EventTextBuilder
 
     private ref Member Slot(string key)
     {
-        int limit = Math.Min(searchLimit, count);
-        for (int i = 0; i < limit; i++)
-            if (string.Equals(members[i].Key, key)) return ref members[i];
+        ulong bucket = 1UL << KeyBucket(key);
+        if ((keyBuckets & bucket) != 0)
+        {
+            int limit = Math.Min(searchLimit, count);
+            for (int i = 0; i < limit; i++)
+                if (string.Equals(members[i].Key, key)) return ref members[i];
+        }
+        keyBuckets |= bucket;
         if (count == members.Length) Array.Resize(ref members, count * 2);
         ref var m = ref members[count++];
         m.Key = key;
         return ref m;
     }
+
+    private static int KeyBucket(string key) => key.Length == 0 ? 0 : (key.Length * 7 + key[0] * 3 + key[^1]) & 63;
 
     /// <summary>The compact text of the members added since <see cref="Clear"/>.</summary>
     public string Finish()
@@ -120,6 +139,7 @@ internal sealed class EventTextBuilder
                 case Kind.String: PutString(m.Text!); break;
                 case Kind.Integer: PutNumber(m.Integer); break;
                 case Kind.Number: PutNumber(m.Number); break;
+                case Kind.Single: PutNumber((float)m.Number); break;
                 case Kind.Boolean: PutLiteral(m.Integer != 0 ? "true" : "false"); break;
             }
         }
@@ -141,6 +161,12 @@ internal sealed class EventTextBuilder
     }
 
     private void PutNumber(long value)
+    {
+        EnsureRoom(JsonNumberText.MaxLength);
+        length += JsonNumberText.Write(value, buffer.AsSpan(length));
+    }
+
+    private void PutNumber(float value)
     {
         EnsureRoom(JsonNumberText.MaxLength);
         length += JsonNumberText.Write(value, buffer.AsSpan(length));

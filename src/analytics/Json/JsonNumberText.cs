@@ -47,12 +47,29 @@ internal static class JsonNumberText
         return ExpandExponent(general, destination);
     }
 
-    /// <summary>The number's own text (shortest round trip for a float) read back as a double.</summary>
-    public static double FromText(float value)
+    /// <summary>
+    /// A float goes through its own text (the shortest that reads back as the same float, at most
+    /// 9 digits), so 0.1f is written 0.1. Read back as a double and written with 15 digits that
+    /// text keeps its digits, so they are written directly, in the same number form.
+    /// </summary>
+    public static int Write(float value, Span<char> destination)
     {
-        Span<char> text = stackalloc char[MaxLength];
-        value.TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
-        return ParseOrZero(text[..length]);
+        if (!float.IsFinite(value) || value == 0)
+        {
+            destination[0] = '0';
+            return 1;
+        }
+        Span<char> shortest = stackalloc char[MaxLength];
+        value.TryFormat(shortest, out int length, default, CultureInfo.InvariantCulture);
+        shortest = shortest[..length];
+        // The range is that of the text's value (1e-5f itself is a little below 1E-05).
+        int e = shortest.IndexOf('E');
+        if (e < 0 || !IsFixedExponent(int.Parse(shortest[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)))
+        {
+            shortest.CopyTo(destination);
+            return length;
+        }
+        return ExpandExponent(shortest, destination);
     }
 
     public static double FromText(decimal value)
@@ -61,6 +78,9 @@ internal static class JsonNumberText
         value.TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
         return ParseOrZero(text[..length]);
     }
+
+    /// <summary>Whether a number of this decimal exponent lies from 1E-05 up to below 1E+15.</summary>
+    private static bool IsFixedExponent(int exponent) => exponent is >= -5 and <= 14;
 
     private static double ParseOrZero(ReadOnlySpan<char> text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : 0;

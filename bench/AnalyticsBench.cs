@@ -1,0 +1,154 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Brimble.Analytics;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// The analytics client's recording path against System.Text.Json's Utf8JsonWriter writing the
+/// same members (goal: ratio at most 1.2), its allocation per event, and saving and loading a
+/// file of 10,000 waiting events.
+/// Run: dotnet run -c Release --project bench -- --filter '*AnalyticsBench*'
+/// </summary>
+[Config(typeof(AnalyticsBenchConfig))]
+public class AnalyticsBench
+{
+    private const int WaitingEvents = 10_000;
+
+    private string dataDir = "";
+    private HeadlessHost? host;
+    private readonly Dictionary<string, object> parameters = new()
+    {
+        ["level_id"] = "12", ["Stars"] = 3, ["Progress"] = 0.75f, ["price"] = 1.99, ["IsOn"] = true,
+    };
+    private List<ABTest> tests = new();
+    private readonly ArrayBufferWriter<byte> jsonBuffer = new(1024);
+    private Utf8JsonWriter? jsonWriter;
+    private readonly List<string> jsonLog = new();
+    private List<string> savedEvents = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "analytics-bench-" + Guid.NewGuid().ToString("N"));
+        tests = [new ABTest(1, "CurveVisibility", 2), new ABTest(1, "StartingTheme", 2), new ABTest(1, "CallToActionButtonColor", 2)];
+        host = HeadlessHost.Start(dataDir: dataDir, scene: () => Analytics.Builder.SetAbTests(tests).SetBundleIdentifier("com.example.bench").Build());
+        Analytics.SetUserProperty("user_id", "u-42");
+        Analytics.SetUserProperty("level", 7);
+        Analytics.SetUserProperty("ratio", 0.5);
+        jsonWriter = new Utf8JsonWriter(jsonBuffer);
+
+        Analytics.LogEvent("level_success", parameters);
+        var text = Analytics.State.eventLog[^1];
+        Console.WriteLine($"// event text: {text.Length} chars, {StringBytes(text.Length)} bytes as a string");
+        Console.WriteLine($"// Utf8JsonWriter text: {WriteWithUtf8JsonWriter().Length} chars");
+
+        savedEvents = new List<string>(WaitingEvents);
+        for (int i = 0; i < WaitingEvents; i++)
+        {
+            Analytics.LogEvent("level_success", parameters);
+            savedEvents.Add(Analytics.State.eventLog[^1]);
+        }
+        Analytics.State.eventLog = new List<string>(savedEvents);
+        Analytics.SaveEventLog();
+        Console.WriteLine($"// file of {WaitingEvents} events: {new FileInfo(Analytics.EventLogPath).Length} bytes");
+        Analytics.State.eventLog = new List<string>();
+    }
+
+    /// <summary>A .NET string: 8-byte header, method table, length, the characters and a terminator, in 8-byte steps.</summary>
+    private static int StringBytes(int chars) => (8 + 8 + 4 + 2 * (chars + 1) + 7) / 8 * 8;
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host?.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Description = "Analytics.LogEvent (5 params, 3 A/B, 3 user props)")]
+    public void RecordEvent()
+    {
+        var log = Analytics.State.eventLog;
+        if (log.Count >= 1024) log.Clear();
+        Analytics.LogEvent("level_success", parameters);
+    }
+
+    [Benchmark(Baseline = true, Description = "Utf8JsonWriter, same members, to a string")]
+    public string RecordWithUtf8JsonWriter()
+    {
+        if (jsonLog.Count >= 1024) jsonLog.Clear();
+        var text = WriteWithUtf8JsonWriter();
+        jsonLog.Add(text);
+        return text;
+    }
+
+    private string WriteWithUtf8JsonWriter()
+    {
+        jsonBuffer.ResetWrittenCount();
+        var w = jsonWriter!;
+        w.Reset(jsonBuffer);
+        w.WriteStartObject();
+        w.WriteString("type", "level_success");
+        w.WriteNumber("time", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        w.WriteString("sid", Analytics.SESSION_ID);
+        w.WriteString("app_id", "com.example.bench");
+        w.WriteString("version", "1.0.0");
+        w.WriteString("os", "linux");
+        w.WriteNumber("os_version", 6);
+        w.WriteString("udid", "0123456789abcdef0123456789abcdef");
+        foreach (var test in tests) w.WriteNumber(test.EventMemberKey, test.GroupID);
+        foreach (var (key, value) in Analytics.State.userProperties) WriteValue(w, key, value);
+        foreach (var (key, value) in parameters) WriteValue(w, key, value);
+        w.WriteEndObject();
+        w.Flush();
+        return Encoding.UTF8.GetString(jsonBuffer.WrittenSpan);
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, string key, object value)
+    {
+        switch (value)
+        {
+            case string s: w.WriteString(key, s); break;
+            case int i: w.WriteNumber(key, i); break;
+            case long l: w.WriteNumber(key, l); break;
+            case float f: w.WriteNumber(key, f); break;
+            case double d: w.WriteNumber(key, d); break;
+            case bool b: w.WriteBoolean(key, b); break;
+        }
+    }
+
+    [Benchmark(Description = "save 10,000 waiting events")]
+    public void SaveWaitingEvents()
+    {
+        Analytics.State.eventLog = savedEvents;
+        Analytics.SaveEventLog();
+        Analytics.State.eventLog = new List<string>();
+    }
+
+    [Benchmark(Description = "load 10,000 waiting events")]
+    public int LoadWaitingEvents()
+    {
+        Analytics.State.eventLog = new List<string>();
+        Analytics.LoadEventLog();
+        int count = Analytics.State.eventLog.Count;
+        Analytics.State.eventLog = new List<string>();
+        return count;
+    }
+}
+
+/// <summary>A short in-process job: the bench assembly's name differs from its project's, which the out-of-process build needs.</summary>
+public sealed class AnalyticsBenchConfig : ManualConfig
+{
+    public AnalyticsBenchConfig()
+    {
+        AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(8).WithToolchain(InProcessEmitToolchain.Instance));
+        AddDiagnoser(MemoryDiagnoser.Default);
+    }
+}

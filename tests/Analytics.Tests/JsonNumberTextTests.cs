@@ -1,0 +1,57 @@
+using System.Globalization;
+using Brimble.Analytics.Json;
+
+namespace Brimble.Analytics.Tests;
+
+public sealed class JsonNumberTextTests
+{
+    private static string Text(float value)
+    {
+        Span<char> buffer = stackalloc char[JsonNumberText.MaxLength];
+        return new string(buffer[..JsonNumberText.Write(value, buffer)]);
+    }
+
+    private static string Text(double value)
+    {
+        Span<char> buffer = stackalloc char[JsonNumberText.MaxLength];
+        return new string(buffer[..JsonNumberText.Write(value, buffer)]);
+    }
+
+    [Fact]
+    public void A_float_is_written_as_its_own_text_read_back_as_a_double_would_be()
+    {
+        var random = new Random(5);
+        Span<byte> bits = stackalloc byte[4];
+        for (int i = 0; i < 200_000; i++)
+        {
+            random.NextBytes(bits);
+            float f = BitConverter.ToSingle(bits);
+            if (!float.IsFinite(f)) continue;
+            double viaText = double.Parse(f.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+            Assert.True(Text(viaText) == Text(f), $"{f:R}: {Text(f)} vs {Text(viaText)}");
+        }
+    }
+
+    [Fact]
+    public void Doubles_keep_15_significant_digits_and_switch_to_the_exponent_only_outside_the_fixed_range()
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 100_000; i++)
+        {
+            double d = (random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-8, 18));
+            var text = Text(d);
+            double back = double.Parse(text, CultureInfo.InvariantCulture);
+            Assert.True(Math.Abs(back - d) <= Math.Abs(d) * 1e-14, $"{d:R} -> {text}");
+            bool inRange = Math.Abs(d) >= 1e-5 && Math.Abs(d) < 1e15;
+            Assert.True(inRange != text.Contains('E'), $"{d:R} -> {text}");
+            Assert.True(SignificantDigits(text) <= 15, $"{d:R} -> {text}");
+        }
+    }
+
+    private static int SignificantDigits(string text)
+    {
+        int e = text.IndexOf('E');
+        var mantissa = (e < 0 ? text : text[..e]).Replace("-", "").Replace(".", "").TrimStart('0');
+        return text.Contains('.') || e >= 0 ? mantissa.Length : mantissa.TrimEnd('0').Length;
+    }
+}
