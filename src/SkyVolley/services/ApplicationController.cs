@@ -43,6 +43,8 @@ public sealed class ApplicationController : Behaviour
         }
         GameObject.DontDestroyOnLoad(gameObject);
         current.Value = this;
+        // The effects are synthesized once, now, so that the first shot does not pay for it.
+        GameSounds.Prepare();
         // Only a manager that already exists is subscribed; the listener changes nothing either way.
         if (ConfigManager.HasInstance) ConfigManager.instance.OnConfigLoaded += ApplyConfigData;
     }
