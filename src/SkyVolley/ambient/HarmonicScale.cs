@@ -8,5 +8,16 @@ public sealed class HarmonicScale : Behaviour
     public float duration = 1f;
     public Vector3 initScale = Vector3.One;
 
-    public void Reset() { }
+    /// <summary>The first swing starts from the scale the object has in the scene.</summary>
+    protected override void Start() => StartSwing();
+
+    /// <summary>Back to the rest scale at once, every tween on the object cancelled, and the swing afresh.</summary>
+    public void Reset()
+    {
+        transform.localScale = initScale;
+        Tween.Cancel(gameObject);
+        StartSwing();
+    }
+
+    private void StartSwing() => Tween.Scale(gameObject, to, duration).SetEase(curve).SetLoopPingPong();
 }

@@ -1,16 +1,50 @@
 namespace SkyVolley;
 
-/// <summary>The presentation's templates: the crosshair marker and the aim-curve line material.</summary>
+/// <summary>
+/// The presentation's templates and shared assets, made once per engine context: the crosshair
+/// marker, the aim-curve line material and the camera's post-effect settings.
+/// </summary>
 public sealed class PresentationTemplates
 {
+    private const float RingOuter = 0.32f;
+    private const float RingInner = 0.25f;
+    private const float TickLength = 0.09f;
+    private const float TickWidth = 0.05f;
+    private const float DotRadius = 0.045f;
+
+    private static readonly Color CrossairColour = new(1f, 0.22f, 0.18f);
+    private static readonly Color CurveColour = new(1f, 1f, 1f);
+    /// <summary>The colourise colour: a light gray, its alpha (the gray amount) written by the rig.</summary>
+    private static readonly Color32 GrayTone = new(200, 200, 200, 0);
+
     private static readonly ContextLocal<PresentationTemplates?> built = new();
 
     public GameObject crossair = null!;
     public Material curveLineMat = null!;
+    public PostEffectSettings postEffectSettings = null!;
 
     public static PresentationTemplates Get() => built.Value ??= new PresentationTemplates
     {
-        crossair = GameObject.CreateTemplate("Crossair"),
-        curveLineMat = new Material(Color.white, "CurveLine"),
+        crossair = BuildCrossair(),
+        // Clear until a curve is shown: the fades of the curves act on it.
+        curveLineMat = new Material(CurveColour.WithAlpha(0f), "CurveLine") { unlit = true },
+        postEffectSettings = new PostEffectSettings { name = "GrayScale", colorize = GrayTone },
     };
+
+    /// <summary>A ring with ticks and a centre dot, facing along its forward axis; each copy fades on its own materials, clear at first.</summary>
+    private static GameObject BuildCrossair()
+    {
+        var root = GameObject.CreateTemplate("Crossair");
+        root.AddComponent<CrossairController>();
+        AddShape(root, "Ring", CrossairMesh.Ring(RingOuter, RingInner, TickLength, TickWidth));
+        AddShape(root, "Dot", CrossairMesh.Dot(DotRadius));
+        return root;
+    }
+
+    private static void AddShape(GameObject root, string name, Mesh mesh)
+    {
+        var renderer = new GameObject(name, root.transform).AddComponent<MeshRenderer>();
+        renderer.mesh = mesh;
+        renderer.material = new Material(CrossairColour.WithAlpha(0f), "Crossair" + name) { unlit = true };
+    }
 }

@@ -10,7 +10,8 @@ public sealed class TutorialController : Behaviour
     public CrossairController? crossair;
     public GameObject? tutorialHand;
 
-    protected override void Awake() => current.Value = this;
+    protected override void Awake() => current.Value = SingleInstance.Replace(current.Value, this);
 
+    /// <summary>Nothing yet: no level shows the hand.</summary>
     public void ShowTutorial(int level) { }
 }

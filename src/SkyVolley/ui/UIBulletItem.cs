@@ -7,5 +7,6 @@ public sealed class UIBulletItem : Behaviour
     public GameObject bulletOnGolden = null!;
     public bool isGolden;
 
-    public void SetVisibility(bool visibility) { }
+    /// <summary>Shows or hides the slot's loaded picture (the golden one for a golden slot); the other is left alone.</summary>
+    public void SetVisibility(bool visibility) => (isGolden ? bulletOnGolden : bulletOn).SetActive(visibility);
 }

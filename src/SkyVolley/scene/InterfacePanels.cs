@@ -1,0 +1,121 @@
+namespace SkyVolley;
+
+/// <summary>
+/// The five full-screen panels, laid out for a portrait 540 x 960 canvas: welcome, tap to jump,
+/// level passed (with the star row), level failed, and the transition cover on top of all.
+/// </summary>
+internal static class InterfacePanels
+{
+    public const string StartButtonName = "TapToStartButton";
+    public const string JumpButtonName = "TapToJumpButton";
+    public const string RestartButtonName = "TapToRestartButton";
+    public const string ProceedButtonName = "TapToProceedButton";
+
+    private static readonly Vector2 WideButton = new(340f, 108f);
+    private static readonly Vector2 TitleSize = new(520f, 90f);
+    private static readonly Vector2 LineSize = new(500f, 50f);
+    private const float TitleFont = 62f;
+    private const float LineFont = 28f;
+    private const float StarSpacing = 128f;
+    private const float SideStarSize = 104f;
+    private const float MiddleStarSize = 132f;
+    private const float MiddleStarRaise = 22f;
+
+    public static void BuildWelcome(UIController ui, Transform canvas)
+    {
+        var group = InterfaceWidgets.Panel("Welcome", canvas, shown: true);
+        var t = group.transform;
+        InterfaceWidgets.Label("Title", t, "SKY VOLLEY", 76f, InterfaceArt.TextLight, new Vector2(0.5f, 0.74f), Vector2.Zero, TitleSize);
+        InterfaceWidgets.Label("Tagline", t, "Leap, slow time, take them all down", LineFont, InterfaceArt.TextSoft, new Vector2(0.5f, 0.74f), new Vector2(0f, -70f), LineSize);
+        InterfaceWidgets.Button(StartButtonName, t, new Vector2(0.5f, 0.16f), Vector2.Zero, WideButton, "TAP TO START",
+            InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, ui.OnTapToStartClicked, out _, out _);
+        ui.welcomeGroup = group;
+    }
+
+    public static void BuildTapToJump(UIController ui, Transform canvas)
+    {
+        var group = InterfaceWidgets.Panel("TapToJump", canvas, shown: false);
+        var t = group.transform;
+        InterfaceWidgets.Label("Hint", t, "Tap anywhere in the air to shoot", LineFont, InterfaceArt.TextLight, new Vector2(0.5f, 0.27f), Vector2.Zero, LineSize);
+        var button = InterfaceWidgets.Button(JumpButtonName, t, new Vector2(0.5f, 0.15f), Vector2.Zero, WideButton, "TAP TO JUMP",
+            InterfaceArt.RedBase, InterfaceArt.RedFace, ui, ui.OnTapToJumpClicked, out var redBg, out var redFace);
+        var (greenBg, greenFace) = InterfaceWidgets.Variant(button, "Green", InterfaceArt.GreenBase, InterfaceArt.GreenFace);
+        var pulse = button.gameObject.AddComponent<HarmonicScale>();
+        pulse.curve = EaseType.EaseInOutSine;
+        pulse.to = new Vector3(1.08f, 1.08f, 1f);
+        pulse.duration = 0.55f;
+
+        ui.tapToJumpGroup = group;
+        ui.tapToJumpBtn = button.rectTransform;
+        ui.tapToJumpRedBg = redBg.gameObject;
+        ui.tapToJumpRedBtn = redFace.gameObject;
+        ui.tapToJumpGreenBg = greenBg;
+        ui.tapToJumpGreenBtn = greenFace;
+    }
+
+    public static void BuildLevelPassed(UIController ui, Transform canvas)
+    {
+        var group = InterfaceWidgets.Panel("LevelPassed", canvas, shown: false);
+        var t = group.transform;
+        InterfaceWidgets.Backdrop(t);
+        InterfaceWidgets.Shape("Card", t, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(470f, 420f), InterfaceArt.Card, cornerRadius: 36f);
+        InterfaceWidgets.Label("Title", t, "LEVEL PASSED", TitleFont, InterfaceArt.Accent, new Vector2(0.5f, 0.56f), new Vector2(0f, 130f), TitleSize);
+        ui.starDisplayer = BuildStarRow(t, new Vector2(0.5f, 0.56f), new Vector2(0f, -20f));
+        InterfaceWidgets.Label("Praise", t, "Well shot!", LineFont, InterfaceArt.TextSoft, new Vector2(0.5f, 0.56f), new Vector2(0f, -150f), LineSize);
+        InterfaceWidgets.Button(ProceedButtonName, t, new Vector2(0.5f, 0.15f), Vector2.Zero, WideButton, "NEXT",
+            InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, ui.OnTapToProceedClicked, out _, out _);
+        ui.levelPassedGroup = group;
+    }
+
+    public static void BuildLevelFailed(UIController ui, Transform canvas)
+    {
+        var group = InterfaceWidgets.Panel("LevelFailed", canvas, shown: false);
+        var t = group.transform;
+        InterfaceWidgets.Backdrop(t);
+        InterfaceWidgets.Shape("Card", t, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(470f, 260f), InterfaceArt.Card, cornerRadius: 36f);
+        InterfaceWidgets.Label("Title", t, "LEVEL FAILED", TitleFont, InterfaceArt.Failure, new Vector2(0.5f, 0.56f), new Vector2(0f, 40f), TitleSize);
+        InterfaceWidgets.Label("Hint", t, "Someone is still standing", LineFont, InterfaceArt.TextSoft, new Vector2(0.5f, 0.56f), new Vector2(0f, -45f), LineSize);
+        var button = InterfaceWidgets.Button(RestartButtonName, t, new Vector2(0.5f, 0.15f), Vector2.Zero, WideButton, "RESTART",
+            InterfaceArt.RedBase, InterfaceArt.RedFace, ui, ui.OnTapToRestartClicked, out var redBg, out var redFace);
+        var (greenBg, greenFace) = InterfaceWidgets.Variant(button, "Green", InterfaceArt.GreenBase, InterfaceArt.GreenFace);
+
+        ui.levelFailedGroup = group;
+        ui.tapToRestartBtn = button.rectTransform;
+        ui.tapToRestartRedBg = redBg.gameObject;
+        ui.tapToRestartRedBtn = redFace.gameObject;
+        ui.tapToRestartGreenBg = greenBg;
+        ui.tapToRestartGreenBtn = greenFace;
+    }
+
+    /// <summary>The cover the screen fades to when a scene is left and from when the next one comes in.</summary>
+    public static void BuildTransition(UIController ui, Transform canvas)
+    {
+        var group = InterfaceWidgets.Panel("LevelTransition", canvas, shown: false);
+        var cover = InterfaceWidgets.Fill("Cover", group.transform).AddComponent<Image>();
+        cover.color = InterfaceArt.Cover;
+        cover.raycastTarget = true; // swallows taps while it covers the screen
+        ui.levelTransitionGroup = group;
+    }
+
+    /// <summary>Three stars, the middle one larger and raised; each shows a dim star with the lit one over it.</summary>
+    private static UIStarDisplayer BuildStarRow(Transform panel, Vector2 anchor, Vector2 position)
+    {
+        var row = InterfaceWidgets.Node("Stars", panel, anchor, position, new Vector2(3f * StarSpacing, MiddleStarSize));
+        var items = new UIStarItem[3];
+        for (int i = 0; i < items.Length; i++)
+        {
+            bool middle = i == 1;
+            float size = middle ? MiddleStarSize : SideStarSize;
+            var at = new Vector2((i - 1) * StarSpacing, middle ? MiddleStarRaise : 0f);
+            var art = InterfaceArt.Get();
+            var star = InterfaceWidgets.Picture("Star" + (i + 1), row.transform, at, new Vector2(size, size), art.star, InterfaceArt.StarOff);
+            var lit = InterfaceWidgets.Picture("StarOn", star.transform, Vector2.Zero, new Vector2(size, size), art.star, InterfaceArt.StarLit, active: false);
+            var item = star.gameObject.AddComponent<UIStarItem>();
+            item.starOn = lit.gameObject;
+            items[i] = item;
+        }
+        var displayer = row.AddComponent<UIStarDisplayer>();
+        displayer.starItems = items;
+        return displayer;
+    }
+}

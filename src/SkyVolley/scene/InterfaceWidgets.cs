@@ -1,0 +1,115 @@
+namespace SkyVolley;
+
+/// <summary>Small builders for the interface's elements: placed rectangles, shapes, labels, panels and buttons.</summary>
+internal static class InterfaceWidgets
+{
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+
+    /// <summary>An empty element at <paramref name="position"/> from its anchor point.</summary>
+    public static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, bool active = true)
+    {
+        var go = new GameObject(name, parent, active);
+        RectTransform.Ensure(go).Place(anchor, position, size);
+        return go;
+    }
+
+    /// <summary>An element that fills its parent.</summary>
+    public static GameObject Fill(string name, Transform parent, bool active = true)
+    {
+        var go = new GameObject(name, parent, active);
+        RectTransform.Ensure(go).Stretch();
+        return go;
+    }
+
+    /// <summary>A full-screen panel group, shown (opaque) or hidden (inactive and clear).</summary>
+    public static CanvasGroup Panel(string name, Transform parent, bool shown)
+    {
+        var go = Fill(name, parent, active: shown);
+        var group = go.AddComponent<CanvasGroup>();
+        group.alpha = shown ? 1f : 0f;
+        return group;
+    }
+
+    public static Image Shape(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color,
+        ImageShape shape = ImageShape.RoundedRectangle, float cornerRadius = 16f, bool catchesPointer = false, bool active = true)
+    {
+        var image = Node(name, parent, anchor, position, size, active).AddComponent<Image>();
+        image.color = color;
+        image.shape = shape;
+        image.cornerRadius = cornerRadius;
+        image.raycastTarget = catchesPointer;
+        return image;
+    }
+
+    public static Image Picture(string name, Transform parent, Vector2 position, Vector2 size, Texture texture, Color tint, bool active = true)
+    {
+        var image = Node(name, parent, Centre, position, size, active).AddComponent<Image>();
+        image.texture = texture;
+        image.color = tint;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    public static Text Label(string name, Transform parent, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var label = Node(name, parent, anchor, position, size).AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.color = color;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A darkened full-screen ground behind a panel's content, so its texts read over any scene.</summary>
+    public static void Backdrop(Transform panel)
+    {
+        var image = Fill("Backdrop", panel).AddComponent<Image>();
+        image.color = InterfaceArt.Backdrop;
+        image.raycastTarget = false;
+    }
+
+    /// <summary>
+    /// A button with a base (its darker lower edge) and a face, its label on top, and the press
+    /// feedback of the screens; clicks go to <paramref name="onClick"/>.
+    /// </summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+        Color baseColor, Color faceColor, UIController ui, Action onClick, out Image baseImage, out Image faceImage)
+    {
+        var go = Node(name, parent, anchor, position, size);
+        var button = go.AddComponent<Button>();
+        baseImage = Layer("Base", go.transform, size, BaseDrop, baseColor);
+        faceImage = Layer("Face", go.transform, size, 0f, faceColor);
+        Label("Label", go.transform, text, ButtonFontSize, InterfaceArt.TextLight, Centre, new Vector2(0f, 2f), size);
+        button.onClick.AddListener(onClick);
+        button.onPressDown.AddListener(() => ui.OnButtonPressedDown(go));
+        button.onPressUp.AddListener(() => ui.OnButtonPressedUp(go));
+        return button;
+    }
+
+    /// <summary>A second base and face of another colour, inactive, placed under the label.</summary>
+    public static (GameObject bg, GameObject face) Variant(Button button, string prefix, Color baseColor, Color faceColor)
+    {
+        var t = button.transform;
+        var size = button.rectTransform.sizeDelta;
+        var bg = Layer(prefix + "Base", t, size, BaseDrop, baseColor);
+        var face = Layer(prefix + "Face", t, size, 0f, faceColor);
+        // Under the label, which stays the last child.
+        int labelIndex = t.childCount - 3;
+        bg.transform.SetSiblingIndex(labelIndex);
+        face.transform.SetSiblingIndex(labelIndex + 1);
+        bg.gameObject.SetActive(false);
+        face.gameObject.SetActive(false);
+        return (bg.gameObject, face.gameObject);
+    }
+
+    public const float ButtonFontSize = 42f;
+    private const float BaseDrop = -9f;
+    private const float ButtonCorner = 28f;
+
+    private static Image Layer(string name, Transform button, Vector2 size, float dropY, Color color)
+    {
+        var image = Shape(name, button, Centre, new Vector2(0f, dropY), size, color, ImageShape.RoundedRectangle, ButtonCorner, catchesPointer: true);
+        return image;
+    }
+}
