@@ -153,7 +153,7 @@ internal sealed partial class PhysicsWorld
         rb.syncedVersion = frame.Version;
     }
 
-    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
     {
         var turned = MathF.Abs(rotation.W) < 0.999999f;
         if (!turned && offset.LengthSquared() < 1e-12f) return shape;

@@ -23,6 +23,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private readonly List<Joint> joints = new();
     private readonly Dictionary<ulong, Collider> collidersByShape = new();
     internal LayerCollisionMatrix Layers { get; } = new();
+    internal IReadOnlyList<Collider> Colliders => colliders;
+    internal IReadOnlyList<Joint> Joints => joints;
 
     private int nextColliderId = 1;
     private bool attachmentsDirty;
@@ -101,9 +103,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var body = rb.body!;
-            if (!rb.useGravity || rb.IsHeld || !body.IsActive) continue;
-            body.Velocity = (Vector3)body.Velocity + kick;
+            if (!rb.useGravity) continue;
+            // Straight into the body's data: the velocity property would wake it and reset its sleep timer.
+            ref var data = ref rb.body!.Data;
+            if (data.MotionType != MotionType.Dynamic || !data.IsActive) continue;
+            data.Velocity += kick * rb.linearFreedom;
         }
     }
 
@@ -189,6 +193,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         var type = held ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != type) body.MotionType = type;
         body.AllowedMotion = held ? MotionAxes.All : AllowedAxes(rb.constraints);
+        var c = rb.constraints;
+        rb.linearFreedom = new Vector3(
+            (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0 : 1,
+            (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0 : 1,
+            (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0 : 1);
         if (held || resetVelocity)
         {
             // Jitter keeps the velocity across a switch; a held body must not drift, and a released one starts at rest.

@@ -41,6 +41,8 @@ public sealed class Rigidbody : Component
     internal Vector3 movePosition;
     internal Quaternion moveRotation;
     internal bool massDirty;
+    /// <summary>1 per world axis the body may move along, 0 where its position is frozen.</summary>
+    internal Vector3 linearFreedom = Vector3.One;
     /// <summary>The physics step in which a held body was last placed or moved.</summary>
     internal int movedStep;
 
