@@ -1,0 +1,87 @@
+namespace Engine.Tests.Desktop;
+
+[Collection(WindowedCollection.Name)]
+public class ScreenshotTests(WindowedScenes scenes)
+{
+    private static bool Gray((byte R, byte G, byte B, byte A) p, int tolerance) =>
+        Math.Abs(p.R - p.G) <= tolerance && Math.Abs(p.G - p.B) <= tolerance && Math.Abs(p.R - p.B) <= tolerance;
+
+    [Fact]
+    public void A_red_box_is_red_in_the_middle_of_the_picture_at_the_window_size()
+    {
+        var image = scenes.Screenshot("red-box");
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var (r, g, b, _) = image[270, 480];
+        Assert.True(r > 150 && g < 40 && b < 40, $"the middle pixel is ({r}, {g}, {b})");
+        var corner = image[5, 5];
+        Assert.True(corner.B > corner.R, $"the corner shows the clear colour, got {corner}");
+    }
+
+    [Fact]
+    public void The_colourise_stage_at_full_gray_turns_every_pixel_gray_and_at_zero_leaves_the_colours()
+    {
+        var gray = scenes.Screenshot("colorize", "--value", "255");
+        int coloured = 0;
+        for (int y = 0; y < gray.Height; y += 7)
+            for (int x = 0; x < gray.Width; x += 7)
+                if (!Gray(gray[x, y], 3)) coloured++;
+        Assert.Equal(0, coloured);
+
+        var colour = scenes.Screenshot("colorize", "--value", "0");
+        var (r, g, b, _) = colour[270, 480];
+        Assert.True(r > 150 && g < 40 && b < 40, $"the red box is ({r}, {g}, {b}) with the stage at 0");
+        var sky = colour[5, 5];
+        Assert.True(sky.B > sky.R + 100, $"the background stays blue, got {sky}");
+
+        var half = scenes.Screenshot("colorize", "--value", "127");
+        var mid = half[270, 480];
+        Assert.True(mid.R > mid.G + 30 && mid.R < r, $"half gray is between the two, got {mid}");
+    }
+
+    [Theory]
+    [InlineData(1f, 250, 255)]
+    [InlineData(0.5f, 118, 138)]
+    [InlineData(0f, 0, 3)]
+    public void A_panel_group_opacity_blends_the_panel_over_the_picture(float alpha, int low, int high)
+    {
+        var image = scenes.Screenshot("faded-panel", "--value", alpha.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var p = image[270, 480];
+        Assert.InRange((int)p.R, low, high);
+        Assert.True(Gray(p, 2), $"white over black stays gray, got {p}");
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1")] // text and camera turned half around together
+    public void A_3D_text_reads_correctly_along_its_forward_axis(string turned)
+    {
+        var image = scenes.Screenshot("text3d", "--value", turned);
+        // The bright pixels of the "L": its upright stroke must be on the left, its foot at the bottom.
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (image[x, y].R > 128) { minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y); }
+        Assert.True(maxX > minX + 20 && maxY > minY + 20, "the letter was not drawn");
+        int midX = (minX + maxX) / 2, midY = (minY + maxY) / 2;
+        int topLeft = 0, topRight = 0, bottomRight = 0;
+        for (int y = minY; y <= maxY; y++)
+            for (int x = minX; x <= maxX; x++)
+            {
+                if (image[x, y].R <= 128) continue;
+                if (y < midY && x < midX) topLeft++;
+                if (y < midY && x > midX) topRight++;
+                if (y > midY && x > midX) bottomRight++;
+            }
+        Assert.True(topLeft > topRight * 3, $"the upright stroke is not on the left ({topLeft} vs {topRight}): the text is mirrored");
+        Assert.True(bottomRight > topRight * 3, $"the foot is not at the bottom ({bottomRight} vs {topRight}): the text is upside down");
+    }
+
+    [Fact]
+    public void A_screenshot_at_a_game_time_waits_for_that_time()
+    {
+        // The demo at 0.5 s of game time: the picture has the panel's button in it (green).
+        var image = scenes.Screenshot("demo", "--seconds", "0.5");
+        var button = image[270, 960 - 140];
+        Assert.True(button.G > button.R + 60 && button.G > button.B + 60, $"the button face is green, got {button}");
+    }
+}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Engine.Desktop;
+
+namespace Engine.Tests.Desktop;
+
+/// <summary>
+/// Runs scenes of the scene runner in a real window, each in a process of its own (the window
+/// library keeps one global window), on the display in DISPLAY or on a private Xvfb started
+/// here. Without either, every windowed test fails saying so.
+/// </summary>
+public sealed class WindowedScenes : IDisposable
+{
+    private readonly VirtualDisplay? display;
+    private readonly string? problem;
+    private readonly string outputDirectory = Path.Combine(Path.GetTempPath(), "engine-windowed-" + Guid.NewGuid().ToString("N"));
+
+    public WindowedScenes()
+    {
+        try { display = VirtualDisplay.Acquire(); }
+        catch (InvalidOperationException e) { problem = e.Message; }
+        Directory.CreateDirectory(outputDirectory);
+    }
+
+    /// <summary>Runs <paramref name="scene"/> and returns its screenshot.</summary>
+    public PngImage Screenshot(string scene, params string[] extra)
+    {
+        if (display is null) throw new InvalidOperationException("The windowed tests cannot run: " + problem);
+        var output = Path.Combine(outputDirectory, $"{scene}-{Guid.NewGuid():N}.png");
+        var runner = Path.Combine(AppContext.BaseDirectory, "Engine.SceneRunner.dll");
+        if (!File.Exists(runner)) throw new InvalidOperationException($"The scene runner is missing: {runner}");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(runner);
+        start.ArgumentList.Add(scene);
+        start.ArgumentList.Add("--out");
+        start.ArgumentList.Add(output);
+        foreach (var a in extra) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display.Name;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Scene '{scene}' did not finish within 60 s.");
+        }
+        if (process.ExitCode != 0 || !File.Exists(output))
+            throw new InvalidOperationException($"Scene '{scene}' exited with {process.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
+        return PngImage.Load(output);
+    }
+
+    public void Dispose()
+    {
+        display?.Dispose();
+        try { Directory.Delete(outputDirectory, recursive: true); } catch (IOException) { }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowedCollection : ICollectionFixture<WindowedScenes>
+{
+    public const string Name = "Windowed";
+}
