@@ -15,7 +15,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FontAtlas font;
     private readonly Texture2D particleTexture;
     private BlendedItem[] blended = new BlendedItem[64];
-    private readonly BlendedComparer comparer = new();
+    // Cached: a method group converted on each call would allocate a delegate every frame.
+    private static readonly Comparison<BlendedItem> farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private Vector3 eye, eyeForward, eyeRight, eyeUp;
     private bool batchMode;
 
@@ -23,12 +24,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public float Depth;
         public Component Item;
-    }
-
-    private sealed class BlendedComparer : IComparer<BlendedItem>
-    {
-        // Farthest first.
-        public int Compare(BlendedItem a, BlendedItem b) => b.Depth.CompareTo(a.Depth);
     }
 
     public SceneRenderer(FontAtlas font)
@@ -105,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (blended.Length < items.Count) blended = new BlendedItem[Math.Max(items.Count, blended.Length * 2)];
         for (int i = 0; i < items.Count; i++)
             blended[i] = new BlendedItem { Depth = DepthOf(items[i]), Item = items[i] };
-        Array.Sort(blended, 0, items.Count, comparer);
+        blended.AsSpan(0, items.Count).Sort(farthestFirst);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

@@ -58,8 +58,14 @@ public sealed class VirtualDisplay : IDisposable
     {
         var display = Acquire(width, height);
         Environment.SetEnvironmentVariable("DISPLAY", display.Name);
+        // .NET keeps its own copy of the environment; the window library reads the C one.
+        if (OperatingSystem.IsLinux() && setenv("DISPLAY", display.Name, 1) != 0)
+            throw new InvalidOperationException($"Could not set DISPLAY to '{display.Name}' for this process.");
         return display;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private static string? FindOnPath(string program)
     {

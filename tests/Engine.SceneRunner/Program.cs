@@ -22,6 +22,7 @@ public static class Program
         int frame = 3, width = 540, height = 960;
         float? seconds = null;
         float value = 0;
+        bool pausing = false;
         for (int i = 1; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -33,6 +34,7 @@ public static class Program
                 case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--value": value = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--pause-when-inactive": pausing = true; break;
                 default: Console.Error.WriteLine($"Unknown argument '{args[i]}'."); return 64;
             }
         }
@@ -54,7 +56,7 @@ public static class Program
             ScreenshotFrame = seconds is null ? frame : null,
             ScreenshotAtSeconds = seconds,
             FixedFrameDelta = 1f / 60f,
-            PauseWhenInactive = false,
+            PauseWhenInactive = pausing,
             OpenAudio = false,
         };
         return DesktopHost.Run(settings, () => build(value), options);

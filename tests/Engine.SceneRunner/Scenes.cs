@@ -103,6 +103,15 @@ public static class Scenes
         var glass = AddShape("GlassBox", Mesh.CreateBox(0.8f), new Color(0.2f, 0.9f, 0.9f, 0.45f), new Vector3(0, 0.9f, -0.2f));
         glass.transform.Rotate(new Vector3(20, 45, 0));
 
+        var sparks = new GameObject("Sparks");
+        sparks.transform.position = new Vector3(1.6f, 1.4f, 0.6f);
+        var burst = sparks.AddComponent<ParticleEffect>();
+        burst.playOnAwake = true;
+        burst.burstCount = 60;
+        burst.lifetime = 2f;
+        burst.startSpeed = 3f;
+        burst.gravity = new Vector3(0, -2f, 0);
+
         var lineGo = new GameObject("AimLine");
         var line = lineGo.AddComponent<LineRenderer>();
         const int points = 32;
