@@ -174,6 +174,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         for (int i = rb.shapes.Count - 1; i >= 0; i--) DetachCollider(rb.shapes[i]);
         rb.shapes.Clear();
         body.BeginCollide -= OnBeginCollide;
+        WakeConnected(body); // what rested on it must not hang in the air
         world.Remove(body); // also drops its contacts and the constraints of its joints
         rb.body = null;
         rb.world = null;

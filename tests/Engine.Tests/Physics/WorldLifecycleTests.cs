@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+public class WorldLifecycleTests
+{
+    [Theory]
+    [InlineData("static support hidden")]
+    [InlineData("body support hidden")]
+    [InlineData("kinematic support released")]
+    public void A_sleeping_body_falls_when_its_support_goes_also_in_slow_motion(string how)
+    {
+        Rigidbody? box = null;
+        GameObject? support = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            PhysicsScene.Ground(-20);
+            support = new GameObject("Support");
+            support.transform.position = new Vector3(0, 0.5f, 0);
+            support.AddComponent<BoxCollider>().size = new Vector3(2, 1, 2);
+            if (how != "static support hidden") support.AddComponent<Rigidbody>().isKinematic = true;
+            box = PhysicsScene.Box(new Vector3(0, 1.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        PhysicsScene.Steps(host, 150);
+        Assert.True(box!.IsSleeping);
+        host.Context.Clock.TimeScale = 0.03f;
+        host.Context.Clock.FixedDeltaTime = 0.0006f;
+        if (how == "kinematic support released")
+        {
+            support!.GetComponent<Rigidbody>()!.isKinematic = false; // both fall together
+            PhysicsScene.Steps(host, 500); // 0.3 game seconds
+            Assert.True(box.transform.position.Y < 1.25f - 0.3f, $"the box fell with its support: {box.transform.position.Y}");
+            return;
+        }
+        support!.SetActive(false);
+        PhysicsScene.Steps(host, 500);
+        Assert.True(box.transform.position.Y < 1.25f - 0.3f, $"the box fell: {box.transform.position.Y}");
+    }
+
+    [Fact]
+    public void Removing_a_body_turns_its_colliders_into_static_scenery_and_a_reload_clears_the_world()
+    {
+        Rigidbody? rb = null;
+        GameObject? keeper = null;
+        var builds = 0;
+        using var host = PhysicsScene.Start(() =>
+        {
+            builds++;
+            if (builds > 1) return;
+            rb = PhysicsScene.Box(new Vector3(0, 5, 0), Vector3.One, name: "Crate");
+            keeper = PhysicsScene.Ball(new Vector3(10, 5, 0), name: "Keeper").gameObject;
+            GameObject.DontDestroyOnLoad(keeper);
+        });
+        PhysicsScene.Steps(host, 5);
+        GameObject.Destroy(rb!);
+        host.RunFrames(1);
+        var y = rb!.transform.position.Y;
+        PhysicsScene.Steps(host, 20);
+        Assert.Equal(y, rb.transform.position.Y); // no body: it stays put
+        var crate = rb.GetComponent<BoxCollider>()!;
+        Assert.Null(crate.attachedRigidbody);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(crate, hit.collider);
+
+        SceneManager.LoadScene(0);
+        host.RunFrames(1);
+        Assert.False(Engine.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out _));
+        var keeperY = keeper!.transform.position.Y;
+        PhysicsScene.Steps(host, 10);
+        Assert.True(keeper.transform.position.Y < keeperY, "the survivor keeps its body and falls on");
+    }
+
+    [Fact]
+    public void Colliders_below_a_body_are_its_compound_shapes_centred_on_their_common_mass()
+    {
+        Rigidbody? rb = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            var go = new GameObject("Dumbbell");
+            go.transform.position = new Vector3(0, 10, 0);
+            rb = go.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            var heavy = new GameObject("Heavy", go.transform);
+            heavy.transform.localPosition = new Vector3(2, 0, 0);
+            heavy.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+            var trigger = new GameObject("Sensor", go.transform);
+            trigger.transform.localPosition = new Vector3(-5, 0, 0);
+            var sensor = trigger.AddComponent<SphereCollider>();
+            sensor.radius = 2;
+            sensor.isTrigger = true; // triggers add no mass
+        });
+        Assert.Equal(new Vector3(2, 10, 0), rb!.worldCenterOfMass);
+        // A spin about the centre of mass leaves it in place while the object's origin circles it.
+        rb.angularDamping = 0;
+        rb.angularVelocity = new Vector3(0, 0, MathF.PI);
+        PhysicsScene.Steps(host, 50);
+        Assert.True(Vector3.Distance(rb.worldCenterOfMass, new Vector3(2, 10, 0)) < 0.01f);
+        Assert.True(Vector3.Distance(rb.transform.position, new Vector3(4, 10, 0)) < 0.2f, $"origin at {rb.transform.position}");
+    }
+}
