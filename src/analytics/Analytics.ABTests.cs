@@ -18,7 +18,7 @@ public static partial class Analytics
     {
         var tests = State.ActiveSettings.ABTests;
         var parameters = new Dictionary<string, object>(tests.Count, StringComparer.Ordinal);
-        foreach (var test in tests) parameters.TryAdd(test.EventMemberKey, test.GroupID);
+        foreach (var test in tests) parameters[test.EventMemberKey] = test.GroupID; // a repeated name keeps its first place, as in the event text
         return parameters;
     }
 }

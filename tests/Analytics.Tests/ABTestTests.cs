@@ -96,4 +96,18 @@ public sealed class ABTestTests
         Prefs.SetFloat("abr_Lazy", drawn < 0.5f ? 0.9f : 0.1f); // a later store change is not read again
         Assert.Equal(group, test.GroupID);
     }
+
+    [Fact]
+    public void The_A_B_parameters_hold_one_entry_per_test_name_in_list_order()
+    {
+        using var dir = new TempDirectory();
+        using var launch = AnalyticsLaunch.Start(dir.Path, configure: b =>
+        {
+            Prefs.SetFloat("abr_x", 0.75f);
+            b.SetAbTests([new ABTest(1, "x", 2), new ABTest(1, "y", 2), new ABTest(0.5f, "x", 1)]);
+        });
+        var parameters = Analytics.GetABTestParameters();
+        Assert.Equal(["ab_x", "ab_y"], parameters.Keys);
+        Assert.Equal(0, parameters["ab_x"]);
+    }
 }

@@ -207,6 +207,24 @@ public sealed class FileFormatTests
         Assert.Empty(talkative.ClientMessages(LogType.Error));
     }
 
+    [Fact]
+    public void A_save_that_fails_is_reported_at_every_level_and_keeps_the_events_in_memory()
+    {
+        using var dir = new TempDirectory();
+        using var launch = AnalyticsLaunch.Start(dir.Path, level: LogLevel.FATAL);
+        File.Delete(StoredFiles.EventLogPath(dir));
+        Directory.CreateDirectory(StoredFiles.EventLogPath(dir)); // a folder where the file should go
+        Analytics.LogEvent("kept");
+        launch.Host.Pause();
+        Assert.Contains(launch.ClientMessages(LogType.Error), m => m.StartsWith("SaveEventLog: " + StoredFiles.EventLogPath(dir)));
+        Assert.Equal(["install", "session_start", "kept"], launch.EventTypes);
+
+        Directory.Delete(StoredFiles.EventLogPath(dir));
+        launch.Host.Resume();
+        launch.Host.Pause();
+        Assert.Equal(["install", "session_start", "kept"], StoredFiles.EventTypes(dir));
+    }
+
     private static byte[] Replace(byte[] bytes, byte[] find, byte[] with)
     {
         int at = bytes.AsSpan().IndexOf(find);
