@@ -17,6 +17,18 @@ public sealed class LineRenderer : Renderer
     public Color endColor = Color.white;
     public bool useWorldSpace = true;
 
+    /// <summary>The material's alpha when there is a material; otherwise the alpha of the line's own colours (both ends).</summary>
+    public override float Alpha
+    {
+        get => sharedMaterial is null ? startColor.a : base.Alpha;
+        set
+        {
+            if (sharedMaterial is not null) { base.Alpha = value; return; }
+            startColor.a = value;
+            endColor.a = value;
+        }
+    }
+
     public int positionCount
     {
         get => count;

@@ -46,6 +46,26 @@ public class MaterialTests
     }
 
     [Fact]
+    public void A_line_fades_through_its_material_or_without_one_through_its_own_colours()
+    {
+        LineRenderer withMaterial = null!, bare = null!;
+        using var host = HeadlessHost.Start(scene: () =>
+        {
+            var curve = new GameObject("Curve");
+            withMaterial = curve.AddComponent<LineRenderer>();
+            withMaterial.sharedMaterial = new Material(Color.white.WithAlpha(0f)) { vertexColors = false };
+            bare = new GameObject("Line", curve.transform).AddComponent<LineRenderer>();
+            bare.SetColors(Color.red, Color.blue);
+        });
+        Tween.Alpha(withMaterial.gameObject, 0.5f, 0.25f);
+        host.RunSeconds(0.3f);
+        Assert.Equal(0.5f, withMaterial.sharedMaterial!.color.a, 3);
+        Assert.Equal(1f, withMaterial.startColor.a); // its own colours are left alone
+        Assert.Equal(new Color(1, 0, 0, 0.5f), bare.startColor);
+        Assert.Equal(new Color(0, 0, 1, 0.5f), bare.endColor);
+    }
+
+    [Fact]
     public void Byte_and_float_colours_convert_both_ways()
     {
         Color32 c = new Color(1f, 0.5f, 0f, 0.25f);
