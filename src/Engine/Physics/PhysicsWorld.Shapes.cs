@@ -64,6 +64,7 @@ internal sealed partial class PhysicsWorld
         c.staticBody = body;
         c.shape = shape;
         c.syncedVersion = t.Version;
+        c.movedStep = stepIndex + 1; // new scenery: its overlaps are looked for in the next step
         collidersByShape[shape.ShapeId] = c;
     }
 
@@ -151,6 +152,7 @@ internal sealed partial class PhysicsWorld
         body.Position = framePos + Vector3.Transform(centre, frameRot);
         body.Orientation = frameRot;
         rb.syncedVersion = frame.Version;
+        rb.movedStep = stepIndex + 1; // new shapes: their overlaps are looked for in the next step
     }
 
     internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)

@@ -101,8 +101,8 @@ internal sealed partial class PhysicsWorld
         {
             var body = rb.body!;
             if (body.MotionType == MotionType.Dynamic) return body.IsActive;
-            return rb.movedStep == stepIndex;
+            return rb.movedStep >= stepIndex;
         }
-        return c.movedStep == stepIndex;
+        return c.movedStep >= stepIndex;
     }
 }

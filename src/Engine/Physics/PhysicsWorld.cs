@@ -158,6 +158,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             body.AngularVelocity = rb.StoredAngularVelocity;
         }
         bodies.Add(rb);
+        rb.movedStep = stepIndex + 1; // new in the world: its overlaps are looked for in the next step
         rb.massDirty = true;
         massDirty = true;
         attachmentsDirty = true;

@@ -176,4 +176,30 @@ public class TriggerTests
         Assert.True(ball.transform.position.Y < -1, $"the ball fell through, at {ball.transform.position.Y}");
         Assert.Contains("enter:Floor", ball.events);
     }
+
+    [Fact]
+    public void Held_triggers_placed_inside_static_or_held_volumes_report_their_overlap_without_moving()
+    {
+        // An enemy standing frozen in an explosive's death range from the moment the level is built.
+        ReportRecorder? part = null, range = null, killer = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            Volume("Range", Vector3.Zero, new Vector3(3, 3, 3), true, out range);
+            var go = new GameObject("Part");
+            go.AddComponent<BoxCollider>().isTrigger = true;
+            go.AddComponent<Rigidbody>().constraints = RigidbodyConstraints.FreezeAll;
+            part = go.AddComponent<ReportRecorder>();
+            // A falling killer trigger (dynamic) onto the held part.
+            var k = Mover("Killer", new Vector3(0, 4, 0), new Vector3(0, -4, 0), true, out killer);
+            k.transform.position = new Vector3(0, 4, 0);
+        });
+        PhysicsScene.Steps(host, 2);
+        Assert.Contains("enter:Range", part!.events);
+        Assert.Contains("enter:Part", range!.events);
+        PhysicsScene.Steps(host, 60);
+        Assert.Contains("enter:Part", killer!.events);
+        Assert.Contains("enter:Killer", part.events);
+        Assert.Equal(1, part.Count("enter:Range"));
+        Assert.Equal(0, part.Count("exit:Range"));
+    }
 }
