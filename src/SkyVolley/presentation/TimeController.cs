@@ -50,11 +50,15 @@ public sealed class TimeController : Behaviour
     public void StopAll() { working = false; StopAllCoroutines(); }
     public bool IsWorking() => working;
 
-    /// <summary>The physics step follows the time scale; at time scale 0 no step is taken, so the last positive step stays.</summary>
+    /// <summary>
+    /// The physics step follows the time scale. The clock takes no step of 0: at a time scale of 0
+    /// (or so near it that the step rounds to 0) no physics step is taken, so the last positive step stays.
+    /// </summary>
     private static void SetScale(float scale)
     {
         Clock.timeScale = scale;
-        if (scale > 0f) Clock.fixedDeltaTime = scale * BaseFixedStep;
+        float step = scale * BaseFixedStep;
+        if (step > 0f) Clock.fixedDeltaTime = step;
     }
 
     private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
