@@ -26,8 +26,9 @@ public sealed class PresentationTemplates
     public static PresentationTemplates Get() => built.Value ??= new PresentationTemplates
     {
         crossair = BuildCrossair(),
-        // Clear until a curve is shown: the fades of the curves act on it.
-        curveLineMat = new Material(CurveColour.WithAlpha(0f), "CurveLine") { unlit = true },
+        // Clear until a curve is shown: the fades of the curves act on it. The lines' own colours are
+        // made clear when they are built, so the material's colour alone draws them.
+        curveLineMat = new Material(CurveColour.WithAlpha(0f), "CurveLine") { unlit = true, vertexColors = false },
         postEffectSettings = new PostEffectSettings { name = "GrayScale", colorize = GrayTone },
     };
 

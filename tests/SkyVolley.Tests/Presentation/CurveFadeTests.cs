@@ -18,6 +18,8 @@ public class CurveFadeTests
         curve.Show();
         host.RunSeconds(0.3f);
         Assert.Equal(0.5f, curve.Line.sharedMaterial!.alpha, 3);
+        // The line's own colours are clear; the material draws it by its own colour.
+        Assert.False(curve.Line.sharedMaterial!.vertexColors);
         foreach (var r in crossairRenderers) Assert.Equal(1f, r.sharedMaterial!.alpha, 3);
 
         curve.MoveCrossair(1f);
