@@ -42,7 +42,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         this.context = context;
         world = new World
         {
-            // Gravity is applied here, not by Jitter (see ApplyGravity).
+            // Gravity is applied here, not by Jitter (see HalfGravityKick).
             Gravity = Vector3.Zero,
             SolveMode = SolveMode.Deterministic,
             SubstepCount = Substeps,
