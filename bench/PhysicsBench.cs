@@ -12,7 +12,8 @@ namespace Bench;
 /// </summary>
 public sealed class PhysicsBench : ITimedBench
 {
-    private const int WarmupSteps = 100;
+    // Long enough for tiered compilation to settle: steps right after 100 ran twice as slow in both worlds.
+    private const int WarmupSteps = 300;
 
     public string Name => "physics";
     public string Description => "physics step of the stress world vs bare Jitter2, allocations, 30 s stress run";
