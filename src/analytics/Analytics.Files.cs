@@ -64,7 +64,7 @@ public static partial class Analytics
         var path = EventLogPath;
         try
         {
-            using var buffer = new MemoryStream();
+            using var buffer = new MemoryStream(EventListFile.EstimateSize(state.eventLog, state.batchInFlight));
             EventListFile.Write(buffer, state.eventLog, state.batchInFlight);
             DataPaths.WriteAllBytesAtomic(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
         }

@@ -10,6 +10,17 @@ internal static class EventListFile
 {
     internal const string ListTypeName = "System.Collections.Generic.List`1[[System.String, " + NrbfRecord.Mscorlib + "]]";
 
+    /// <summary>The file's size for ASCII texts, so that a save grows its buffer once at most.</summary>
+    public static int EstimateSize(IReadOnlyList<string> first, IReadOnlyList<string>? second)
+    {
+        const int FixedPart = 256, PerItem = 8;
+        long size = FixedPart;
+        for (int i = 0; i < first.Count; i++) size += first[i].Length + PerItem;
+        if (second is not null)
+            for (int i = 0; i < second.Count; i++) size += second[i].Length + PerItem;
+        return (int)Math.Min(size, Array.MaxLength);
+    }
+
     /// <summary>Writes <paramref name="first"/> then <paramref name="second"/> as one list.</summary>
     public static void Write(Stream stream, IReadOnlyList<string> first, IReadOnlyList<string>? second = null)
     {
