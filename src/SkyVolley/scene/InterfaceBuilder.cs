@@ -9,7 +9,7 @@ public static class InterfaceBuilder
 {
     /// <summary>Texts of the hit-message pool: more messages at once than this are dropped.</summary>
     public const int HitTextCount = 8;
-    private const float HitTextSize = 0.42f;
+    private const float HitTextSize = 0.6f;
 
     public static GameObject Build()
     {

@@ -25,8 +25,8 @@ internal static class InterfacePanels
     {
         var group = InterfaceWidgets.Panel("Welcome", canvas, shown: true);
         var t = group.transform;
-        InterfaceWidgets.Label("Title", t, "SKY VOLLEY", 76f, InterfaceArt.TextLight, new Vector2(0.5f, 0.74f), Vector2.Zero, TitleSize);
-        InterfaceWidgets.Label("Tagline", t, "Leap, slow time, take them all down", LineFont, InterfaceArt.TextSoft, new Vector2(0.5f, 0.74f), new Vector2(0f, -70f), LineSize);
+        InterfaceWidgets.ShadowedLabel("Title", t, "SKY VOLLEY", 76f, InterfaceArt.TextLight, new Vector2(0.5f, 0.74f), Vector2.Zero, TitleSize);
+        InterfaceWidgets.ShadowedLabel("Tagline", t, "Leap, slow time, take them all down", LineFont, InterfaceArt.TextSoft, new Vector2(0.5f, 0.74f), new Vector2(0f, -70f), LineSize);
         InterfaceWidgets.Button(StartButtonName, t, new Vector2(0.5f, 0.16f), Vector2.Zero, WideButton, "TAP TO START",
             InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, ui.OnTapToStartClicked, out _, out _);
         ui.welcomeGroup = group;
@@ -36,7 +36,9 @@ internal static class InterfacePanels
     {
         var group = InterfaceWidgets.Panel("TapToJump", canvas, shown: false);
         var t = group.transform;
-        InterfaceWidgets.Label("Hint", t, "Tap anywhere in the air to shoot", LineFont, InterfaceArt.TextLight, new Vector2(0.5f, 0.27f), Vector2.Zero, LineSize);
+        // On a dark pill: it sits over the ground, which may be bright.
+        InterfaceWidgets.Shape("HintGround", t, new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(470f, 58f), InterfaceArt.Shadow, cornerRadius: 29f);
+        InterfaceWidgets.Label("Hint", t, "Tap anywhere in the air to shoot", LineFont, InterfaceArt.TextLight, new Vector2(0.5f, 0.27f), new Vector2(0f, 1f), LineSize);
         var button = InterfaceWidgets.Button(JumpButtonName, t, new Vector2(0.5f, 0.15f), Vector2.Zero, WideButton, "TAP TO JUMP",
             InterfaceArt.RedBase, InterfaceArt.RedFace, ui, ui.OnTapToJumpClicked, out var redBg, out var redFace);
         var (greenBg, greenFace) = InterfaceWidgets.Variant(button, "Green", InterfaceArt.GreenBase, InterfaceArt.GreenFace);

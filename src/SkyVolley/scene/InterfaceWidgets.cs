@@ -61,6 +61,14 @@ internal static class InterfaceWidgets
         return label;
     }
 
+    /// <summary>A label over the 3D picture: a soft dark copy just below it keeps it readable over bright ground and sky.</summary>
+    public static Text ShadowedLabel(string name, Transform parent, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        float drop = MathF.Max(2f, fontSize * 0.06f);
+        Label(name + "Shadow", parent, text, fontSize, InterfaceArt.Shadow, anchor, position + new Vector2(drop * 0.6f, -drop), size);
+        return Label(name, parent, text, fontSize, color, anchor, position, size);
+    }
+
     /// <summary>A darkened full-screen ground behind a panel's content, so its texts read over any scene.</summary>
     public static void Backdrop(Transform panel)
     {
