@@ -19,6 +19,8 @@ public abstract class Collider : Component
     [NotCloned] internal Rigidbody? attachedBody;
     [NotCloned] internal Jitter2.Dynamics.RigidBody? staticBody;
     [NotCloned] internal PhysicsWorld? world;
+    /// <summary>The transform's parent when the shape was placed: re-parenting may change the body it belongs to.</summary>
+    [NotCloned] internal Transform? placedUnder;
     internal int physicsId;
     /// <summary>Pose of the shape in its body's frame (before centring on the centre of mass).</summary>
     internal Vector3 framePosition;

@@ -44,6 +44,7 @@ internal sealed partial class PhysicsWorld
     private void AttachCollider(Collider c, Rigidbody? rb)
     {
         c.shapeDirty = false;
+        c.placedUnder = c.transform.parent;
         if (rb is not null)
         {
             // The body's shapes are (re)built together, centred on their common centre of mass.
@@ -171,6 +172,7 @@ internal sealed partial class PhysicsWorld
             int depth = 0;
             for (var t = bodies[i].transform.parent; t is not null; t = t.parent) depth++;
             bodies[i].depth = depth;
+            bodies[i].sortedUnder = bodies[i].transform.parent;
         }
         // Parents before children, so writing a parent's pose never moves an already written child.
         bodies.Sort(DepthOrder.Instance);

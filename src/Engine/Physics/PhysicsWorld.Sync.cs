@@ -7,6 +7,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Transforms moved since the last step (by game code, an animator or a parent) carry their bodies along.</summary>
     internal void SyncTransformsToBodies()
     {
+        DetectReparenting();
         EnsureResolved();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -31,6 +32,19 @@ internal sealed partial class PhysicsWorld
             c.syncedVersion = t.Version;
             c.movedStep = stepIndex;
         }
+    }
+
+    /// <summary>A collider moved under another parent may belong to another body now; a body moved
+    /// under another parent changes the order poses are written in.</summary>
+    private void DetectReparenting()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.transform.parent != c.placedUnder) { c.placedUnder = c.transform.parent; attachmentsDirty = true; }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].transform.parent != bodies[i].sortedUnder) { bodyOrderDirty = true; break; }
     }
 
     /// <summary>A held body given a target travels there during the step, so it pushes what lies in its way.</summary>

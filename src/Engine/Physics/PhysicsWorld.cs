@@ -32,6 +32,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private bool jointsDirty;
     private bool bodyOrderDirty;
     private bool disposed;
+    /// <summary>Bodies gravity acts on in the current step, and how many gravity kicks the step has had.</summary>
+    private readonly List<Rigidbody> falling = new();
+    private int kicksThisStep;
     /// <summary>The step that damping and joint softness are currently scaled for.</summary>
     private float scaledFor;
     /// <summary>Counts steps; bodies and colliders remember the step they last moved in.</summary>
@@ -75,6 +78,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         BreakJointsAtZeroForce();
         BeginStepReports();
 
+        kicksThisStep = 0;
         world.Step(dt, MultiThreaded);
 
         WriteBodiesToTransforms();
@@ -99,15 +103,25 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private void HalfGravityKick(Jitter2.TimeStep step)
     {
         var kick = Gravity * (step.SubstepDt * 0.5f);
-        if (kick == Vector3.Zero) return;
-        for (int i = 0; i < bodies.Count; i++)
+        // The first call of a step (the first substep has begun: wake-ups are done) lists the
+        // bodies gravity acts on; the other calls of the step reuse the list.
+        if (kicksThisStep++ == 0)
         {
-            var rb = bodies[i];
-            if (!rb.useGravity) continue;
+            falling.Clear();
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                if (!rb.useGravity) continue;
+                ref var data = ref rb.body!.Data;
+                if (data.MotionType == MotionType.Dynamic && data.IsActive) falling.Add(rb);
+            }
+        }
+        if (kick == Vector3.Zero) return;
+        for (int i = 0; i < falling.Count; i++)
+        {
+            var rb = falling[i];
             // Straight into the body's data: the velocity property would wake it and reset its sleep timer.
-            ref var data = ref rb.body!.Data;
-            if (data.MotionType != MotionType.Dynamic || !data.IsActive) continue;
-            data.Velocity += kick * rb.linearFreedom;
+            rb.body!.Data.Velocity += kick * rb.linearFreedom;
         }
     }
 

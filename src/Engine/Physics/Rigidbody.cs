@@ -29,6 +29,8 @@ public sealed class Rigidbody : Component
 
     [NotCloned] internal JBody? body;
     [NotCloned] internal PhysicsWorld? world;
+    /// <summary>The transform's parent when the bodies were last put in hierarchy order.</summary>
+    [NotCloned] internal Transform? sortedUnder;
     [NotCloned] internal List<Collider> shapes = new();
     /// <summary>In the world; derived from a reference a clone never copies.</summary>
     internal bool registered => world is not null;

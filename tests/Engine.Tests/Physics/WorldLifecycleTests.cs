@@ -97,4 +97,28 @@ public class WorldLifecycleTests
         Assert.True(Vector3.Distance(rb.worldCenterOfMass, new Vector3(2, 10, 0)) < 0.01f);
         Assert.True(Vector3.Distance(rb.transform.position, new Vector3(4, 10, 0)) < 0.2f, $"origin at {rb.transform.position}");
     }
+
+    [Fact]
+    public void A_collider_moved_under_a_body_becomes_one_of_its_shapes()
+    {
+        Rigidbody? cart = null;
+        GameObject? load = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            cart = PhysicsScene.Box(new Vector3(0, 5, 0), Vector3.One, name: "Cart");
+            cart.isKinematic = true;
+            load = new GameObject("Load");
+            load.transform.position = new Vector3(3, 5, 0);
+            load.AddComponent<SphereCollider>();
+        });
+        PhysicsScene.Steps(host, 1);
+        Assert.Null(load!.GetComponent<SphereCollider>()!.attachedRigidbody);
+        load.transform.SetParent(cart!.transform);
+        PhysicsScene.Steps(host, 1);
+        Assert.Same(cart, load.GetComponent<SphereCollider>()!.attachedRigidbody);
+        cart.transform.position = new Vector3(0, 5, 10);
+        PhysicsScene.Steps(host, 1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(3, 10, 10), -Vector3.UnitY, out var hit));
+        Assert.Equal("Load", hit.collider.name);
+    }
 }
