@@ -22,12 +22,13 @@ internal static class InterfaceWidgets
         return go;
     }
 
-    /// <summary>A full-screen panel group, shown (opaque) or hidden (inactive and clear).</summary>
+    /// <summary>A full-screen panel group, shown (opaque, taking taps) or hidden (inactive, clear, taking none until faded in).</summary>
     public static CanvasGroup Panel(string name, Transform parent, bool shown)
     {
         var go = Fill(name, parent, active: shown);
         var group = go.AddComponent<CanvasGroup>();
         group.alpha = shown ? 1f : 0f;
+        group.interactable = shown;
         return group;
     }
 

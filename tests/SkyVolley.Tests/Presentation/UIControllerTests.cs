@@ -31,6 +31,7 @@ public class UIControllerTests
         {
             Assert.False(hidden.gameObject.activeSelf);
             Assert.Equal(0f, hidden.alpha);
+            Assert.False(hidden.interactable);
         }
     }
 
@@ -163,6 +164,23 @@ public class UIControllerTests
         Assert.NotEqual(Vector3.Zero, items[0].starOn.transform.localScale);
         Assert.NotEqual(Vector3.Zero, items[1].starOn.transform.localScale);
         Assert.Equal(Vector3.Zero, items[2].starOn.transform.localScale);
+    }
+
+    [Fact]
+    public void The_jump_button_takes_a_press_only_once_its_panel_has_faded_in()
+    {
+        using var host = StartInterface();
+        host.RunSeconds(0.3f);
+        UIController.instance.HideWelcome();
+        host.RunSeconds(0.3f);
+        UIController.instance.ShowTapToJump();
+        var point = host.ScreenPointOf(InterfacePanels.JumpButtonName);
+        var ui = UISystem.For(host.Context)!;
+
+        host.RunSeconds(0.1f);
+        Assert.Null(ui.FindButtonAt(point));
+        host.RunSeconds(0.2f);
+        Assert.Equal(InterfacePanels.JumpButtonName, ui.FindButtonAt(point)?.name);
     }
 
     [Fact]
