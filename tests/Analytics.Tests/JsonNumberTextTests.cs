@@ -48,6 +48,40 @@ public sealed class JsonNumberTextTests
         }
     }
 
+    /// <summary>The number form by its definition: 15 significant digits, the exponent form only outside the fixed range.</summary>
+    private static string Reference(double d)
+    {
+        var g = d.ToString("G15", CultureInfo.InvariantCulture);
+        bool inRange = Math.Abs(d) >= 1e-5 && Math.Abs(d) < 1e15;
+        return inRange && g.Contains('E') ? decimal.Parse(g, NumberStyles.Float, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture) : g;
+    }
+
+    [Fact]
+    public void Doubles_with_few_digits_and_with_many_are_written_as_their_definition_says()
+    {
+        var random = new Random(11);
+        Span<byte> bits = stackalloc byte[8];
+        for (int i = 0; i < 200_000; i++)
+        {
+            double d;
+            if (i % 2 == 0)
+            {
+                // A value typed by a person: a few digits at some scale.
+                d = Math.Round(random.NextDouble() * 1000, random.Next(0, 6)) * Math.Pow(10, random.Next(-12, 16));
+            }
+            else
+            {
+                random.NextBytes(bits);
+                d = BitConverter.ToDouble(bits);
+            }
+            if (!double.IsFinite(d) || d == 0) continue;
+            Assert.True(Reference(d) == Text(d), $"{d:R}: {Text(d)} vs {Reference(d)}");
+        }
+        Assert.Equal("0.3", Text(0.1 + 0.2));
+        Assert.Equal("0.00001", Text(1e-5));
+        Assert.Equal("9.99999999999999E-06", Text(9.99999999999999e-6));
+    }
+
     private static int SignificantDigits(string text)
     {
         int e = text.IndexOf('E');

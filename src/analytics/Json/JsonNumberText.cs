@@ -16,6 +16,7 @@ internal static class JsonNumberText
     private const double FixedFrom = 1e-5;
     private const double FixedBelow = 1e15;
     private const long LargestFixedInteger = 999_999_999_999_999;
+    private const int MaxDigits = 15;
 
     /// <summary>Writes an integer; those below 1E+15 come out as their digits, larger ones as a double would.</summary>
     public static int Write(long value, Span<char> destination)
@@ -35,9 +36,13 @@ internal static class JsonNumberText
             destination[0] = '0';
             return 1;
         }
-        Span<char> general = stackalloc char[MaxLength];
-        value.TryFormat(general, out int length, "G15", CultureInfo.InvariantCulture);
-        general = general[..length];
+        // The shortest text is cheaper to make than 15 digits, and is the same text whenever it has 15 digits or fewer.
+        Span<char> text = stackalloc char[MaxLength];
+        value.TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
+        if (SignificantDigits(text[..length]) <= MaxDigits) return WriteInNumberForm(text[..length], destination);
+
+        value.TryFormat(text, out length, "G15", CultureInfo.InvariantCulture);
+        var general = text[..length];
         double magnitude = Math.Abs(value);
         if (magnitude < FixedFrom || magnitude >= FixedBelow || general.IndexOf('E') < 0)
         {
@@ -61,15 +66,38 @@ internal static class JsonNumberText
         }
         Span<char> shortest = stackalloc char[MaxLength];
         value.TryFormat(shortest, out int length, default, CultureInfo.InvariantCulture);
-        shortest = shortest[..length];
-        // The range is that of the text's value (1e-5f itself is a little below 1E-05).
-        int e = shortest.IndexOf('E');
-        if (e < 0 || !IsFixedExponent(int.Parse(shortest[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)))
+        return WriteInNumberForm(shortest[..length], destination);
+    }
+
+    /// <summary>
+    /// Writes a number text of at most 15 digits in the number form: the exponent expanded when the
+    /// text's value lies in the fixed range (1e-5f itself is a little below 1E-05, its text is not).
+    /// </summary>
+    private static int WriteInNumberForm(ReadOnlySpan<char> text, Span<char> destination)
+    {
+        int e = text.IndexOf('E');
+        if (e < 0 || !IsFixedExponent(int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)))
         {
-            shortest.CopyTo(destination);
-            return length;
+            text.CopyTo(destination);
+            return text.Length;
         }
-        return ExpandExponent(shortest, destination);
+        return ExpandExponent(text, destination);
+    }
+
+    /// <summary>The digits of the mantissa after its leading zeros.</summary>
+    private static int SignificantDigits(ReadOnlySpan<char> text)
+    {
+        int count = 0;
+        bool leading = true;
+        foreach (char c in text)
+        {
+            if (c == 'E') break;
+            if (!char.IsAsciiDigit(c)) continue;
+            if (leading && c == '0') continue;
+            leading = false;
+            count++;
+        }
+        return count;
     }
 
     public static double FromText(decimal value)
