@@ -29,9 +29,10 @@ public sealed class CameraController : Behaviour
         SetGrayScaleValue(0f);
     }
 
+    /// <summary>The settings asset outlives the run's scenes: it is left with the effect off.</summary>
     protected override void OnApplicationQuit()
     {
-        if (postEffectSettings is not null || GetComponent<PostEffect>() is not null) SetGrayScaleValue(0f);
+        if (GetComponent<PostEffect>() is not null) SetGrayScaleValue(0f);
     }
 
     /// <summary>Tweens the rig to the position and rotation of <paramref name="newTransform"/>; every angle turns the short way.</summary>

@@ -6,6 +6,10 @@ internal static class InterfaceWidgets
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
 
+    public const float ButtonFontSize = 42f;
+    private const float BaseDrop = -9f;
+    private const float ButtonCorner = 28f;
+
     /// <summary>An empty element at <paramref name="position"/> from its anchor point.</summary>
     public static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, bool active = true)
     {
@@ -111,10 +115,6 @@ internal static class InterfaceWidgets
         face.gameObject.SetActive(false);
         return (bg.gameObject, face.gameObject);
     }
-
-    public const float ButtonFontSize = 42f;
-    private const float BaseDrop = -9f;
-    private const float ButtonCorner = 28f;
 
     private static Image Layer(string name, Transform button, Vector2 size, float dropY, Color color)
     {
