@@ -14,6 +14,8 @@ public static class Program
         {
             case "play":
                 return PlayCommand.Run(args[1..]);
+            case "showcase" when args.Length >= 2 && args[1] == "actors":
+                return ActorShowcase.Run(args[2..]);
             case "levels" when args.Length >= 2 && args[1] == "check":
                 return LevelsCheckCommand.Run(args[2..], Console.Out, Console.Error);
             default:

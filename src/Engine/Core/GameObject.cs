@@ -193,6 +193,13 @@ public sealed class GameObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy && !isTemplate) return null;
+        return FindInChildren<T>(includeInactive);
+    }
+
+    // Below the first object the own active flags decide, as in CollectInChildren: during an Awake
+    // of a tree being activated top down, the children are not active in the hierarchy yet.
+    private T? FindInChildren<T>(bool includeInactive) where T : class
+    {
         var own = GetComponent<T>();
         if (own is not null) return own;
         var children = transform.children;
@@ -200,7 +207,7 @@ public sealed class GameObject
         {
             var child = children[i].gameObject;
             if (!includeInactive && !child.activeSelf) continue;
-            var found = child.GetComponentInChildren<T>(includeInactive);
+            var found = child.FindInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;

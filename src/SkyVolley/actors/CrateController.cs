@@ -5,6 +5,11 @@ public sealed class CrateController : ItemController
 {
     public CrateType type;
 
-    public void SetType(CrateType type) { }
-    public void RefreshObject() { }
+    public void SetType(CrateType type)
+    {
+        this.type = type;
+        RefreshObject((int)type);
+    }
+
+    public void RefreshObject() => RefreshObject((int)type);
 }

@@ -3,6 +3,9 @@ namespace SkyVolley;
 /// <summary>A barrel or dynamite: shatters and bursts when shot or struck hard enough.</summary>
 public sealed class ExplosiveController : ItemController
 {
+    public const string ParticlesName = "ExplosionParticles";
+    public const string MeshObjectName = "ExplosiveMeshObj";
+
     public ExplosiveType type;
     public ExplosiveDeathRange deathRange = null!;
     public float explosionForce = 10f;
@@ -11,9 +14,46 @@ public sealed class ExplosiveController : ItemController
     public bool exploded;
     public ParticleEffect explosionParticles = null!;
     public GameObject explosiveMeshObj = null!;
+    /// <summary>Pieces the mesh is cut into ahead of time.</summary>
+    public int fragmentCount = 8;
 
-    public void SetType(ExplosiveType type) { }
-    public void RefreshObject() { }
-    public void GetHitByBullet(Vector3 hitPoint, Vector3 hitForce) { }
-    public void GetHitByObject() { }
+    public void SetType(ExplosiveType type)
+    {
+        this.type = type;
+        RefreshObject((int)type);
+    }
+
+    public void RefreshObject() => RefreshObject((int)type);
+
+    /// <summary>Finds the shown variant's effect and mesh and cuts the mesh now, so the blast does no mesh work.</summary>
+    protected override void Start()
+    {
+        var variant = typeObjects[activeIndex].transform;
+        explosionParticles = ChildOf(variant, ParticlesName).GetComponent<ParticleEffect>()
+            ?? throw new InvalidOperationException($"'{variant.name}/{ParticlesName}' of the explosive '{name}' has no ParticleEffect.");
+        explosiveMeshObj = ChildOf(variant, MeshObjectName).gameObject;
+        Fracture.Prefracture(explosiveMeshObj, fragmentCount);
+    }
+
+    /// <summary>Explodes; the caller has checked <see cref="exploded"/>. Neither argument is used.</summary>
+    public void GetHitByBullet(Vector3 hitPoint, Vector3 hitForce)
+    {
+        exploded = true;
+        Fracture.Explode(explosiveMeshObj);
+        explosionParticles.Play();
+    }
+
+    public void GetHitByObject() => GetHitByBullet(Vector3.Zero, Vector3.Zero);
+
+    protected override void OnCollisionEnter(Collision collision) => OnImpact(collision.relativeVelocity);
+
+    /// <summary>A hard enough impact hands the explosive to the game; one just at the threshold does not.</summary>
+    internal void OnImpact(Vector3 relativeVelocity)
+    {
+        if (exploded) return;
+        if (relativeVelocity.Length() > impactThresholdToExplode) GameController.instance.OnExplosiveCollided(this);
+    }
+
+    private Transform ChildOf(Transform variant, string childName) => variant.Find(childName)
+        ?? throw new InvalidOperationException($"The variant '{variant.name}' of the explosive '{name}' has no child named \"{childName}\".");
 }

@@ -7,9 +7,19 @@ public sealed class PracticeBoardController : Behaviour
     public GameObject[] typeObjects = [];
     public int activeIndex;
 
-    public Vector3 targetPosition => typeObjects[activeIndex].transform.Find("Target")!.position;
+    /// <summary>The world position of the shown variant's direct child "Target".</summary>
+    public Vector3 targetPosition => TargetOf(typeObjects[activeIndex]);
 
-    public void SetType(EnemyType type) { }
-    public void RefreshObject() { }
+    public void SetType(EnemyType type)
+    {
+        activeIndex = (int)type;
+        RefreshObject();
+    }
+
+    public void RefreshObject() => ItemController.ShowOnly(typeObjects, activeIndex);
+
     public void GetHit() { }
+
+    internal static Vector3 TargetOf(GameObject variant) => (variant.transform.Find(EnemyController.TargetName)
+        ?? throw new InvalidOperationException($"The variant '{variant.name}' has no direct child named \"{EnemyController.TargetName}\".")).position;
 }

@@ -7,9 +7,16 @@ public class TargetController : Behaviour
     public GameObject[] typeObjects = [];
     public int activeIndex;
 
-    public Vector3 targetPosition => typeObjects[activeIndex].transform.Find("Target")!.position;
+    /// <summary>The world position of the shown variant's direct child "Target".</summary>
+    public Vector3 targetPosition => PracticeBoardController.TargetOf(typeObjects[activeIndex]);
 
     protected override void Awake() { }
     protected override void Start() { }
-    public virtual void RefreshObject(int index) { }
+
+    /// <summary>Hides every variant, then shows variant <paramref name="index"/>.</summary>
+    public virtual void RefreshObject(int index)
+    {
+        ItemController.ShowOnly(typeObjects, index);
+        activeIndex = index;
+    }
 }

@@ -11,4 +11,7 @@ public sealed class ActorTemplateSet
     public GameObject bullet = null!;
     public SkinData[] skinTypes = [];
     public EnemyAnimationData[] animTypes = [];
+    /// <summary>The database the enemy template reads its skins and animation sets from (its <c>enemyDb</c>);
+    /// the game loads its levels into it, so it is the game's content database too.</summary>
+    public GameDatabase database = null!;
 }

@@ -13,12 +13,8 @@ public static class ContentDatabase
 
     private static GameDatabase Load()
     {
-        var actors = ActorTemplates.Get();
-        var db = new GameDatabase
-        {
-            skinTypes = actors.skinTypes,
-            animTypes = actors.animTypes,
-        };
+        // The enemy template's own database: its skins and animation sets, and the levels loaded here.
+        var db = ActorTemplates.Get().database;
         db.LoadLevels(LevelFolder);
         return db;
     }
