@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brimble.Analytics.Platform;
 using Engine;
 
 namespace Brimble.Analytics;
@@ -58,7 +57,7 @@ public static partial class Analytics
         if (firstLaunch)
         {
             var parameters = new Dictionary<string, object>(StringComparer.Ordinal);
-            if (InstallerName(settings.InstallerSource) is { } installer) parameters["installer"] = installer;
+            if (settings.InstallerSource.InstallerName is { } installer) parameters["installer"] = installer;
             LogEventInternal("install", parameters);
         }
         LogEventInternal("session_start", null);
@@ -67,6 +66,4 @@ public static partial class Analytics
         SaveEventLog();
         if (firstLaunch) Prefs.SetInt(INSTALL_LOGGED, 1);
     }
-
-    private static string? InstallerName(IInstallerSource source) => source.InstallerName;
 }

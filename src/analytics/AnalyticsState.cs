@@ -51,7 +51,7 @@ internal sealed class AnalyticsState
     public float initialPushInterval;
     /// <summary>The batch of the running upload: kept on disk (after the waiting events) until it is delivered.</summary>
     public List<string>? batchInFlight;
-    /// <summary>The upload address, checked at initialisation; null when uploads are off.</summary>
+    /// <summary>The upload address, checked when the endpoint text is first used; null when uploads are off.</summary>
     public string? uploadUrl;
     /// <summary>The endpoint text <see cref="uploadUrl"/> was made from (settings can change at run time).</summary>
     public string? checkedEndpoint = "\0unchecked";
