@@ -133,7 +133,10 @@ internal sealed partial class PhysicsWorld
             volume += m;
         }
         var centre = volume > 0 ? weighted / volume : Vector3.Zero;
+        var previousCentre = rb.centerOfMassLocal;
         rb.centerOfMassLocal = centre;
+        // Joints keep their anchors relative to the centre of mass (a trigger turning solid moves it).
+        if (Vector3.DistanceSquared(previousCentre, centre) > 1e-12f) RebuildJointsOf(rb);
 
         for (int pass = 0; pass < 2; pass++)
         {
@@ -154,6 +157,12 @@ internal sealed partial class PhysicsWorld
         body.Orientation = frameRot;
         rb.syncedVersion = frame.Version;
         rb.movedStep = stepIndex + 1; // new shapes: their overlaps are looked for in the next step
+    }
+
+    private void RebuildJointsOf(Rigidbody rb)
+    {
+        for (int i = 0; i < joints.Count; i++)
+            if (joints[i].ownBody == rb || joints[i].linkedBody == rb) RebuildJoint(joints[i]);
     }
 
     internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)

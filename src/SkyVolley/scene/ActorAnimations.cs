@@ -70,8 +70,13 @@ internal static class ActorAnimations
         var idleState = controller.AddState(IdleState, idle);
         var shootState = controller.AddState(ShootState, shot);
         shootState.next = idleState;
-        var appearState = controller.AddState(AppearState, appear ?? idle);
-        appearState.next = idleState;
+        // Without an entrance, "Appear" just starts the idle again.
+        var appearState = idleState;
+        if (appear is not null)
+        {
+            appearState = controller.AddState(AppearState, appear);
+            appearState.next = idleState;
+        }
         controller.AddAnyStateTransition(appearState, EnemyController.AppearTrigger);
         controller.AddAnyStateTransition(shootState, EnemyController.ShootTrigger);
         return new EnemyAnimationData { type = type, controller = controller };
