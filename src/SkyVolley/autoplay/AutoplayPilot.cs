@@ -1,0 +1,147 @@
+namespace SkyVolley.Autoplay;
+
+/// <summary>
+/// Plays the game through its real input, one call after every engine frame. When the jump is
+/// offered it presses the jump button; while the character is in the air it taps when a bullet
+/// fired now would meet a standing enemy (a head rather than a body), a rope above standing
+/// enemies or an explosive with standing enemies in its range, saving bullets by taking the
+/// targets that take the most enemies first; when the level is over it presses the proceed or
+/// the restart button. It reads the scene to aim, as a player looks at the screen, and never calls
+/// the game's hit handlers.
+/// </summary>
+public sealed class AutoplayPilot
+{
+    /// <summary>Frames after which the plan is made again, for the muzzle that moves with the jump.</summary>
+    private const int ReplanFrames = 20;
+
+    private readonly SweepSamples sweep = new();
+    private readonly ShotPlanner planner = new();
+    private readonly TargetClaims claims = new();
+    private readonly List<EnemyController> taken = new();
+    private readonly List<EnemyController> noEnemies = new();
+    private PointerPress press;
+
+    private GameController? game;
+    private int jumpStage = -1;
+    private bool needPlan;
+    private bool hasNext;
+    private ShotWindow next;
+    private int framesSincePlan;
+    private float offeredSince = -1f;
+    private string? offeredButton;
+
+    /// <summary>Press the proceed button after a passed level (the next level loads).</summary>
+    public bool PressProceed { get; init; } = true;
+    /// <summary>Press the restart button after a failed level (the same level loads again).</summary>
+    public bool PressRestart { get; init; } = true;
+    /// <summary>Real seconds a button is shown before it is pressed (0 for the fastest run, more to watch).</summary>
+    public float ReactionSeconds { get; init; }
+
+    /// <summary>Raised for every shot's tap, with what it is aimed at.</summary>
+    public event Action<ShotTarget>? ShotTaken;
+    /// <summary>Raised for every button the pilot presses, with its name.</summary>
+    public event Action<string>? ButtonPressed;
+
+    /// <summary>Taps that fired a bullet, since the pilot started.</summary>
+    public int ShotsTapped { get; private set; }
+    /// <summary>What the last shot was aimed at, for a log line or a test.</summary>
+    public ShotTarget LastShot { get; private set; }
+
+    /// <summary>Where a shot's tap lands: the middle of the screen, clear of the corner counters.</summary>
+    public static Vector2 TapPoint(InputState input) => new(input.screenWidth * 0.5f, input.screenHeight * 0.55f);
+
+    /// <summary>The pilot's turn after an engine frame: it sets the input that the next frame reads.</summary>
+    public void Step(EngineContext context)
+    {
+        var input = context.Input;
+        // A press lasts one frame: the frame just run saw it, the next sees it let go.
+        if (press.Release(input)) return;
+        if (!GameController.HasInstance || !LevelController.HasInstance || !UIController.HasInstance) return;
+
+        var current = GameController.instance;
+        if (!ReferenceEquals(current, game))
+        {
+            game = current;
+            jumpStage = -1;
+            sweep.Forget();
+        }
+
+        if (current.state == GameState.Jumping) Shoot(current, LevelController.instance, input);
+        else PressOfferedButton(current, UIController.instance, input, context.Clock.UnscaledTime);
+    }
+
+    private void PressOfferedButton(GameController current, UIController ui, InputState input, float now)
+    {
+        string? button = null;
+        if (current.state == GameState.PreJump && PanelButtons.Offered(ui.tapToJumpGroup)) button = PanelButtons.Jump;
+        else if (PressProceed && PanelButtons.Offered(ui.levelPassedGroup)) button = PanelButtons.Proceed;
+        else if (PressRestart && PanelButtons.Offered(ui.levelFailedGroup)) button = PanelButtons.Restart;
+
+        if (!ReferenceEquals(button, offeredButton))
+        {
+            offeredButton = button;
+            offeredSince = now;
+        }
+        if (button is null || now - offeredSince < ReactionSeconds) return;
+        if (!PanelButtons.CentreOf(button, input, out var centre)) return;
+        press.Press(input, centre);
+        ButtonPressed?.Invoke(button);
+    }
+
+    private void Shoot(GameController current, LevelController level, InputState input)
+    {
+        int stage = current.currentStage;
+        if (stage < 0 || stage >= level.curves.Count) return;
+        var curve = level.curves[stage];
+        if (jumpStage != stage || !ReferenceEquals(sweep.Curve, curve))
+        {
+            jumpStage = stage;
+            sweep.Take(curve);
+            claims.Clear();
+            needPlan = true;
+        }
+
+        var muzzle = current.player.gun.fireLocation.position;
+        var crossair = curve.crossair.transform.position;
+        int at = sweep.Track(crossair);
+        var enemies = level.spawnedEnemies.TryGetValue(stage, out var list) ? list : noEnemies;
+
+        framesSincePlan++;
+        if (needPlan || framesSincePlan >= ReplanFrames || (hasNext && at > next.last))
+        {
+            hasNext = planner.Plan(sweep, at, muzzle, enemies, claims, FreeBullets(level), out next);
+            needPlan = false;
+            framesSincePlan = 0;
+        }
+        if (!hasNext || at < next.Middle) return;
+
+        var live = ShotJudge.Judge(muzzle, crossair);
+        bool sure = live.SameAs(next.target) || ShotWorth.Of(live, enemies, claims, taken) >= next.worth;
+        // At the window's last sample the centre line is enough: a grazing shot beats none.
+        if (!sure && at >= next.last)
+        {
+            live = ShotJudge.JudgeCentre(muzzle, crossair);
+            sure = live.SameAs(next.target);
+        }
+        if (!sure) return;
+
+        ShotWorth.Of(live, enemies, claims, taken);
+        claims.AddAll(taken);
+        if (live.kind != ShotTargetKind.Enemy && live.Identity is { } thing) claims.Add(thing);
+        press.Press(input, TapPoint(input));
+        ShotsTapped++;
+        LastShot = live;
+        ShotTaken?.Invoke(live);
+        needPlan = true;
+        hasNext = false;
+    }
+
+    private static int FreeBullets(LevelController level)
+    {
+        int free = 0;
+        var pool = level.playerBullets;
+        for (int i = 0; i < pool.Count; i++)
+            if (!pool[i].isFired) free++;
+        return free;
+    }
+}

@@ -1,0 +1,28 @@
+namespace SkyVolley.Autoplay;
+
+/// <summary>How the autoplay player did on one level.</summary>
+public sealed record LevelRun
+{
+    public int level { get; init; }
+    /// <summary>The level record it played (level numbers repeat the records).</summary>
+    public int record { get; init; }
+    public int stages { get; init; }
+    public bool passed { get; init; }
+    /// <summary>0 when not passed.</summary>
+    public int stars { get; init; }
+    public int shots { get; init; }
+    public int bulletCount { get; init; }
+    public int goldenBulletCount { get; init; }
+    /// <summary>The stage (from 1) that was lost; 0 when passed.</summary>
+    public int failedStage { get; init; }
+    /// <summary>Tries it took (a failed try restarts the level when more are allowed).</summary>
+    public int attempts { get; init; }
+    /// <summary>The real-clock time a player would have spent, over every try.</summary>
+    public double gameSeconds { get; init; }
+    /// <summary>The computer's time to simulate it.</summary>
+    public double computeSeconds { get; init; }
+    /// <summary>Errors raised by the game's behaviours while it ran.</summary>
+    public int exceptions { get; init; }
+    /// <summary>Why it was not passed, in words; null when passed.</summary>
+    public string? problem { get; init; }
+}

@@ -1,0 +1,99 @@
+namespace SkyVolley.Autoplay;
+
+/// <summary>
+/// What a shot at a target is worth: the standing enemies of the stage it would take that no shot
+/// on its way takes already. An enemy counts one; an explosive counts every enemy in its death range
+/// and in the ranges of the explosives it sets off; a rope counts the enemies under its platform, in
+/// shares when the platform hangs from ropes that are still to be cut.
+/// </summary>
+public static class ShotWorth
+{
+    /// <summary>How far from the platform's centre, across the ground, an enemy still stands under it.</summary>
+    public const float UnderPlatformReach = 1.3f;
+    /// <summary>A head is preferred over a body when both take the same enemy.</summary>
+    public const float HeadBonus = 0.25f;
+
+    /// <summary>
+    /// The worth of hitting <paramref name="target"/> with the enemies of <paramref name="stageEnemies"/>
+    /// standing and <paramref name="claims"/> on their way; the enemies it would take are written
+    /// to <paramref name="taken"/> (cleared first).
+    /// </summary>
+    public static float Of(in ShotTarget target, List<EnemyController> stageEnemies, TargetClaims claims, List<EnemyController> taken)
+    {
+        taken.Clear();
+        switch (target.kind)
+        {
+            case ShotTargetKind.Enemy:
+            {
+                var enemy = target.enemy!;
+                if (!Counts(enemy, stageEnemies, claims)) return 0f;
+                taken.Add(enemy);
+                return 1f + (target.isHead ? HeadBonus : 0f);
+            }
+            case ShotTargetKind.Explosive:
+            {
+                var explosive = target.explosive!;
+                if (claims.Has(explosive)) return 0f;
+                AddInRange(explosive, stageEnemies, claims, taken);
+                var chained = explosive.deathRange.explosivesInRange;
+                for (int i = 0; i < chained.Count; i++)
+                    if (!chained[i].exploded && !claims.Has(chained[i])) AddInRange(chained[i], stageEnemies, claims, taken);
+                return taken.Count;
+            }
+            case ShotTargetKind.Rope:
+            {
+                var platform = target.platform!;
+                object rope = (object?)target.rope ?? platform;
+                if (claims.Has(rope) || target.rope is { broken: true }) return 0f;
+                int ropesLeft = RopesLeft(platform, claims);
+                AddUnder(platform, stageEnemies, claims, taken);
+                if (taken.Count == 0) return 0f;
+                // Only the last rope drops the platform; until then it swings, so the enemies are not taken yet.
+                if (ropesLeft > 1)
+                {
+                    float share = (float)taken.Count / ropesLeft;
+                    taken.Clear();
+                    return share;
+                }
+                return taken.Count;
+            }
+            default:
+                return 0f;
+        }
+    }
+
+    private static bool Counts(EnemyController enemy, List<EnemyController> stageEnemies, TargetClaims claims) =>
+        enemy.isAlive && !claims.Has(enemy) && stageEnemies.Contains(enemy);
+
+    private static void AddInRange(ExplosiveController explosive, List<EnemyController> stageEnemies, TargetClaims claims, List<EnemyController> taken)
+    {
+        var inRange = explosive.deathRange.enemiesInRange;
+        for (int i = 0; i < inRange.Count; i++)
+        {
+            var enemy = inRange[i];
+            if (Counts(enemy, stageEnemies, claims) && !taken.Contains(enemy)) taken.Add(enemy);
+        }
+    }
+
+    private static int RopesLeft(RopedPlatformController platform, TargetClaims claims)
+    {
+        int left = 0;
+        var ropes = platform.ropes;
+        for (int i = 0; i < ropes.Count; i++)
+            if (!ropes[i].broken && !claims.Has(ropes[i])) left++;
+        return Math.Max(left, 1);
+    }
+
+    private static void AddUnder(RopedPlatformController platform, List<EnemyController> stageEnemies, TargetClaims claims, List<EnemyController> taken)
+    {
+        var body = platform.platform is { } p ? p.transform.position : platform.transform.position;
+        for (int i = 0; i < stageEnemies.Count; i++)
+        {
+            var enemy = stageEnemies[i];
+            if (!Counts(enemy, stageEnemies, claims)) continue;
+            var at = enemy.transform.position;
+            float dx = at.X - body.X, dz = at.Z - body.Z;
+            if (at.Y < body.Y && dx * dx + dz * dz <= UnderPlatformReach * UnderPlatformReach) taken.Add(enemy);
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+
+namespace SkyVolley.Autoplay;
+
+/// <summary>
+/// Plays levels headless with the real scene and the autoplay player, as fast as the computer
+/// goes: one host for the whole run, levels following one another through the proceed and restart
+/// buttons as a player would; between levels that do not follow, the stored progress is set to the
+/// next one before the button is pressed. Nothing goes over the network.
+/// </summary>
+public static class Simulation
+{
+    public static SimulationReport Run(SimulationOptions options, Action<LevelRun>? onLevel = null)
+    {
+        if (options.Levels.Count == 0) throw new ArgumentException("No levels to simulate.", nameof(options));
+        if (options.Attempts < 1) throw new ArgumentOutOfRangeException(nameof(options), options.Attempts, "At least one try per level.");
+
+        string? ownDirectory = null;
+        var dataDirectory = options.DataDirectory;
+        if (dataDirectory is null) dataDirectory = ownDirectory = Directory.CreateTempSubdirectory("skyvolley-simulate-").FullName;
+        try
+        {
+            return Play(options, dataDirectory, onLevel);
+        }
+        finally
+        {
+            if (ownDirectory is not null)
+                try { Directory.Delete(ownDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static SimulationReport Play(SimulationOptions options, string dataDirectory, Action<LevelRun>? onLevel)
+    {
+        // No endpoint and no configuration address, whatever the environment says: a simulation stays on this machine.
+        var launch = new LaunchSettings { DataDirectory = dataDirectory };
+        var engine = new EngineSettings
+        {
+            ApplicationName = LaunchSettings.ApplicationName,
+            DataDirectory = dataDirectory,
+            RandomSeed = options.Seed,
+        };
+        var levels = options.Levels;
+        using var host = HeadlessHost.Start(engine, SkyVolleyScene.Builder(launch), options.FramesPerSecond, failOnException: false,
+            configure: context => context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, levels[0]));
+
+        var pilot = new AutoplayPilot();
+        if (options.Trace is { } trace)
+        {
+            pilot.ButtonPressed += name => trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  press {name}");
+            pilot.ShotTaken += target => trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  shot at {target}");
+            TraceStates(host, trace);
+        }
+        var watcher = new LevelWatcher();
+        var report = new SimulationReport { seed = options.Seed, framesPerSecond = options.FramesPerSecond };
+        int maxFrames = (int)MathF.Ceiling(options.MaxSecondsPerTry * options.FramesPerSecond);
+
+        for (int i = 0; i < levels.Count; i++)
+        {
+            int level = levels[i];
+            int? following = i + 1 < levels.Count ? levels[i + 1] : null;
+            int errorsBefore = host.Exceptions.Count;
+            var run = PlayLevel(host, pilot, watcher, level, following, options.Attempts, maxFrames);
+            // The first level's errors include those of the scene's first build.
+            int errors = host.Exceptions.Count - (i == 0 ? 0 : errorsBefore);
+            run = run with { exceptions = errors };
+            if (options.Trace is { } errorTrace)
+                for (int e = i == 0 ? 0 : errorsBefore; e < host.Exceptions.Count; e++) errorTrace.WriteLine("  error: " + host.Exceptions[e]);
+            report.levels.Add(run);
+            onLevel?.Invoke(run);
+            if (host.IsQuit) break;
+        }
+        return report;
+    }
+
+    private static LevelRun PlayLevel(HeadlessHost host, AutoplayPilot pilot, LevelWatcher watcher, int level, int? following, int attempts, int maxFrames)
+    {
+        var clock = Stopwatch.StartNew();
+        double gameSeconds = 0;
+        LevelRun? result = null;
+        for (int attempt = 1; attempt <= attempts && result is null; attempt++)
+        {
+            var outcome = PlayTry(host, pilot, watcher, level, maxFrames);
+            gameSeconds += watcher.Seconds;
+            bool last = attempt == attempts;
+            if (outcome == LevelState.Passed || last)
+            {
+                result = new LevelRun
+                {
+                    level = level,
+                    record = watcher.Record,
+                    stages = watcher.Stages,
+                    passed = outcome == LevelState.Passed,
+                    stars = outcome == LevelState.Passed ? watcher.Stars : 0,
+                    shots = watcher.Shots,
+                    bulletCount = watcher.BulletCount,
+                    goldenBulletCount = watcher.GoldenBulletCount,
+                    failedStage = outcome == LevelState.Failed ? watcher.FailedStage : 0,
+                    attempts = attempt,
+                    gameSeconds = Math.Round(gameSeconds, 3),
+                    problem = Problem(outcome, watcher, host),
+                };
+            }
+            // The next scene plays the stored progress: this level again, or the one to play next.
+            if (result is null) Progress(level);
+            else if (following is int next) Progress(next);
+            if (outcome is not (LevelState.Passed or LevelState.Failed) && (result is null || following is not null)) Reload(host);
+        }
+        var finished = result!;
+        return finished with
+        {
+            computeSeconds = Math.Round(clock.Elapsed.TotalSeconds, 3),
+        };
+    }
+
+    /// <summary>Runs frames until the level on screen is <paramref name="level"/> and it is passed or failed.</summary>
+    private static LevelState PlayTry(HeadlessHost host, AutoplayPilot pilot, LevelWatcher watcher, int level, int maxFrames)
+    {
+        var context = host.Context;
+        bool started = false;
+        watcher.LevelStarted += OnStarted;
+        try
+        {
+            // The first level is on screen before any frame: the watcher meets it here.
+            watcher.Observe(context);
+            for (int frame = 0; frame < maxFrames && !host.IsQuit; frame++)
+            {
+                host.Tick();
+                watcher.Observe(context);
+                if (started && watcher.State is LevelState.Passed or LevelState.Failed) return watcher.State;
+                pilot.Step(context);
+            }
+            return started ? LevelState.Playing : LevelState.Loading;
+        }
+        finally
+        {
+            watcher.LevelStarted -= OnStarted;
+        }
+
+        void OnStarted(int number) => started = number == level;
+    }
+
+    /// <summary>Writes every change of the game's state and stage to <paramref name="trace"/>.</summary>
+    private static void TraceStates(HeadlessHost host, TextWriter trace)
+    {
+        GameState? lastState = null;
+        int lastStage = -1;
+        host.Context.AddFrameService(new FrameHook(() =>
+        {
+            if (!GameController.HasInstance) return;
+            var game = GameController.instance;
+            if (game.state == lastState && game.currentStage == lastStage) return;
+            lastState = game.state;
+            lastStage = game.currentStage;
+            trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  level {game.currentLevel} stage {game.currentStage + 1}: {game.state}");
+        }));
+    }
+
+    private sealed class FrameHook(Action tick) : IFrameService
+    {
+        public int Order => int.MaxValue;
+        public void Tick() => tick();
+    }
+
+    private static void Progress(int level)
+    {
+        if (ApplicationController.HasInstance) ApplicationController.instance.lastUnlockedLevel = level;
+    }
+
+    /// <summary>A try that never ended: load the scene again, as a restart would.</summary>
+    private static void Reload(HeadlessHost host)
+    {
+        host.Context.MakeCurrent();
+        SceneManager.LoadScene(0);
+        host.Tick();
+    }
+
+    private static string? Problem(LevelState outcome, LevelWatcher watcher, HeadlessHost host) => outcome switch
+    {
+        LevelState.Passed => null,
+        LevelState.Failed => $"lost stage {watcher.FailedStage} of {watcher.Stages} after {watcher.Shots} shot(s)",
+        LevelState.Playing => $"neither passed nor lost after {watcher.Seconds:0} s of game",
+        _ => host.Exceptions.Count > 0 ? "the level did not start: " + FirstLine(host.Exceptions[^1]) : "the level did not start",
+    };
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n');
+        return end < 0 ? text : text[..end];
+    }
+}

@@ -1,0 +1,19 @@
+namespace SkyVolley.Autoplay;
+
+/// <summary>How a simulation runs.</summary>
+public sealed record SimulationOptions
+{
+    /// <summary>The level numbers to play, in order.</summary>
+    public IReadOnlyList<int> Levels { get; init; } = [1];
+    public int Seed { get; init; } = 1;
+    /// <summary>Frames per second of play (each frame is 1/this real seconds of game).</summary>
+    public float FramesPerSecond { get; init; } = 60;
+    /// <summary>Tries per level; a failed try restarts it while tries remain.</summary>
+    public int Attempts { get; init; } = 1;
+    /// <summary>Real seconds of game after which a try counts as stuck (a four-stage level takes about 40).</summary>
+    public float MaxSecondsPerTry { get; init; } = 150;
+    /// <summary>Receives a line for every button pressed, shot taken and game state reached (null: quiet).</summary>
+    public TextWriter? Trace { get; init; }
+    /// <summary>The data directory; null: a fresh temporary one, removed afterwards.</summary>
+    public string? DataDirectory { get; init; }
+}

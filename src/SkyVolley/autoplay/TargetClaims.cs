@@ -1,0 +1,38 @@
+namespace SkyVolley.Autoplay;
+
+/// <summary>
+/// What shots already fired in this jump will take: the enemies they will knock down and the ropes
+/// and explosives they will hit. A bullet is slow in slow motion and lands only after the jump, so
+/// the player cannot wait to see a result; it counts a target as taken once a shot is on its way.
+/// </summary>
+public sealed class TargetClaims
+{
+    private readonly HashSet<EnemyController> enemies = new();
+    private readonly HashSet<object> objects = new();
+
+    public int EnemyCount => enemies.Count;
+
+    public bool Has(EnemyController enemy) => enemies.Contains(enemy);
+    public bool Has(object ropeOrExplosive) => objects.Contains(ropeOrExplosive);
+
+    public void Add(EnemyController enemy) => enemies.Add(enemy);
+    public void Add(object ropeOrExplosive) => objects.Add(ropeOrExplosive);
+
+    public void AddAll(List<EnemyController> taken)
+    {
+        for (int i = 0; i < taken.Count; i++) enemies.Add(taken[i]);
+    }
+
+    public void Clear()
+    {
+        enemies.Clear();
+        objects.Clear();
+    }
+
+    public void CopyFrom(TargetClaims other)
+    {
+        Clear();
+        foreach (var e in other.enemies) enemies.Add(e);
+        foreach (var o in other.objects) objects.Add(o);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+using SkyVolley.Autoplay;
+
+namespace SkyVolley.Cli;
+
+/// <summary>
+/// `skyvolley simulate [--levels 1-30] [--report FILE] [--seed N] [--fps N] [--attempts N]`: plays the
+/// levels headless with the autoplay player, faster than real time, one line per level and a
+/// summary; exits non-zero when a level was not passed.
+/// </summary>
+internal static class SimulateCommand
+{
+    public const int ExitAllPassed = 0;
+    public const int ExitNotPassed = 1;
+    public const string DefaultLevels = "1-30";
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        SimulationOptions options;
+        string? reportPath;
+        try
+        {
+            options = Parse(args, out reportPath);
+        }
+        catch (FormatException e)
+        {
+            Usage.Write(errors, "simulate: " + e.Message);
+            return Usage.ExitCode;
+        }
+
+        output.WriteLine($"Simulating {options.Levels.Count} level(s) with the autoplay player (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game)");
+        var report = Simulation.Run(options, run => output.WriteLine(Line(run)));
+        output.WriteLine(report.Summary());
+        if (reportPath is not null)
+        {
+            try
+            {
+                report.Save(reportPath);
+                output.WriteLine($"Report written to {Path.GetFullPath(reportPath)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"skyvolley: could not write the report '{Path.GetFullPath(reportPath)}': {e.Message}");
+                return ExitNotPassed;
+            }
+        }
+        return report.allPassed ? ExitAllPassed : ExitNotPassed;
+    }
+
+    public static string Line(LevelRun run)
+    {
+        var head = $"level {run.level,3} (record {run.record,2}, {run.stages} stage{(run.stages == 1 ? "" : "s")})";
+        var shots = $"{run.shots}/{run.bulletCount} shots (golden {run.goldenBulletCount})";
+        var time = $"{run.gameSeconds,5:0.0} s of game in {run.computeSeconds:0.00} s";
+        var tries = run.attempts > 1 ? $", {run.attempts} tries" : "";
+        var errors = run.exceptions > 0 ? $", {run.exceptions} error(s)" : "";
+        return run.passed
+            ? $"{head}: passed, {run.stars} star{(run.stars == 1 ? "" : "s")}, {shots}, {time}{tries}{errors}"
+            : $"{head}: NOT PASSED ({run.problem}), {shots}, {time}{tries}{errors}";
+    }
+
+    private static SimulationOptions Parse(string[] args, out string? reportPath)
+    {
+        reportPath = null;
+        var levels = LevelRange.Parse(DefaultLevels);
+        var options = new SimulationOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--levels": levels = LevelRange.Parse(Value(args, ref i)); break;
+                case "--report": reportPath = Value(args, ref i); break;
+                case "--seed": options = options with { Seed = Integer(args, ref i, 0) }; break;
+                case "--fps": options = options with { FramesPerSecond = Integer(args, ref i, 1) }; break;
+                case "--trace": options = options with { Trace = Console.Out }; break;
+                case "--attempts": options = options with { Attempts = Integer(args, ref i, 1) }; break;
+                default: throw new FormatException($"unknown option '{args[i]}'");
+            }
+        }
+        return options with { Levels = levels };
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length) throw new FormatException($"option {args[i]} needs a value");
+        return args[++i];
+    }
+
+    private static int Integer(string[] args, ref int i, int least)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < least)
+            throw new FormatException($"option {name}: '{text}' is not a whole number of {least} or more");
+        return value;
+    }
+}
