@@ -6,11 +6,12 @@ namespace SkyVolley;
 /// </summary>
 public sealed class PresentationTemplates
 {
-    private const float RingOuter = 0.32f;
-    private const float RingInner = 0.25f;
-    private const float TickLength = 0.09f;
-    private const float TickWidth = 0.05f;
-    private const float DotRadius = 0.045f;
+    // Bold enough to read at the 12 to 15 m where the curves lie.
+    private const float RingOuter = 0.36f;
+    private const float RingInner = 0.26f;
+    private const float TickLength = 0.1f;
+    private const float TickWidth = 0.07f;
+    private const float DotRadius = 0.06f;
 
     private static readonly Color CrossairColour = new(1f, 0.22f, 0.18f);
     private static readonly Color CurveColour = new(1f, 1f, 1f);
