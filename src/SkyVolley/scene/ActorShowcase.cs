@@ -65,7 +65,7 @@ public static class ActorShowcase
         for (int i = 0; i < widths.Length; i++)
         {
             x += widths[i] / 2;
-            Place(actors.crate, level, new(x, 0, -2.2f), 180).GetComponent<CrateController>()!.SetType((CrateType)i);
+            Place(actors.crate, level, new(x, 0, -2.6f), 180).GetComponent<CrateController>()!.SetType((CrateType)i);
             x += widths[i] / 2 + 0.55f;
         }
         for (int i = 0; i < 3; i++)
@@ -80,7 +80,7 @@ public static class ActorShowcase
         bullet.gameObject.SetActive(false);
         bullet.speedMultiplier = BulletShowSpeed;
         var muzzle = player.GetComponent<PlayerController>()!.gun.fireLocation.position;
-        bullet.Fire(muzzle + new Vector3(0.9f, 0.3f, -0.6f), new Vector3(-3.6f, 1.2f, -2.6f));
+        bullet.Fire(muzzle, new Vector3(-1.2f, 0.8f, -2.8f));
     }
 
     private static GameObject Place(GameObject template, GameObject level, Vector3 position, float heading)
@@ -94,10 +94,10 @@ public static class ActorShowcase
     private static void Stage()
     {
         var cameraObject = new GameObject("Camera");
-        cameraObject.transform.position = new Vector3(0, 4.6f, 17f);
-        cameraObject.transform.LookAt(new Vector3(0, 1.9f, -1.5f));
+        cameraObject.transform.position = new Vector3(0, 4.4f, 14.5f);
+        cameraObject.transform.LookAt(new Vector3(0, 2.1f, -1.8f));
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 36f;
+        camera.fieldOfView = 38f;
         camera.backgroundColor = new Color(0.55f, 0.75f, 0.95f);
 
         var light = new GameObject("Light");

@@ -118,3 +118,36 @@ public class EnemyDeathTests
         Assert.Contains("EnemyAnim3", Assert.Throws<InvalidOperationException>(enemy.ApplyAnim).Message);
     }
 }
+
+public class RagdollFallTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.03f)]
+    public void A_knocked_down_enemy_falls_in_one_piece_and_comes_to_rest_on_the_ground(float timeScale)
+    {
+        using var host = ActorHost.Bare();
+        ActorHost.Wall(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "Ground");
+        var enemy = ActorHost.Enemy(host, Vector3.Zero);
+        host.Context.Clock.TimeScale = timeScale;
+        host.Context.Clock.FixedDeltaTime = 0.02f * timeScale;
+        enemy.GetHitByBullet(new Vector3(0, 1.4f, 0.3f), new Vector3(0, 0, -300) * timeScale * timeScale * timeScale);
+        host.RunSeconds(3f);
+        host.Context.Clock.TimeScale = 1f;
+        host.Context.Clock.FixedDeltaTime = 0.02f;
+        host.RunSeconds(3f);
+
+        foreach (var joint in enemy.GetComponentsInChildren<CharacterJoint>())
+        {
+            var parentSide = joint.connectedBody!.transform;
+            // The child's pivot stays where the parent bone holds it.
+            var expected = parentSide.TransformPoint(ActorSkeleton.Find(joint.name).Position);
+            Assert.True(Vector3.Distance(expected, joint.transform.position) < 0.05f, $"{joint.name} is {Vector3.Distance(expected, joint.transform.position):0.000} from its socket");
+        }
+        foreach (var part in enemy.RagdollParts)
+        {
+            Assert.InRange(part.rb.worldCenterOfMass.Y, -0.05f, 0.8f);
+            Assert.True(part.rb.velocity.Length() < 0.3f, $"{part.rb.name} still moves at {part.rb.velocity.Length()}");
+        }
+    }
+}
