@@ -18,13 +18,21 @@ public sealed class MeshFracture : Component
     /// <summary>Physics layer of the pieces (by default not the object's own, so they do not count as it).</summary>
     public int fragmentLayer;
 
-    [NotCloned] private readonly List<GameObject> fragmentObjects = new();
+    [NotCloned] private List<GameObject> fragmentObjects = new();
     [NotCloned] private bool prefractured;
     [NotCloned] private bool exploded;
 
     public bool isPrefractured => prefractured;
     public bool hasExploded => exploded;
     public IReadOnlyList<GameObject> fragments => fragmentObjects;
+
+    // A copy (of a template, say) has pieces of its own to cut.
+    protected internal override void OnCloned(Component source)
+    {
+        fragmentObjects = new();
+        prefractured = false;
+        exploded = false;
+    }
 
     /// <summary>Cuts the mesh into pieces kept inactive. A second call does nothing.</summary>
     public void Prefracture()

@@ -14,8 +14,6 @@ public sealed class ExplosiveController : ItemController
     public bool exploded;
     public ParticleEffect explosionParticles = null!;
     public GameObject explosiveMeshObj = null!;
-    /// <summary>Pieces the mesh is cut into ahead of time.</summary>
-    public int fragmentCount = 8;
 
     public void SetType(ExplosiveType type)
     {
@@ -32,7 +30,7 @@ public sealed class ExplosiveController : ItemController
         explosionParticles = ChildOf(variant, ParticlesName).GetComponent<ParticleEffect>()
             ?? throw new InvalidOperationException($"'{variant.name}/{ParticlesName}' of the explosive '{name}' has no ParticleEffect.");
         explosiveMeshObj = ChildOf(variant, MeshObjectName).gameObject;
-        Fracture.Prefracture(explosiveMeshObj, fragmentCount);
+        Fracture.Prefracture(explosiveMeshObj);
     }
 
     /// <summary>Explodes; the caller has checked <see cref="exploded"/>. Neither argument is used.</summary>

@@ -12,6 +12,7 @@ internal static class ActorExplosiveTemplate
     private const float ExplosionForce = 3000f;
     private const float ExplosionRange = 6f;
     private const float Mass = 15f;
+    private const int Fragments = 10;
 
     public static GameObject Build(ActorKit kit)
     {
@@ -54,6 +55,7 @@ internal static class ActorExplosiveTemplate
         const float radius = 0.34f, height = 0.95f;
         var go = Variant(root, name, new(radius * 2, height, radius * 2));
         var mesh = ActorKit.Visual(go.transform, ExplosiveController.MeshObjectName, kit.Cylinder(radius, height, 12), paint, new(0, height / 2, 0));
+        Shatters(mesh);
         var rim = kit.Cylinder(radius + 0.015f, 0.05f, 12);
         var rims = kit.Colour("BarrelRims", 0.2f, 0.2f, 0.22f);
         foreach (var y in new[] { -0.3f, 0.3f, height / 2 - 0.02f })
@@ -77,11 +79,19 @@ internal static class ActorExplosiveTemplate
             return [ActorKit.At(stick, new(-0.155f, 0, 0)), ActorKit.At(stick, Vector3.Zero), ActorKit.At(stick, new(0.155f, 0, 0))];
         });
         var mesh = ActorKit.Visual(go.transform, ExplosiveController.MeshObjectName, sticks, kit.Colour("Dynamite", 0.82f, 0.12f, 0.12f), new(0, 0.26f, 0));
+        Shatters(mesh);
         ActorKit.Visual(mesh.transform, "Tape", kit.Box(new(0.5f, 0.07f, 0.17f)), kit.Ink, Vector3.Zero);
         ActorKit.Visual(mesh.transform, "Fuse", kit.Cylinder(0.012f, 0.22f, 5), kit.Ink, new(0, 0.34f, 0), new(0, 0, 20));
         ActorKit.Visual(mesh.transform, "Spark", kit.Sphere(0.04f), kit.Glow("Spark", 1f, 0.8f, 0.2f), new(-0.04f, 0.45f, 0));
         Particles(go.transform, new(0, 0.26f, 0), 45);
         return go;
+    }
+
+    private static void Shatters(GameObject mesh)
+    {
+        var fracture = mesh.AddComponent<MeshFracture>();
+        fracture.fragmentCount = Fragments;
+        fracture.fragmentLayer = ActorLayers.Debris;
     }
 
     private static void Particles(Transform variant, Vector3 position, int count)

@@ -18,6 +18,9 @@ public static class ActorLayers
     public const int PlayerBody = 12;
     /// <summary>Death ranges and killer volumes: they watch enemies and explosives and nothing else.</summary>
     public const int Sensor = 13;
+    /// <summary>The pieces of a shattered explosive: they land on things but stop no bullet and do not
+    /// fight the explosive they came out of.</summary>
+    public const int Debris = 14;
 
     /// <summary>Layers 8, 10 and 11 (3328): what a bullet's line check looks for.</summary>
     public const int BulletTargetMask = (1 << EnemyBody) | (1 << Rope) | (1 << Explosive);
@@ -38,5 +41,6 @@ public static class ActorLayers
             bool sensorMeets = other is EnemyBody or Explosive;
             Physics.IgnoreLayerCollision(Sensor, other, !sensorMeets);
         }
+        Physics.IgnoreLayerCollision(Debris, Explosive);
     }
 }

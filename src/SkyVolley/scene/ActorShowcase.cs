@@ -6,7 +6,7 @@ namespace SkyVolley;
 /// <summary>
 /// A scene of every actor: the player, an enemy of each skin (each with another animation set),
 /// every crate, explosive and roped-platform variant, and a bullet in flight toward its mark.
-/// Opened by "skyvolley showcase actors [--screenshot file.png] [--screenshot-at seconds]".
+/// Opened by "skyvolley showcase actors [--screenshot file.png] [--screenshot-at seconds] [--action]".
 /// </summary>
 public static class ActorShowcase
 {
@@ -16,13 +16,15 @@ public static class ActorShowcase
     {
         string? screenshot = null;
         float? at = null;
+        bool action = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = Path.GetFullPath(args[++i]);
             else if (args[i] == "--screenshot-at" && i + 1 < args.Length) at = float.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--action") action = true;
             else
             {
-                Console.Error.WriteLine($"skyvolley showcase actors: unknown option '{args[i]}' (options: --screenshot file.png, --screenshot-at seconds)");
+                Console.Error.WriteLine($"skyvolley showcase actors: unknown option '{args[i]}' (options: --screenshot file.png, --screenshot-at seconds, --action)");
                 return 2;
             }
         }
@@ -36,7 +38,14 @@ public static class ActorShowcase
             ScreenshotAtSeconds = screenshot is null ? null : at ?? 1.5f,
             FixedFrameDelta = screenshot is null ? null : 1f / 60f,
         };
-        return DesktopHost.Run(engine, Build, window);
+        return DesktopHost.Run(engine, action ? BuildInAction : Build, window);
+    }
+
+    /// <summary>The showcase with things going off in it: a blast, a knock-down, cut ropes.</summary>
+    public static void BuildInAction()
+    {
+        Build();
+        new GameObject("Action").AddComponent<ActorShowcaseAction>();
     }
 
     public static void Build()

@@ -54,23 +54,23 @@ internal static class ActorSkeleton
     {
         var armature = new GameObject(ActorBones.Armature, root).transform;
         var bones = new Dictionary<string, Transform>();
-        foreach (var spec in Bones)
+        foreach (var bone in Bones)
         {
-            var parent = spec.Parent is null ? armature : bones[spec.Parent];
-            var go = new GameObject(spec.Name, parent);
-            go.transform.localPosition = spec.Position;
-            bones[spec.Name] = go.transform;
-            if (layer is { } l) AddBody(go, spec, l, spec.Name == ActorBones.Head ? headTag : null, bones);
+            var parent = bone.Parent is null ? armature : bones[bone.Parent];
+            var go = new GameObject(bone.Name, parent);
+            go.transform.localPosition = bone.Position;
+            bones[bone.Name] = go.transform;
+            if (layer is { } l) AddBody(go, bone, l, bone.Name == ActorBones.Head ? headTag : null, bones);
         }
         pose.ApplyTo(armature, bones);
         return bones;
     }
 
-    private static void AddBody(GameObject go, Bone spec, int layer, string? tag, Dictionary<string, Transform> bones)
+    private static void AddBody(GameObject go, Bone bone, int layer, string? tag, Dictionary<string, Transform> bones)
     {
         go.layer = layer;
         if (tag is not null) go.tag = tag;
-        Collider collider = spec.Kind switch
+        Collider collider = bone.Kind switch
         {
             Shape.Box => go.AddComponent<BoxCollider>(),
             Shape.Sphere => go.AddComponent<SphereCollider>(),
@@ -78,27 +78,27 @@ internal static class ActorSkeleton
         };
         switch (collider)
         {
-            case BoxCollider box: box.size = spec.Size; break;
-            case SphereCollider sphere: sphere.radius = spec.Size.X; break;
+            case BoxCollider box: box.size = bone.Size; break;
+            case SphereCollider sphere: sphere.radius = bone.Size.X; break;
             case CapsuleCollider capsule:
-                capsule.radius = spec.Size.X;
-                capsule.height = spec.Size.Y;
+                capsule.radius = bone.Size.X;
+                capsule.height = bone.Size.Y;
                 break;
         }
-        collider.center = spec.Center;
+        collider.center = bone.Center;
         collider.isTrigger = true;
 
         var body = go.AddComponent<Rigidbody>();
-        body.mass = spec.Mass;
-        body.useContinuousCollision = spec.Limb;
+        body.mass = bone.Mass;
+        body.useContinuousCollision = bone.Limb;
         body.constraints = RigidbodyConstraints.FreezeAll;
 
-        if (spec.Parent is null) return;
+        if (bone.Parent is null) return;
         var joint = go.AddComponent<CharacterJoint>();
-        joint.connectedBody = bones[spec.Parent].GetComponent<Rigidbody>();
+        joint.connectedBody = bones[bone.Parent].GetComponent<Rigidbody>();
         joint.anchor = Vector3.Zero;
-        joint.axis = spec.Axis;
-        joint.swingLimit = spec.Swing;
-        joint.twistLimits = new JointLimits(-spec.Twist, spec.Twist);
+        joint.axis = bone.Axis;
+        joint.swingLimit = bone.Swing;
+        joint.twistLimits = new JointLimits(-bone.Twist, bone.Twist);
     }
 }

@@ -29,6 +29,9 @@ public class ExplosiveTests
         Assert.True(explosive.exploded);
         Assert.Equal(1, explosive.explosionParticles.timesPlayed);
         Assert.False(explosive.explosiveMeshObj.activeSelf);
+        var pieces = explosive.explosiveMeshObj.GetComponent<MeshFracture>()!.fragments;
+        Assert.True(pieces.Count >= 4);
+        Assert.All(pieces, p => Assert.True(p.activeInHierarchy && p.layer == ActorLayers.Debris));
         // Later impacts find it exploded.
         explosive.OnImpact(new Vector3(0, 50, 0));
         Assert.Equal(1, explosive.explosionParticles.timesPlayed);

@@ -21,8 +21,12 @@ public class LayerTests
 
         Assert.True(Meet(ActorLayers.Sensor, ActorLayers.EnemyBody));
         Assert.True(Meet(ActorLayers.Sensor, ActorLayers.Explosive));
-        foreach (var layer in new[] { ActorLayers.Scenery, ActorLayers.Rope, ActorLayers.PlayerBody, ActorLayers.Sensor })
+        foreach (var layer in new[] { ActorLayers.Scenery, ActorLayers.Rope, ActorLayers.PlayerBody, ActorLayers.Sensor, ActorLayers.Debris })
             Assert.False(Meet(ActorLayers.Sensor, layer), $"sensors ignore layer {layer}");
+
+        Assert.False(Meet(ActorLayers.Debris, ActorLayers.Bullet));
+        Assert.False(Meet(ActorLayers.Debris, ActorLayers.Explosive));
+        Assert.True(Meet(ActorLayers.Debris, ActorLayers.Scenery));
     }
 
     [Fact]
