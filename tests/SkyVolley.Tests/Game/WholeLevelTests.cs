@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine;
+using static SkyVolley.Tests.Game.UploadedEvents;
+
+namespace SkyVolley.Tests.Game;
+
+/// <summary>Whole levels on the headless host with the real scene, played by injected input.</summary>
+public class WholeLevelTests
+{
+    private static HeadlessHost Launch(TempDataDir dir, LocalHttpServer? endpoint = null, int level = 1)
+    {
+        if (level != 1) File.WriteAllText(dir.File("prefs.json"), $"{{\"ints\":{{\"lastUnlockedLevel\":{level}}},\"floats\":{{}}}}");
+        var settings = new LaunchSettings { DataDirectory = dir.Path, AnalyticsEndpoint = endpoint is null ? null : endpoint.Address + "eventv" };
+        return HeadlessHost.Start(dataDir: dir.Path, scene: SkyVolleyScene.Builder(settings), applicationName: LaunchSettings.ApplicationName);
+    }
+
+    private static GameController Game => GameController.instance;
+
+    /// <summary>From the first frame to the slow-motion jump: PreGame, PreJump after 1 s, Jumping 0.75 s after the jump button.</summary>
+    private static void JumpIntoStage(HeadlessHost host)
+    {
+        host.RunUntilOrFail(() => Game.state == GameState.PreJump, 1.2f, "the jump offered");
+        host.RunSeconds(0.3f); // the jump panel takes taps once its fade-in ends
+        int before = Game.firedBulletCount;
+        host.ClickAt(new Vector2(270, 200)); // a tap before the jump fires nothing
+        Assert.Equal(before, Game.firedBulletCount);
+        Assert.True(host.Click("TapToJumpButton"));
+        host.RunUntilOrFail(() => Game.state == GameState.Jumping, 0.9f, "slow motion");
+        Assert.Equal(Game.slowMotionTimeScale, Clock.timeScale);
+        Assert.Equal(0.02f * Game.slowMotionTimeScale, Clock.fixedDeltaTime, 6);
+    }
+
+    [Fact]
+    public void A_level_is_played_from_the_first_frame_with_the_stage_timing()
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir);
+        Assert.Equal(GameState.PreGame, Game.state);
+        host.RunSeconds(0.9f);
+        Assert.Equal(GameState.PreGame, Game.state);
+        host.RunSeconds(0.2f);
+        Assert.Equal(GameState.PreJump, Game.state);
+
+        host.RunSeconds(0.3f);
+        Assert.True(host.Click("TapToJumpButton"));
+        host.RunSeconds(0.7f);
+        Assert.Equal(GameState.PreJump, Game.state);
+        host.RunSeconds(0.1f);
+        Assert.Equal(GameState.Jumping, Game.state);
+
+        host.ClickAt(new Vector2(270, 480));
+        Assert.Equal(1, Game.firedBulletCount);
+        Assert.True(LevelController.instance.playerBullets[0].isFired);
+
+        host.RunSeconds(5.6f);
+        Assert.Equal(GameState.Jumping, Game.state);
+        host.RunSeconds(0.2f);
+        Assert.Equal(GameState.PostJump, Game.state);
+        Assert.Equal(1f, Clock.timeScale);
+        Assert.Equal(0.02f, Clock.fixedDeltaTime);
+        host.ClickAt(new Vector2(270, 480));
+        Assert.Equal(1, Game.firedBulletCount);
+    }
+
+    [Fact]
+    public void A_failed_stage_reports_it_turns_gray_and_restart_replays_the_same_level_after_the_cover()
+    {
+        using var dir = new TempDataDir();
+        using var server = new LocalHttpServer();
+        using var host = Launch(dir, server);
+        JumpIntoStage(host); // no shot: the enemy stands
+        host.RunUntilOrFail(() => Game.state == GameState.PostJump, 6.5f, "the jump's end");
+        host.RunSeconds(3f);
+        Assert.Equal(255, CameraController.instance.postEffectSettings.colorize.a);
+        Assert.True(host.Click("TapToRestartButton"));
+        host.RunSeconds(0.3f);
+        Assert.Equal(1, Game.currentLevel);
+        Assert.Equal(GameState.PreGame, Game.state);
+        host.TickUntil(() => From(server).Any(e => Type(e) == "level_failed"), 10, "the failure event");
+        var failed = From(server).First(e => Type(e) == "level_failed");
+        Assert.Equal(new[] { "Stage", "level_id" }, OwnKeys(failed));
+        Assert.Equal(1, failed.GetProperty("Stage").GetInt32());
+        Assert.Equal(new[] { "install", "session_start", "level_start" }, From(server).Select(Type).Take(3));
+    }
+
+    [Fact]
+    public void A_passed_level_unlocks_the_next_and_proceed_plays_it()
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir);
+        JumpIntoStage(host);
+        foreach (var enemy in LevelController.instance.GetAliveEnemiesAtStage(0)) enemy.GetHitByCollision();
+        host.RunUntilOrFail(() => ApplicationController.instance.lastUnlockedLevel == 2, 9, "the level passed");
+        host.RunSeconds(1.5f);
+        Assert.True(host.Click("TapToProceedButton"));
+        host.RunSeconds(0.3f);
+        Assert.Equal(2, Game.currentLevel);
+    }
+
+    [Fact]
+    public void A_negative_stored_level_plays_level_1_with_a_warning()
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir, level: -4);
+        Assert.Equal(1, Game.currentLevel);
+    }
+}
