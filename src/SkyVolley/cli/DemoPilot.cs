@@ -1,47 +1,119 @@
 namespace SkyVolley.Cli;
 
-/// <summary>Plays the game by itself through the real input path: clicks the jump button when it
-/// is offered and taps at a steady beat while the character is in the air.</summary>
+/// <summary>
+/// Plays the game by itself through the real input path: presses the jump button when it is
+/// offered, fires while the character is in the air whenever the crosshair lines up with a
+/// standing enemy (once per enemy), and presses restart or next when a level ends.
+/// </summary>
 internal static class DemoPilot
 {
-    /// <summary>Real seconds between two shots.</summary>
-    private const float ShotInterval = 0.45f;
-    private const float JumpDelay = 0.6f;
+    private const float JumpRetrySeconds = 0.3f;
+    /// <summary>Real seconds a finished level stays on screen before the pilot goes on.</summary>
+    private const float EndScreenSeconds = 2.5f;
+    /// <summary>How near (world units) the line from the muzzle through the crosshair must pass an enemy's target point.</summary>
+    private const float AimTolerance = 0.3f;
+    private const float MinShotGap = 0.12f;
 
+    private static readonly List<EnemyController> targeted = new();
     private static float nextAction;
-    private static bool pressed;
+    private static float endSince = -1f;
+    private static bool mouseHeld;
+    private static Vector2? touchDownAt;
+    private static GameController? seenGame;
+    private static int seenStage = -1;
 
+    /// <summary>Runs after each frame; what it injects is read by the next one.</summary>
     public static void Step(EngineContext context)
     {
-        if (!GameController.HasInstance) return;
         var input = context.Input;
-        var now = context.Clock.UnscaledTime;
-        if (pressed)
-        {
-            input.SetMouseButton(0, false);
-            pressed = false;
-            return;
-        }
-        if (now < nextAction) return;
+        if (ReleasePress(input)) return;
+        if (!GameController.HasInstance) return;
         var game = GameController.instance;
-        if (game.state == GameState.PreJump)
+        if (!ReferenceEquals(game, seenGame) || game.currentStage != seenStage)
         {
-            var button = GameObject.Find("TapToJumpButton");
-            if (button is null || !UILayout.Resolve(button.transform, input.screenWidth, input.screenHeight, out var placement)) return;
-            Press(input, placement.ScreenCenter);
-            nextAction = now + JumpDelay;
+            seenGame = game;
+            seenStage = game.currentStage;
+            targeted.Clear();
+            endSince = -1f;
         }
-        else if (game.state == GameState.Jumping)
+        var now = context.Clock.UnscaledTime;
+        if (now < nextAction) return;
+        switch (game.state)
         {
-            Press(input, new Vector2(input.screenWidth * 0.5f, input.screenHeight * 0.5f));
-            nextAction = now + ShotInterval;
+            case GameState.PreJump:
+                if (TouchButton(input, "TapToJumpButton")) nextAction = now + JumpRetrySeconds;
+                break;
+            case GameState.Jumping:
+                if (AimedAtNewEnemy(game))
+                {
+                    input.SetMouseButton(0, true);
+                    mouseHeld = true;
+                    nextAction = now + MinShotGap;
+                }
+                break;
+            case GameState.PostJump:
+                if (!UIController.HasInstance) break;
+                var ui = UIController.instance;
+                bool passed = ui.levelPassedGroup.alpha >= 1f, failed = ui.levelFailedGroup.alpha >= 1f;
+                if (!passed && !failed) break;
+                if (endSince < 0f) endSince = now;
+                if (now - endSince < EndScreenSeconds) break;
+                TouchButton(input, passed ? "TapToProceedButton" : "TapToRestartButton");
+                nextAction = now + JumpRetrySeconds;
+                break;
         }
     }
 
-    private static void Press(InputState input, Vector2 at)
+    /// <summary>Lifts what the pilot pressed in the frame before; true when it did.</summary>
+    private static bool ReleasePress(InputState input)
     {
-        input.mousePosition = at;
-        input.SetMouseButton(0, true);
-        pressed = true;
+        if (mouseHeld)
+        {
+            input.SetMouseButton(0, false);
+            mouseHeld = false;
+            return true;
+        }
+        if (touchDownAt is { } at)
+        {
+            input.AddTouch(new Touch { fingerId = 0, phase = TouchPhase.Ended, position = at });
+            touchDownAt = null;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A touch on the named button: the window overwrites the mouse pointer every frame,
+    /// while a touch keeps its own position.</summary>
+    private static bool TouchButton(InputState input, string buttonName)
+    {
+        var button = GameObject.Find(buttonName);
+        if (button is null || !UILayout.Resolve(button.transform, input.screenWidth, input.screenHeight, out var placement)) return false;
+        var at = placement.ScreenCenter;
+        input.AddTouch(new Touch { fingerId = 0, phase = TouchPhase.Began, position = at });
+        touchDownAt = at;
+        return true;
+    }
+
+    /// <summary>True (and the enemy remembered) when a shot now would fly through a standing enemy not yet shot at.</summary>
+    private static bool AimedAtNewEnemy(GameController game)
+    {
+        var level = LevelController.instance;
+        if (game.currentStage >= level.curves.Count || !level.spawnedEnemies.TryGetValue(game.currentStage, out var enemies)) return false;
+        var muzzle = game.player.gun.fireLocation.position;
+        var aim = level.curves[game.currentStage].crossair.transform.position - muzzle;
+        if (aim.LengthSquared() < 1e-6f) return false;
+        var direction = Vector3.Normalize(aim);
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            if (!enemy.isAlive || targeted.Contains(enemy)) continue;
+            var toEnemy = enemy.targetPosition - muzzle;
+            float along = Vector3.Dot(toEnemy, direction);
+            if (along <= 0f) continue;
+            if ((toEnemy - direction * along).Length() > AimTolerance) continue;
+            targeted.Add(enemy);
+            return true;
+        }
+        return false;
     }
 }

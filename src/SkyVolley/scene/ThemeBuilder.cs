@@ -41,13 +41,15 @@ public static class ThemeBuilder
     private static GameObject Courtyard()
     {
         var root = new GameObject("Theme1");
-        var floor = new Material(new Color(0.78f, 0.8f, 0.84f), "Marble");
+        // Darker than the columns: in full sun a lighter floor burns out to plain white and loses its depth.
+        var floor = new Material(new Color(0.6f, 0.62f, 0.66f), "Marble");
+        var dais = new Material(new Color(0.7f, 0.66f, 0.6f), "DaisStone");
         var stone = new Material(new Color(0.93f, 0.92f, 0.88f), "WhiteStone");
         var roof = new Material(new Color(0.45f, 0.5f, 0.62f), "SlateRoof");
         var hedge = new Material(new Color(0.25f, 0.45f, 0.35f), "Hedge");
 
         Ground(root, floor);
-        Part(root, "StartDais", Mesh.CreateBox(new Vector3(2.6f, 0.3f, 2.6f)), stone, new Vector3(0, -0.1f, 0), Vector3.One); // its top just above the ground
+        Part(root, "StartDais", Mesh.CreateBox(new Vector3(2.6f, 0.3f, 2.6f)), dais, new Vector3(0, -0.1f, 0), Vector3.One); // its top just above the ground
         for (int i = 0; i < RingCount; i++)
         {
             float angle = i * MathF.Tau / RingCount;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using static SkyVolley.Tests.Game.GameScene;
 using static SkyVolley.Tests.Game.UploadedEvents;
 
 namespace SkyVolley.Tests.Game;
@@ -7,13 +8,6 @@ namespace SkyVolley.Tests.Game;
 /// <summary>Whole levels on the headless host with the real scene, played by injected input.</summary>
 public class WholeLevelTests
 {
-    private static HeadlessHost Launch(TempDataDir dir, LocalHttpServer? endpoint = null, int level = 1)
-    {
-        if (level != 1) File.WriteAllText(dir.File("prefs.json"), $"{{\"ints\":{{\"lastUnlockedLevel\":{level}}},\"floats\":{{}}}}");
-        var settings = new LaunchSettings { DataDirectory = dir.Path, AnalyticsEndpoint = endpoint is null ? null : endpoint.Address + "eventv" };
-        return HeadlessHost.Start(dataDir: dir.Path, scene: SkyVolleyScene.Builder(settings), applicationName: LaunchSettings.ApplicationName);
-    }
-
     private static GameController Game => GameController.instance;
 
     /// <summary>From the first frame to the slow-motion jump: PreGame, PreJump after 1 s, Jumping 0.75 s after the jump button.</summary>
@@ -22,7 +16,7 @@ public class WholeLevelTests
         host.RunUntilOrFail(() => Game.state == GameState.PreJump, 1.2f, "the jump offered");
         host.RunSeconds(0.3f); // the jump panel takes taps once its fade-in ends
         int before = Game.firedBulletCount;
-        host.ClickAt(new Vector2(270, 200)); // a tap before the jump fires nothing
+        host.ClickAt(new Vector2(270, 700)); // a tap before the jump, away from its button, fires nothing
         Assert.Equal(before, Game.firedBulletCount);
         Assert.True(host.Click("TapToJumpButton"));
         host.RunUntilOrFail(() => Game.state == GameState.Jumping, 0.9f, "slow motion");
@@ -48,9 +42,12 @@ public class WholeLevelTests
         host.RunSeconds(0.1f);
         Assert.Equal(GameState.Jumping, Game.state);
 
+        var sounds = (NullAudioOutput)host.Context.Audio;
+        Assert.Equal(1, sounds.CountOf("slowMotionStart"));
         host.ClickAt(new Vector2(270, 480));
         Assert.Equal(1, Game.firedBulletCount);
         Assert.True(LevelController.instance.playerBullets[0].isFired);
+        Assert.Equal(1, sounds.CountOf("shot"));
 
         host.RunSeconds(5.6f);
         Assert.Equal(GameState.Jumping, Game.state);
@@ -58,8 +55,10 @@ public class WholeLevelTests
         Assert.Equal(GameState.PostJump, Game.state);
         Assert.Equal(1f, Clock.timeScale);
         Assert.Equal(0.02f, Clock.fixedDeltaTime);
+        Assert.Equal(1, sounds.CountOf("slowMotionEnd"));
         host.ClickAt(new Vector2(270, 480));
         Assert.Equal(1, Game.firedBulletCount);
+        Assert.Equal(1, sounds.CountOf("shot"));
     }
 
     [Fact]
