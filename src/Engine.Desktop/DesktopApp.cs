@@ -15,7 +15,7 @@ public sealed class DesktopApp : IDisposable
     private static DesktopApp? open;
 
     private readonly DesktopOptions options;
-    private readonly InputPoller input = new();
+    private readonly InputPoller input;
     private readonly FontAtlas font;
     private readonly SceneRenderer scene;
     private readonly CanvasRenderer canvas;
@@ -36,6 +36,7 @@ public sealed class DesktopApp : IDisposable
     private DesktopApp(EngineSettings settings, Action sceneBuilder, DesktopOptions options)
     {
         this.options = options;
+        input = new InputPoller { KeepPointerPosition = options.ProgramPointer };
         if (options.ScreenshotPath is not null && options.ScreenshotFrame is null && options.ScreenshotAtSeconds is null)
             throw new ArgumentException("A screenshot path needs a frame (ScreenshotFrame) or a game time (ScreenshotAtSeconds).", nameof(options));
 
@@ -126,6 +127,7 @@ public sealed class DesktopApp : IDisposable
         canvas.Draw(UISystem.For(Context), w, h);
         FrameCount++;
         if (ScreenshotDue()) WriteScreenshot(options.ScreenshotPath!);
+        else if (options.PictureRequest?.Invoke(Context) is { } picture) WritePicture(picture);
         Raylib.EndDrawing();
     }
 
@@ -139,6 +141,13 @@ public sealed class DesktopApp : IDisposable
     private void WriteScreenshot(string path)
     {
         screenshotWritten = true;
+        if (!WritePicture(path)) ExitCode = 2;
+        Context.Quit();
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG; false (and an error in the log) when it could not be written.</summary>
+    private bool WritePicture(string path)
+    {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -148,18 +157,15 @@ public sealed class DesktopApp : IDisposable
             if (!Raylib.ExportImage(image, full))
             {
                 Context.Log.Error($"Could not write the screenshot '{full}'.");
-                ExitCode = 2;
+                return false;
             }
-            else
-            {
-                Context.Log.Info($"Screenshot of frame {FrameCount} (game time {Context.Clock.Time:0.###} s) written to '{full}'.");
-            }
+            Context.Log.Info($"Screenshot of frame {FrameCount} (game time {Context.Clock.Time:0.###} s) written to '{full}'.");
+            return true;
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-        Context.Quit();
     }
 
     public void Dispose()

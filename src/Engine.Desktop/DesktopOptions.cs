@@ -20,6 +20,15 @@ public sealed class DesktopOptions
     /// <summary>Write the first frame whose game time has reached this many seconds.</summary>
     public float? ScreenshotAtSeconds { get; init; }
 
+    /// <summary>The program moves the pointer itself (an autoplay player): the window's pointer position is not copied into the input.</summary>
+    public bool ProgramPointer { get; init; }
+
+    /// <summary>
+    /// Asked after each frame is drawn: a path to write that frame's picture to (the run goes on),
+    /// or null for none. For tools that take several pictures of one run.
+    /// </summary>
+    public Func<EngineContext, string?>? PictureRequest { get; init; }
+
     /// <summary>Real seconds per frame given to the engine instead of the measured time (repeatable runs).</summary>
     public float? FixedFrameDelta { get; init; }
     /// <summary>Stop after this many frames (0: run until the window closes or the game quits).</summary>

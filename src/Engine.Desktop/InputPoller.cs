@@ -8,13 +8,16 @@ internal sealed class InputPoller
     private static readonly MouseButton[] mouseButtons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
     private readonly (Key Key, KeyboardKey Raylib)[] keys = BuildKeyMap();
 
+    /// <summary>Leave the pointer position to the program (see <see cref="DesktopOptions.ProgramPointer"/>).</summary>
+    public bool KeepPointerPosition { get; init; }
+
     public void Poll(InputState input, int screenWidth, int screenHeight)
     {
         input.screenWidth = screenWidth;
         input.screenHeight = screenHeight;
         input.touchSupported = false;
         var mouse = Raylib.GetMousePosition();
-        input.mousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
+        if (!KeepPointerPosition) input.mousePosition = new Vector2(mouse.X, screenHeight - mouse.Y);
         for (int i = 0; i < mouseButtons.Length; i++)
         {
             bool down = Raylib.IsMouseButtonDown(mouseButtons[i]);

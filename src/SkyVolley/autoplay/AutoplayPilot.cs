@@ -29,6 +29,11 @@ public sealed class AutoplayPilot
     private int framesSincePlan;
     private float offeredSince = -1f;
     private string? offeredButton;
+    /// <summary>The level's last button was pressed: the scene is on its way out.</summary>
+    private bool levelLeft;
+    private float leftAt;
+    /// <summary>A press that left no trace (the panel is still up this long after it) is tried again.</summary>
+    private const float LeaveRetrySeconds = 1.5f;
 
     /// <summary>Press the proceed button after a passed level (the next level loads).</summary>
     public bool PressProceed { get; init; } = true;
@@ -62,6 +67,7 @@ public sealed class AutoplayPilot
         if (!ReferenceEquals(current, game))
         {
             game = current;
+            levelLeft = false;
             jumpStage = -1;
             sweep.Forget();
         }
@@ -72,6 +78,7 @@ public sealed class AutoplayPilot
 
     private void PressOfferedButton(GameController current, UIController ui, InputState input, float now)
     {
+        if (levelLeft && now - leftAt < LeaveRetrySeconds) return;
         string? button = null;
         if (current.state == GameState.PreJump && PanelButtons.Offered(ui.tapToJumpGroup)) button = PanelButtons.Jump;
         else if (PressProceed && PanelButtons.Offered(ui.levelPassedGroup)) button = PanelButtons.Proceed;
@@ -85,6 +92,9 @@ public sealed class AutoplayPilot
         if (button is null || now - offeredSince < ReactionSeconds) return;
         if (!PanelButtons.CentreOf(button, input, out var centre)) return;
         press.Press(input, centre);
+        // The proceed and restart buttons leave the level; their panel stays up until the scene goes.
+        levelLeft = !ReferenceEquals(button, PanelButtons.Jump);
+        leftAt = now;
         ButtonPressed?.Invoke(button);
     }
 

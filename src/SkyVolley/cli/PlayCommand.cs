@@ -7,6 +7,7 @@ internal static class PlayCommand
 {
     public static int Run(string[] args)
     {
+        if (NoDisplayFallback.RunIfNoDisplay(args) is int played) return played;
         PlayOptions play;
         LaunchSettings settings;
         try
@@ -38,7 +39,8 @@ internal static class PlayCommand
             ScreenshotAtSeconds = play.ScreenshotAtSeconds,
             FixedFrameDelta = play.FixedFrameDelta,
             MaxFrames = play.MaxFrames,
-            AfterFrame = play.Demo ? DemoPilot.Step : null,
+            AfterFrame = play.Demo ? new Autoplay.AutoplayPilot { ReactionSeconds = 0.4f }.Step : null,
+            ProgramPointer = play.Demo,
         };
         return DesktopHost.Run(engine, SkyVolleyScene.Builder(settings), window);
     }
