@@ -39,7 +39,8 @@ internal static class PlayCommand
             ScreenshotAtSeconds = play.ScreenshotAtSeconds,
             FixedFrameDelta = play.FixedFrameDelta,
             MaxFrames = play.MaxFrames,
-            AfterFrame = play.Demo ? new Autoplay.AutoplayPilot { ReactionSeconds = 0.4f }.Step : null,
+            AfterFrame = play.Demo ? new Autoplay.AutoplayPilot { ReactionSeconds = 0.4f }.Step
+                : play.OpenSettings ? new SettingsOpener().Step : null,
             ProgramPointer = play.Demo,
         };
         return DesktopHost.Run(engine, SkyVolleyScene.Builder(settings), window);

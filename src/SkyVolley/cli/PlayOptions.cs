@@ -13,6 +13,8 @@ internal sealed class PlayOptions
     public int? Seed { get; private set; }
     /// <summary>Plays by itself: presses jump and fires at a steady beat (for screenshots and demos).</summary>
     public bool Demo { get; private set; }
+    /// <summary>Opens the settings overlay as soon as the jump is offered (for its picture).</summary>
+    public bool OpenSettings { get; private set; }
 
     public static PlayOptions Take(string[] args, out string[] rest)
     {
@@ -28,6 +30,7 @@ internal sealed class PlayOptions
                 case "--frames": options.MaxFrames = (int)Number(args, ref i); break;
                 case "--seed": options.Seed = (int)Number(args, ref i); break;
                 case "--demo": options.Demo = true; break;
+                case "--open-settings": options.OpenSettings = true; break;
                 default: others.Add(args[i]); break;
             }
         }

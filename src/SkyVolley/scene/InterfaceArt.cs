@@ -2,13 +2,14 @@ namespace SkyVolley;
 
 /// <summary>
 /// The interface's colours and its few pictures, drawn in code as white shapes on a clear
-/// ground (images tint them): a five-pointed star and a bullet. Made once per engine context.
+/// ground (images tint them): a five-pointed star, a bullet and a gear. Made once per engine context.
 /// </summary>
 public sealed class InterfaceArt
 {
     private const int StarSize = 128;
     private const int BulletWidth = 48;
     private const int BulletHeight = 128;
+    private const int GearSize = 96;
     private const int Supersampling = 4;
 
     private static readonly ContextLocal<InterfaceArt?> built = new();
@@ -36,14 +37,18 @@ public sealed class InterfaceArt
     public static readonly Color LevelReached = new(1f, 0.62f, 0.16f);
     public static readonly Color LevelAhead = new(0.42f, 0.47f, 0.58f);
     public static readonly Color MarkerRing = new(0.14f, 0.17f, 0.26f, 0.9f);
+    public static readonly Color Row = new(0.15f, 0.19f, 0.3f);
+    public static readonly Color SwitchOff = new(0.36f, 0.4f, 0.5f);
 
     public Texture star = null!;
     public Texture bullet = null!;
+    public Texture gear = null!;
 
     public static InterfaceArt Get() => built.Value ??= new InterfaceArt
     {
         star = Draw("Star", StarSize, StarSize, InStar),
         bullet = Draw("Bullet", BulletWidth, BulletHeight, InBullet),
+        gear = Draw("Gear", GearSize, GearSize, InGear),
     };
 
     /// <summary>White pixels whose alpha is the shape's coverage, sampled on a sub-pixel grid for smooth edges.</summary>
@@ -102,5 +107,22 @@ public sealed class InterfaceArt
         // Tip: half an ellipse from the shoulder to the top.
         float t = (v - shoulder) / (1f - shoulder);
         return x <= halfWidth * MathF.Sqrt(MathF.Max(0f, 1f - t * t));
+    }
+
+    /// <summary>A gear of eight square-ish teeth around a ring with a round hole, filling the square.</summary>
+    private static bool InGear(float u, float v)
+    {
+        const int teeth = 8;
+        const float hole = 0.13f, body = 0.33f, tip = 0.47f, toothHalfWidth = 0.075f;
+        float x = u - 0.5f, y = v - 0.5f;
+        float radius = MathF.Sqrt(x * x + y * y);
+        if (radius < hole || radius > tip) return false;
+        if (radius <= body) return true;
+        // Turned so that the nearest tooth points along +Y; its sides are parallel, not radial.
+        const float sector = 2f * MathF.PI / teeth;
+        float angle = MathF.Atan2(x, y);
+        float turned = angle - sector * MathF.Round(angle / sector);
+        float across = MathF.Sin(turned) * radius;
+        return MathF.Abs(across) <= toothHalfWidth;
     }
 }

@@ -1,8 +1,9 @@
 namespace SkyVolley;
 
 /// <summary>
-/// The interface: the canvas with its five panels, the bullet counter and step bar, the buttons
-/// (named TapToStartButton, TapToJumpButton, TapToRestartButton, TapToProceedButton), the input
+/// The interface: the canvas with its five panels and the settings overlay, the bullet counter and
+/// step bar, the buttons (named TapToStartButton, TapToJumpButton, TapToRestartButton,
+/// TapToProceedButton; SettingsButton, SoundToggle, VibrationToggle, SettingsCloseButton), the input
 /// controller, the hit-message text pool, the tutorial hand and the time controller.
 /// </summary>
 public static class InterfaceBuilder
@@ -26,6 +27,7 @@ public static class InterfaceBuilder
         var ui = canvas.AddComponent<UIController>();
         InterfacePanels.BuildWelcome(ui, canvas.transform);
         InterfacePanels.BuildTapToJump(ui, canvas.transform);
+        InterfaceSettings.Build(ui, canvas.transform); // drawn over the tap-to-jump panel it opens from
         InterfacePanels.BuildLevelPassed(ui, canvas.transform);
         InterfacePanels.BuildLevelFailed(ui, canvas.transform);
         InterfacePanels.BuildTransition(ui, canvas.transform);

@@ -94,10 +94,30 @@ internal static class InterfaceWidgets
         baseImage = Layer("Base", go.transform, size, BaseDrop, baseColor);
         faceImage = Layer("Face", go.transform, size, 0f, faceColor);
         Label("Label", go.transform, text, ButtonFontSize, InterfaceArt.TextLight, Centre, new Vector2(0f, 2f), size);
+        WirePress(button, go, ui, onClick);
+        return button;
+    }
+
+    /// <summary>A round button: a darker base under a face with a white picture on it, with the press feedback of the screens.</summary>
+    public static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 position, float diameter, Texture icon,
+        Color baseColor, Color faceColor, UIController ui, Action onClick)
+    {
+        var size = new Vector2(diameter, diameter);
+        var go = Node(name, parent, anchor, position, size);
+        var button = go.AddComponent<Button>();
+        Shape("Base", go.transform, Centre, new Vector2(0f, BaseDrop * 0.6f), size, baseColor, ImageShape.Circle, catchesPointer: true);
+        Shape("Face", go.transform, Centre, Vector2.Zero, size, faceColor, ImageShape.Circle, catchesPointer: true);
+        Picture("Icon", go.transform, Vector2.Zero, size * 0.64f, icon, InterfaceArt.TextLight);
+        WirePress(button, go, ui, onClick);
+        return button;
+    }
+
+    /// <summary>Clicks go to <paramref name="onClick"/>; pointer down and up give the screens' press feedback.</summary>
+    public static void WirePress(Button button, GameObject go, UIController ui, Action onClick)
+    {
         button.onClick.AddListener(onClick);
         button.onPressDown.AddListener(() => ui.OnButtonPressedDown(go));
         button.onPressUp.AddListener(() => ui.OnButtonPressedUp(go));
-        return button;
     }
 
     /// <summary>A second base and face of another colour, inactive, placed under the label.</summary>

@@ -69,9 +69,10 @@ public sealed class UIController : Behaviour
     public void ShowLevelTransition() => Extensions.FadeIn(levelTransitionGroup, TransitionFadeSeconds);
     public void HideLevelTransition() => Extensions.FadeOut(levelTransitionGroup, TransitionFadeSeconds);
 
-    /// <summary>Shrinks the button to 0.9 of its scale at this moment.</summary>
+    /// <summary>Shrinks the button to 0.9 of its scale at this moment, with a click.</summary>
     public void OnButtonPressedDown(GameObject btn)
     {
+        GameSounds.PlayButtonPress();
         Tween.Cancel(btn);
         Tween.Scale(btn, btn.transform.localScale * PressScale, PressSeconds);
     }

@@ -12,7 +12,11 @@ public sealed class UIStarDisplayer : Behaviour
 
     public UIStarItem[] starItems = [];
 
-    protected override void Awake() => current.Value = SingleInstance.Replace(current.Value, this);
+    protected override void Awake()
+    {
+        current.Value = SingleInstance.Replace(current.Value, this);
+        for (int i = 0; i < starItems.Length; i++) starItems[i].popIndex = i;
+    }
 
     public void Reset()
     {

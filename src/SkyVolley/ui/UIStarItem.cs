@@ -6,6 +6,11 @@ public sealed class UIStarItem : Behaviour
     private const float PopSeconds = 1.5f;
 
     public GameObject starOn = null!;
+    /// <summary>The star's place in its row (0, 1, 2): each pops a little higher in pitch.</summary>
+    public int popIndex;
+
+    private bool popHeard;
+    private Action<float>? onPopUpdate;
 
     public void Reset()
     {
@@ -13,10 +18,20 @@ public sealed class UIStarItem : Behaviour
         starOn.transform.localScale = Vector3.Zero;
     }
 
-    /// <summary>The lit star is active at once but at scale 0; after <paramref name="delay"/> it springs to full size.</summary>
+    /// <summary>The lit star is active at once but at scale 0; after <paramref name="delay"/> it springs to full size with a pop.</summary>
     public void SetOn(float delay)
     {
         starOn.SetActive(true);
-        Tween.Scale(starOn, 1f, PopSeconds).SetEase(EaseType.EaseOutElastic).SetDelay(delay);
+        popHeard = false;
+        onPopUpdate ??= OnPopUpdate;
+        Tween.Scale(starOn, 1f, PopSeconds).SetEase(EaseType.EaseOutElastic).SetDelay(delay).SetOnUpdate(onPopUpdate);
+    }
+
+    // The tween's first update comes when its delay is over: the moment the star shows.
+    private void OnPopUpdate(float progress)
+    {
+        if (popHeard) return;
+        popHeard = true;
+        GameSounds.PlayStarPop(popIndex);
     }
 }
