@@ -8,8 +8,8 @@ namespace SkyVolley.Autoplay;
 /// </summary>
 public static class ShotWorth
 {
-    /// <summary>How far from the platform's centre, across the ground, an enemy still stands under it.</summary>
-    public const float UnderPlatformReach = 1.3f;
+    /// <summary>How far beyond the platform's edge, across the ground, an enemy's root still counts as under it.</summary>
+    public const float UnderPlatformMargin = 0.3f;
     /// <summary>A head is preferred over a body when both take the same enemy.</summary>
     public const float HeadBonus = 0.25f;
 
@@ -86,14 +86,20 @@ public static class ShotWorth
 
     private static void AddUnder(RopedPlatformController platform, List<EnemyController> stageEnemies, TargetClaims claims, List<EnemyController> taken)
     {
-        var body = platform.platform is { } p ? p.transform.position : platform.transform.position;
+        var hanging = platform.platform;
+        if (hanging is null) return;
+        var box = hanging.GetComponent<Collider>() is { } solid ? solid.bounds : new Bounds(hanging.transform.position, Vector3.One);
+        var min = box.min;
+        var max = box.max;
         for (int i = 0; i < stageEnemies.Count; i++)
         {
             var enemy = stageEnemies[i];
             if (!Counts(enemy, stageEnemies, claims)) continue;
             var at = enemy.transform.position;
-            float dx = at.X - body.X, dz = at.Z - body.Z;
-            if (at.Y < body.Y && dx * dx + dz * dz <= UnderPlatformReach * UnderPlatformReach) taken.Add(enemy);
+            if (at.Y < min.Y
+                && at.X >= min.X - UnderPlatformMargin && at.X <= max.X + UnderPlatformMargin
+                && at.Z >= min.Z - UnderPlatformMargin && at.Z <= max.Z + UnderPlatformMargin)
+                taken.Add(enemy);
         }
     }
 }
