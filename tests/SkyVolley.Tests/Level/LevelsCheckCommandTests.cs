@@ -33,10 +33,12 @@ public sealed class LevelsCheckCommandTests : IDisposable
     {
         var (exit, output) = Check();
 
+        int files = Directory.GetFiles(LevelContent.DefaultFolder, "*.json").Length;
+        Assert.True(files >= 11, $"only {files} level files are shipped");
         Assert.Equal(0, exit);
-        for (int i = 0; i <= 10; i++)
+        for (int i = 0; i < files; i++)
             Assert.Contains($"{i:000}.json: ok", output);
-        Assert.Contains("11 level files, every rule holds.", output);
+        Assert.Contains($"{files} level files, every rule holds.", output);
     }
 
     [Fact]
@@ -125,7 +127,9 @@ public sealed class LevelsCheckCommandTests : IDisposable
     [Fact]
     public void A_folder_of_fewer_than_eleven_level_files_fails()
     {
-        File.Delete(temp.File("010.json"));
+        // Keep 000-009 only: a template and nine levels.
+        foreach (var file in Directory.GetFiles(temp.Path, "*.json"))
+            if (string.CompareOrdinal(Path.GetFileName(file), "010.json") >= 0) File.Delete(file);
 
         var (exit, output) = Check(temp.Path);
 
