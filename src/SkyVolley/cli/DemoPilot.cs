@@ -3,18 +3,20 @@ namespace SkyVolley.Cli;
 /// <summary>
 /// Plays the game by itself through the real input path: presses the jump button when it is
 /// offered, fires while the character is in the air whenever the crosshair lines up with a
-/// standing enemy (once per enemy), and presses restart or next when a level ends.
+/// standing enemy, an explosive or a rope (once each), and presses restart or next when a level ends.
 /// </summary>
 internal static class DemoPilot
 {
     private const float JumpRetrySeconds = 0.3f;
     /// <summary>Real seconds a finished level stays on screen before the pilot goes on.</summary>
     private const float EndScreenSeconds = 2.5f;
-    /// <summary>How near (world units) the line from the muzzle through the crosshair must pass an enemy's target point.</summary>
-    private const float AimTolerance = 0.3f;
+    private const float RayLength = 100f;
+    private const float EdgeMargin = 0.08f;
+    /// <summary>What a bullet can meet, and the scenery that would stop it first.</summary>
+    private const int SightMask = ActorLayers.BulletTargetMask | (1 << ActorLayers.Scenery);
     private const float MinShotGap = 0.12f;
 
-    private static readonly List<EnemyController> targeted = new();
+    private static readonly List<Component> targeted = new();
     private static float nextAction;
     private static float endSince = -1f;
     private static bool mouseHeld;
@@ -31,6 +33,7 @@ internal static class DemoPilot
         var game = GameController.instance;
         if (!ReferenceEquals(game, seenGame) || game.currentStage != seenStage)
         {
+            if (!ReferenceEquals(game, seenGame)) nextAction = 0f;
             seenGame = game;
             seenStage = game.currentStage;
             targeted.Clear();
@@ -44,7 +47,7 @@ internal static class DemoPilot
                 if (TouchButton(input, "TapToJumpButton")) nextAction = now + JumpRetrySeconds;
                 break;
             case GameState.Jumping:
-                if (AimedAtNewEnemy(game))
+                if (AimedAtNewTarget(game))
                 {
                     input.SetMouseButton(0, true);
                     mouseHeld = true;
@@ -94,26 +97,36 @@ internal static class DemoPilot
         return true;
     }
 
-    /// <summary>True (and the enemy remembered) when a shot now would fly through a standing enemy not yet shot at.</summary>
-    private static bool AimedAtNewEnemy(GameController game)
+    /// <summary>True (and the target remembered) when a shot now would meet a standing enemy, an explosive
+    /// or a rope not yet shot at, with no scenery in between, well inside its edges.</summary>
+    private static bool AimedAtNewTarget(GameController game)
     {
         var level = LevelController.instance;
-        if (game.currentStage >= level.curves.Count || !level.spawnedEnemies.TryGetValue(game.currentStage, out var enemies)) return false;
+        if (game.currentStage >= level.curves.Count) return false;
         var muzzle = game.player.gun.fireLocation.position;
         var aim = level.curves[game.currentStage].crossair.transform.position - muzzle;
         if (aim.LengthSquared() < 1e-6f) return false;
         var direction = Vector3.Normalize(aim);
-        for (int i = 0; i < enemies.Count; i++)
+        var target = TargetOnLine(muzzle, direction);
+        if (target is null || targeted.Contains(target)) return false;
+        // A shot at an edge is easily missed (the target sways, a fast bullet skips a graze): lines a
+        // little to either side must meet the same target.
+        var side = Vector3.Normalize(Vector3.Cross(direction, Vector3.UnitY)) * EdgeMargin;
+        if (TargetOnLine(muzzle + side, direction) != target || TargetOnLine(muzzle - side, direction) != target) return false;
+        targeted.Add(target);
+        return true;
+    }
+
+    private static Component? TargetOnLine(Vector3 from, Vector3 direction)
+    {
+        if (!Physics.Raycast(from, direction, out var hit, RayLength, SightMask)) return null;
+        var go = hit.collider.gameObject;
+        return go.layer switch
         {
-            var enemy = enemies[i];
-            if (!enemy.isAlive || targeted.Contains(enemy)) continue;
-            var toEnemy = enemy.targetPosition - muzzle;
-            float along = Vector3.Dot(toEnemy, direction);
-            if (along <= 0f) continue;
-            if ((toEnemy - direction * along).Length() > AimTolerance) continue;
-            targeted.Add(enemy);
-            return true;
-        }
-        return false;
+            ActorLayers.EnemyBody => go.GetComponentInParent<EnemyController>() is { isAlive: true } enemy ? enemy : null,
+            ActorLayers.Explosive => go.GetComponentInParent<ExplosiveController>() is { exploded: false } explosive ? explosive : null,
+            ActorLayers.Rope => go.GetComponentInParent<RopedPlatformController>(),
+            _ => null,
+        };
     }
 }

@@ -103,4 +103,25 @@ public class WholeLevelTests
         using var host = Launch(dir, level: -4);
         Assert.Equal(1, Game.currentLevel);
     }
+
+    /// <summary>Real shots through the real input path: the play command's demo pilot aims at the
+    /// enemy, its bullet knocks it down, the level is passed and the pilot's press on next loads level 2.</summary>
+    [Fact]
+    public void Real_shots_pass_level_1_and_next_loads_level_2()
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir);
+        var first = Game;
+        int shotsBeforePass = -1;
+        for (int frame = 0; frame < 60 * 20 && !(GameController.instance != first && Game.state == GameState.PreJump); frame++)
+        {
+            host.Tick();
+            SkyVolley.Cli.DemoPilot.Step(host.Context);
+            if (shotsBeforePass < 0 && ApplicationController.instance.lastUnlockedLevel == 2) shotsBeforePass = first.firedBulletCount;
+        }
+        Assert.NotSame(first, Game);
+        Assert.Equal(GameState.PreJump, Game.state);
+        Assert.Equal(2, Game.currentLevel);
+        Assert.InRange(shotsBeforePass, 1, 3); // passed by the bullets it fired, not by anything else
+    }
 }
