@@ -47,6 +47,9 @@ public sealed class AutoplayPilot
     /// <summary>Raised for every button the pilot presses, with its name.</summary>
     public event Action<string>? ButtonPressed;
 
+    /// <summary>Every decision while aiming, in words (for tuning levels).</summary>
+    internal Action<string>? Decisions;
+
     /// <summary>Taps that fired a bullet, since the pilot started.</summary>
     public int ShotsTapped { get; private set; }
     /// <summary>What the last shot was aimed at, for a log line or a test.</summary>
@@ -122,18 +125,25 @@ public sealed class AutoplayPilot
             hasNext = planner.Plan(sweep, at, muzzle, enemies, claims, FreeBullets(level), out next);
             needPlan = false;
             framesSincePlan = 0;
+            if (Decisions is { } plan) plan($"at {at}: plan {(hasNext ? $"{next.target} in {next.first}-{next.last}, worth {next.worth}" : "none")}, {planner.Chosen.Count} shot(s) planned");
         }
         if (!hasNext || at < next.Middle) return;
 
-        var live = ShotJudge.Judge(muzzle, crossair);
-        bool sure = live.SameAs(next.target) || ShotWorth.Of(live, enemies, claims, taken) >= next.worth;
+        // At full speed only the bullet's centre line is checked against thin targets, so the centre
+        // must meet the target; the whole bullet must meet it first, before anything it would graze.
+        var live = ShotJudge.JudgeCentre(muzzle, crossair);
+        bool sure = live.SameAs(next.target) || (live.kind != ShotTargetKind.Nothing && ShotWorth.Of(live, enemies, claims, taken) >= next.worth);
         // At the window's last sample the centre line is enough: a grazing shot beats none.
-        if (!sure && at >= next.last)
+        if (sure && at < next.last)
         {
-            live = ShotJudge.JudgeCentre(muzzle, crossair);
-            sure = live.SameAs(next.target);
+            var whole = ShotJudge.Judge(muzzle, crossair);
+            sure = whole.SameThingAs(live);
         }
-        if (!sure) return;
+        if (!sure)
+        {
+            Decisions?.Invoke($"at {at}: waiting, a shot now would meet {live}");
+            return;
+        }
 
         ShotWorth.Of(live, enemies, claims, taken);
         claims.AddAll(taken);

@@ -58,6 +58,10 @@ public readonly struct ShotTarget
     public bool SameAs(in ShotTarget other) =>
         kind == other.kind && kind != ShotTargetKind.Nothing && ReferenceEquals(Identity, other.Identity) && isHead == other.isHead;
 
+    /// <summary>The same thing, whichever part of it (an enemy's head or body).</summary>
+    public bool SameThingAs(in ShotTarget other) =>
+        kind == other.kind && kind != ShotTargetKind.Nothing && ReferenceEquals(Identity, other.Identity);
+
     public override string ToString() => kind switch
     {
         ShotTargetKind.Enemy => $"{(isHead ? "head" : "body")} of {enemy!.name}",

@@ -10,9 +10,13 @@ namespace SkyVolley.Autoplay;
 /// </summary>
 public static class Simulation
 {
+    /// <summary>Where the starting-theme test keeps the player's drawn number (below 0.5: group 1, else group 2).</summary>
+    private const string ThemeTestKey = "abr_" + AnalyticsController.StartingThemeTest;
+
     public static SimulationReport Run(SimulationOptions options, Action<LevelRun>? onLevel = null)
     {
         if (options.Levels.Count == 0) throw new ArgumentException("No levels to simulate.", nameof(options));
+        if (options.ThemeGroup is not (null or 1 or 2)) throw new ArgumentOutOfRangeException(nameof(options), options.ThemeGroup, "The theme group is 1 or 2.");
         if (options.Attempts < 1) throw new ArgumentOutOfRangeException(nameof(options), options.Attempts, "At least one try per level.");
 
         string? ownDirectory = null;
@@ -41,7 +45,11 @@ public static class Simulation
         };
         var levels = options.Levels;
         using var host = HeadlessHost.Start(engine, SkyVolleyScene.Builder(launch), options.FramesPerSecond, failOnException: false,
-            configure: context => context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, levels[0]));
+            configure: context =>
+            {
+                context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, levels[0]);
+                if (options.ThemeGroup is int group) context.Prefs.SetFloat(ThemeTestKey, group == 1 ? 0.25f : 0.75f);
+            });
 
         var pilot = new AutoplayPilot();
         if (options.Trace is { } trace)
@@ -144,10 +152,17 @@ public static class Simulation
     {
         GameState? lastState = null;
         int lastStage = -1;
+        GameController? reported = null;
         host.Context.AddFrameService(new FrameHook(() =>
         {
             if (!GameController.HasInstance) return;
             var game = GameController.instance;
+            if (!ReferenceEquals(reported, game) && UIController.HasInstance && PanelButtons.Offered(UIController.instance.levelFailedGroup))
+            {
+                reported = game;
+                foreach (var enemy in LevelController.instance.GetAliveEnemiesAtStage(game.currentStage))
+                    trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  still standing: {enemy.name} at {enemy.transform.position}");
+            }
             if (game.state == lastState && game.currentStage == lastStage) return;
             lastState = game.state;
             lastStage = game.currentStage;

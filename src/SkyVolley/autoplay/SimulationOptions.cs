@@ -12,6 +12,8 @@ public sealed record SimulationOptions
     public int Attempts { get; init; } = 1;
     /// <summary>Real seconds of game after which a try counts as stuck (a four-stage level takes about 40).</summary>
     public float MaxSecondsPerTry { get; init; } = 150;
+    /// <summary>The player's group in the starting-theme test (1 or 2: which levels get which theme); null: as drawn for the run's seed.</summary>
+    public int? ThemeGroup { get; init; }
     /// <summary>Receives a line for every button pressed, shot taken and game state reached (null: quiet).</summary>
     public TextWriter? Trace { get; init; }
     /// <summary>The data directory; null: a fresh temporary one, removed afterwards.</summary>

@@ -72,6 +72,11 @@ internal static class SimulateCommand
                 case "--report": reportPath = Value(args, ref i); break;
                 case "--seed": options = options with { Seed = Integer(args, ref i, 0) }; break;
                 case "--fps": options = options with { FramesPerSecond = Integer(args, ref i, 1) }; break;
+                case "--theme-group":
+                    int group = Integer(args, ref i, 1);
+                    if (group > 2) throw new FormatException($"option --theme-group: '{group}' is not 1 or 2");
+                    options = options with { ThemeGroup = group };
+                    break;
                 case "--trace": options = options with { Trace = Console.Out }; break;
                 case "--attempts": options = options with { Attempts = Integer(args, ref i, 1) }; break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
