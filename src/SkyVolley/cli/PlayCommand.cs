@@ -39,7 +39,8 @@ internal static class PlayCommand
             ScreenshotAtSeconds = play.ScreenshotAtSeconds,
             FixedFrameDelta = play.FixedFrameDelta,
             MaxFrames = play.MaxFrames,
-            AfterFrame = play.Demo ? new Autoplay.AutoplayPilot { ReactionSeconds = 0.4f }.Step
+            AfterFrame = play.DemoHoldFire ? new DemoPilot().Step
+                : play.Demo ? new Autoplay.AutoplayPilot { ReactionSeconds = 0.4f }.Step
                 : play.OpenSettings ? new SettingsOpener().Step : null,
             ProgramPointer = play.Demo,
         };

@@ -11,8 +11,10 @@ internal sealed class PlayOptions
     public float? FixedFrameDelta { get; private set; }
     public int MaxFrames { get; private set; }
     public int? Seed { get; private set; }
-    /// <summary>Plays by itself: presses jump and fires at a steady beat (for screenshots and demos).</summary>
+    /// <summary>The autoplay player plays (for screenshots and demos).</summary>
     public bool Demo { get; private set; }
+    /// <summary>Plays by itself but never fires, so every stage fails (for pictures of a failed stage).</summary>
+    public bool DemoHoldFire { get; private set; }
     /// <summary>Opens the settings overlay as soon as the jump is offered (for its picture).</summary>
     public bool OpenSettings { get; private set; }
 
@@ -30,6 +32,7 @@ internal sealed class PlayOptions
                 case "--frames": options.MaxFrames = (int)Number(args, ref i); break;
                 case "--seed": options.Seed = (int)Number(args, ref i); break;
                 case "--demo": options.Demo = true; break;
+                case "--demo-hold-fire": options.DemoHoldFire = true; break;
                 case "--open-settings": options.OpenSettings = true; break;
                 default: others.Add(args[i]); break;
             }

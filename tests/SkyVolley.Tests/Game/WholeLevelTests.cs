@@ -104,24 +104,45 @@ public class WholeLevelTests
         Assert.Equal(1, Game.currentLevel);
     }
 
-    /// <summary>Real shots through the real input path: the play command's demo pilot aims at the
-    /// enemy, its bullet knocks it down, the level is passed and the pilot's press on next loads level 2.</summary>
+    /// <summary>Real shots through the real input path: the autoplay player aims at the enemy, its
+    /// bullet knocks it down, the level is passed and its press on next loads level 2.</summary>
     [Fact]
     public void Real_shots_pass_level_1_and_next_loads_level_2()
     {
         using var dir = new TempDataDir();
         using var host = Launch(dir);
         var first = Game;
+        var pilot = new SkyVolley.Autoplay.AutoplayPilot();
         int shotsBeforePass = -1;
         for (int frame = 0; frame < 60 * 20 && !(GameController.instance != first && Game.state == GameState.PreJump); frame++)
         {
             host.Tick();
-            SkyVolley.Cli.DemoPilot.Step(host.Context);
+            pilot.Step(host.Context);
             if (shotsBeforePass < 0 && ApplicationController.instance.lastUnlockedLevel == 2) shotsBeforePass = first.firedBulletCount;
         }
         Assert.NotSame(first, Game);
         Assert.Equal(GameState.PreJump, Game.state);
         Assert.Equal(2, Game.currentLevel);
         Assert.InRange(shotsBeforePass, 1, 3); // passed by the bullets it fired, not by anything else
+    }
+
+    [Fact]
+    public void The_hold_fire_pilot_jumps_fails_without_a_shot_and_restarts_the_same_level()
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir);
+        var first = Game;
+        var pilot = new SkyVolley.Cli.DemoPilot();
+        bool grayed = false;
+        for (int frame = 0; frame < 60 * 20 && ReferenceEquals(GameController.instance, first); frame++)
+        {
+            host.Tick();
+            pilot.Step(host.Context);
+            grayed |= CameraController.instance.postEffectSettings?.colorize.a == 255;
+        }
+        Assert.NotSame(first, Game);
+        Assert.Equal(0, first.firedBulletCount);
+        Assert.True(grayed);
+        Assert.Equal(1, Game.currentLevel);
     }
 }
