@@ -4,9 +4,10 @@ using SkyVolley.Autoplay;
 namespace SkyVolley.Cli;
 
 /// <summary>
-/// `skyvolley simulate [--levels 1-30] [--report FILE] [--seed N] [--fps N] [--attempts N]`: plays the
-/// levels headless with the autoplay player, faster than real time, one line per level and a
-/// summary; exits non-zero when a level was not passed.
+/// `skyvolley simulate [--levels 1-30] [--report FILE] [--seed N] [--fps N] [--attempts N] [--jobs N]`:
+/// plays the levels headless with the autoplay player, faster than real time, one line per level and
+/// a summary; exits non-zero when a level was not passed. With --jobs the levels are shared out over
+/// that many processes.
 /// </summary>
 internal static class SimulateCommand
 {
@@ -18,9 +19,10 @@ internal static class SimulateCommand
     {
         SimulationOptions options;
         string? reportPath;
+        int jobs;
         try
         {
-            options = Parse(args, out reportPath);
+            options = Parse(args, out reportPath, out jobs);
         }
         catch (FormatException e)
         {
@@ -28,8 +30,22 @@ internal static class SimulateCommand
             return Usage.ExitCode;
         }
 
-        output.WriteLine($"Simulating {options.Levels.Count} level(s) with the autoplay player (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game)");
-        var report = Simulation.Run(options, run => output.WriteLine(Line(run)));
+        output.WriteLine($"Simulating {options.Levels.Count} level(s) with the autoplay player (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game" +
+            (jobs > 1 ? $", {jobs} processes)" : ")"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        SimulationReport report;
+        try
+        {
+            report = jobs > 1
+                ? ParallelSimulation.Run(options, jobs, ParallelSimulation.Executable.OfThisProcess(), output.WriteLine)
+                : Simulation.Run(options, run => output.WriteLine(Line(run)));
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine("skyvolley: simulate: " + e.Message);
+            return ExitNotPassed;
+        }
+        if (jobs > 1) output.WriteLine($"({clock.Elapsed.TotalSeconds:0.0} s on the clock with {jobs} processes)");
         output.WriteLine(report.Summary());
         if (reportPath is not null)
         {
@@ -59,9 +75,10 @@ internal static class SimulateCommand
             : $"{head}: NOT PASSED ({run.problem}), {shots}, {time}{tries}{errors}";
     }
 
-    private static SimulationOptions Parse(string[] args, out string? reportPath)
+    private static SimulationOptions Parse(string[] args, out string? reportPath, out int jobs)
     {
         reportPath = null;
+        jobs = 1;
         var levels = LevelRange.Parse(DefaultLevels);
         var options = new SimulationOptions();
         for (int i = 0; i < args.Length; i++)
@@ -77,6 +94,8 @@ internal static class SimulateCommand
                     if (group > 2) throw new FormatException($"option --theme-group: '{group}' is not 1 or 2");
                     options = options with { ThemeGroup = group };
                     break;
+                case "--jobs": jobs = Integer(args, ref i, 1); break;
+                case "--max-seconds": options = options with { MaxSecondsPerTry = Integer(args, ref i, 1) }; break;
                 case "--trace": options = options with { Trace = Console.Out }; break;
                 case "--attempts": options = options with { Attempts = Integer(args, ref i, 1) }; break;
                 default: throw new FormatException($"unknown option '{args[i]}'");

@@ -1,0 +1,43 @@
+using SkyVolley.Autoplay;
+using SkyVolley.Cli;
+
+namespace SkyVolley.Tests.Simulate;
+
+/// <summary>The promise of the shipped content: the autoplay player passes every level, most with three stars.</summary>
+public sealed class ShippedLevelsSimulationTests
+{
+    /// <summary>The shipped records 1 to 30 (31 records with the camera template).</summary>
+    private const string ShippedLevels = "1-30";
+
+    [Fact]
+    public void Every_shipped_level_is_passed_by_the_autoplay_player_and_four_in_five_with_three_stars()
+    {
+        var folder = Directory.CreateTempSubdirectory("skyvolley-simulate-test-").FullName;
+        try
+        {
+            var reportPath = Path.Combine(folder, "report.json");
+            // Levels are shared out over processes, so the run takes a fraction of its length in game.
+            int jobs = Math.Clamp(Environment.ProcessorCount, 1, 6);
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            int exit = SimulateCommand.Run(["--levels", ShippedLevels, "--report", reportPath, "--jobs", jobs.ToString()], output, errors);
+
+            var report = SimulationReport.FromJson(File.ReadAllText(reportPath));
+            var notPassed = report.levels.Where(r => !r.passed).Select(r => $"level {r.level}: {r.problem}").ToList();
+            Assert.True(notPassed.Count == 0, "Not passed: " + string.Join("; ", notPassed) + "\n" + output + errors);
+            Assert.Equal(SimulateCommand.ExitAllPassed, exit);
+            Assert.Equal(Enumerable.Range(1, 30), report.levels.Select(r => r.level));
+            Assert.Equal(Enumerable.Range(1, 30), report.levels.Select(r => r.record));
+            Assert.True(report.threeStars * 5 >= report.levels.Count * 4, $"Only {report.threeStars} of {report.levels.Count} levels with three stars.\n{output}");
+            Assert.All(report.levels, r => Assert.Equal(0, r.exceptions));
+            Assert.All(report.levels, r => Assert.InRange(r.shots, 1, r.bulletCount));
+            // One progress line per level and the summary.
+            Assert.Equal(30, output.ToString().Split('\n').Count(l => l.StartsWith("level ", StringComparison.Ordinal)));
+            Assert.Contains("30 level(s): 30 passed, 0 failed", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

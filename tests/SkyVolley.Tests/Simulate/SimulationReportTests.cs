@@ -1,0 +1,63 @@
+using SkyVolley.Autoplay;
+
+namespace SkyVolley.Tests.Simulate;
+
+public sealed class SimulationReportTests
+{
+    private static SimulationReport Sample() => new()
+    {
+        seed = 4,
+        framesPerSecond = 60,
+        levels =
+        [
+            new LevelRun { level = 1, record = 1, stages = 1, passed = true, stars = 3, shots = 1, bulletCount = 3, goldenBulletCount = 1, attempts = 1, gameSeconds = 10, computeSeconds = 0.5 },
+            new LevelRun { level = 2, record = 2, stages = 2, passed = true, stars = 2, shots = 4, bulletCount = 5, goldenBulletCount = 3, attempts = 1, gameSeconds = 20, computeSeconds = 1.5 },
+            new LevelRun { level = 3, record = 3, stages = 1, passed = false, shots = 2, bulletCount = 2, goldenBulletCount = 1, failedStage = 1, attempts = 2, gameSeconds = 20, computeSeconds = 2, problem = "lost stage 1 of 1 after 2 shot(s)" },
+        ],
+    };
+
+    [Fact]
+    public void Totals_count_passes_stars_shots_and_speed()
+    {
+        var report = Sample();
+        Assert.Equal(2, report.passed);
+        Assert.Equal(1, report.failed);
+        Assert.Equal(1, report.threeStars);
+        Assert.Equal(5, report.stars);
+        Assert.Equal(7, report.shots);
+        Assert.Equal(50, report.gameSeconds);
+        Assert.Equal(12.5, report.speed);
+        Assert.False(report.allPassed);
+        Assert.Equal("3 level(s): 2 passed, 1 failed; 5 star(s) of 9, 1 level(s) with three; 7 shot(s); 50.0 s of game in 4.00 s (13x real time)", report.Summary());
+    }
+
+    [Fact]
+    public void Saved_to_a_new_folder_and_read_back_with_every_level()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skyvolley-report-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var path = Path.Combine(folder, "deep", "report.json");
+            Sample().Save(path);
+            var text = File.ReadAllText(path);
+            Assert.Contains("\"allPassed\": false", text);
+            Assert.Contains("\"problem\": \"lost stage 1 of 1 after 2 shot(s)\"", text);
+            var back = SimulationReport.FromJson(text);
+            Assert.Equal(Sample().levels, back.levels);
+            Assert.Equal(4, back.seed);
+            // No temporary file is left beside it.
+            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_empty_run_has_not_passed()
+    {
+        Assert.False(new SimulationReport().allPassed);
+        Assert.Equal(0, new SimulationReport().speed);
+    }
+}
