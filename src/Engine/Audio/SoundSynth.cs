@@ -111,7 +111,7 @@ public sealed class SoundSynth
         }
     }
 
-    /// <summary>xorshift32: a level in [-1, 1] that depends only on the seed and the draws before it.</summary>
+    /// <summary>xorshift32: a level in [-1, 1] that depends only on its starting state and the draws before it.</summary>
     private static float NextNoise(ref uint state)
     {
         state ^= state << 13;
