@@ -48,7 +48,10 @@ public sealed class RenderBench : ITimedBench
         return 0;
     }
 
-    private readonly record struct Timing(double Median, double P99, double BytesPerFrame, int Collections);
+    internal readonly record struct Timing(double Median, double P99, double BytesPerFrame, int Collections);
+
+    /// <summary>A mesh drawn by the bare loop: where (a full world matrix) and in which colour.</summary>
+    internal readonly record struct BareMesh(Engine.Mesh Mesh, Matrix4x4 World, Engine.Color Color);
 
     private readonly record struct Placement(Engine.Mesh Mesh, Vector3 Position, Quaternion Rotation, Engine.Color Color);
 
@@ -170,6 +173,15 @@ public sealed class RenderBench : ITimedBench
 
     private static Timing RunBare(int frames, Placement[] placements)
     {
+        var meshes = new BareMesh[placements.Length];
+        for (int i = 0; i < placements.Length; i++)
+            meshes[i] = new BareMesh(placements[i].Mesh, Matrix4x4.CreateFromQuaternion(placements[i].Rotation) * Matrix4x4.CreateTranslation(placements[i].Position), placements[i].Color);
+        return RunBare(frames, meshes, BenchCamera());
+    }
+
+    /// <summary>The same meshes drawn by Raylib alone, with the engine's lit shader, from <paramref name="camera"/>.</summary>
+    internal static Timing RunBare(int frames, BareMesh[] placements, Camera3D camera)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "render bench (bare)");
@@ -182,12 +194,11 @@ public sealed class RenderBench : ITimedBench
         for (int i = 0; i < placements.Length; i++)
         {
             gpu[i] = meshes.Get(placements[i].Mesh);
-            matrices[i] = Matrix4x4.CreateFromQuaternion(placements[i].Rotation) * Matrix4x4.CreateTranslation(placements[i].Position);
+            matrices[i] = placements[i].World;
             Engine.Color32 c = placements[i].Color;
             colors[i] = new RColor(c.r, c.g, c.b, c.a);
         }
         var light = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
-        var camera = BenchCamera();
         void Frame()
         {
             Raylib.BeginDrawing();
@@ -214,7 +225,7 @@ public sealed class RenderBench : ITimedBench
         return Summarise(times, 0, 0);
     }
 
-    private static Timing Summarise(double[] times, double bytesPerFrame, int collections)
+    internal static Timing Summarise(double[] times, double bytesPerFrame, int collections)
     {
         Array.Sort(times);
         return new Timing(times[times.Length / 2], times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))], bytesPerFrame, collections);

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Engine;
+using SkyVolley;
+using SkyVolley.Autoplay;
+
+namespace Bench;
+
+/// <summary>One level played headless by the autoplay player, from its first frame to the passed (or failed) panel.</summary>
+internal static class GameBenchHeadless
+{
+    private const float FramesPerSecond = 60;
+
+    public sealed record Result(int Level, int Stages, bool Passed, int Frames, double PlaySeconds, double ComputeSeconds,
+        Dictionary<GameState, (long Bytes, int Frames)> BytesByState, long QuietBytes, int QuietFrames, int Collections, long PilotBytes)
+    {
+        public string Report()
+        {
+            var lines = new List<string>
+            {
+                $"headless, level {Level} ({Stages} stages, {(Passed ? "passed" : "NOT passed")}): {PlaySeconds:0.0} s of play in {ComputeSeconds:0.000} s = {PlaySeconds / ComputeSeconds:0.0} s of play per second ({Frames} frames, {1000 * ComputeSeconds / Frames:0.000} ms per frame), gen0 collections {Collections}",
+                $"  bytes per frame in steady play (frames with no shot, hit, blast or panel change): {(QuietFrames > 0 ? (double)QuietBytes / QuietFrames : 0):0.0} over {QuietFrames} frames",
+            };
+            lines.Add($"  of which the autoplay player: {(double)PilotBytes / Frames:0.0} bytes per frame (its plans, made a few times a jump)");
+            foreach (var (state, (bytes, frames)) in BytesByState.OrderBy(p => p.Key))
+                lines.Add($"  bytes per frame while {state,-8}: {(frames > 0 ? (double)bytes / frames : 0),10:0.0} over {frames} frames");
+            return string.Join(Environment.NewLine, lines);
+        }
+    }
+
+    public static Result Measure(int level)
+    {
+        // The first run warms the code up; the second is measured.
+        Play(level, measure: false);
+        return Play(level, measure: true);
+    }
+
+    private static Result Play(int level, bool measure)
+    {
+        var folder = Directory.CreateTempSubdirectory("game-bench-").FullName;
+        try
+        {
+            var engine = new EngineSettings { ApplicationName = LaunchSettings.ApplicationName, DataDirectory = folder, RandomSeed = 1 };
+            using var host = HeadlessHost.Start(engine, SkyVolleyScene.Builder(new LaunchSettings { DataDirectory = folder }), FramesPerSecond, failOnException: false,
+                configure: context => context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, level));
+            var pilot = new AutoplayPilot { PressProceed = false, PressRestart = false };
+            var byState = new Dictionary<GameState, (long, int)>();
+            long quietBytes = 0;
+            int quietFrames = 0, frames = 0;
+            var game = GameController.instance;
+            var ui = UIController.instance;
+            int shots = 0;
+            long pilotBytes = 0;
+            var announcer = TextAnnouncer.instance;
+            var explosives = host.Context.FindAll<ExplosiveController>();
+            int signature = Signature(announcer, explosives);
+            int collections = GC.CollectionCount(0);
+            var clock = Stopwatch.StartNew();
+            while (frames < FramesPerSecond * 120 && !(ui.levelPassedGroup.interactable || ui.levelFailedGroup.interactable))
+            {
+                var state = game.state;
+                int firedBefore = game.firedBulletCount;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Tick();
+                long afterTick = GC.GetAllocatedBytesForCurrentThread();
+                pilot.Step(host.Context);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                pilotBytes += GC.GetAllocatedBytesForCurrentThread() - afterTick;
+                frames++;
+                if (!measure) continue;
+                var (b, f) = byState.GetValueOrDefault(state);
+                byState[state] = (b + bytes, f + 1);
+                // Steady play: the same state before and after, no shot, no hit, no message, no blast.
+                int now = Signature(announcer, explosives);
+                bool quiet = game.state == state && game.firedBulletCount == firedBefore && shots == pilot.ShotsTapped && now == signature;
+                shots = pilot.ShotsTapped;
+                signature = now;
+                if (quiet) { quietBytes += bytes; quietFrames++; }
+            }
+            double compute = clock.Elapsed.TotalSeconds;
+            return new Result(level, LevelController.instance.levelData.stages!.Count, ui.levelPassedGroup.interactable, frames,
+                frames / FramesPerSecond, compute, byState, quietBytes, quietFrames, GC.CollectionCount(0) - collections, pilotBytes);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Changes whenever a hit message goes up or away, an enemy falls or an explosive goes off.</summary>
+    private static int Signature(TextAnnouncer announcer, ExplosiveController[] explosives)
+    {
+        int value = 0;
+        for (int i = 0; i < announcer.txts.Count; i++) if (announcer.txts[i].gameObject.activeSelf) value += 1;
+        for (int i = 0; i < explosives.Length; i++) if (explosives[i].exploded) value += 100;
+        foreach (var stage in LevelController.instance.spawnedEnemies.Values)
+            for (int i = 0; i < stage.Count; i++) if (!stage[i].isAlive) value += 10_000;
+        return value;
+    }
+}
