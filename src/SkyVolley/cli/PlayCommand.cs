@@ -42,7 +42,7 @@ internal static class PlayCommand
             AfterFrame = play.DemoHoldFire ? new DemoPilot().Step
                 : play.Demo ? new Autoplay.AutoplayPilot { ReactionSeconds = 0.4f }.Step
                 : play.OpenSettings ? new SettingsOpener().Step : null,
-            ProgramPointer = play.Demo,
+            ProgramPointer = play.Demo || play.DemoHoldFire,
         };
         return DesktopHost.Run(engine, SkyVolleyScene.Builder(settings), window);
     }
