@@ -20,7 +20,7 @@ internal static class GameBenchHeadless
                 $"headless, level {Level} ({Stages} stages, {(Passed ? "passed" : "NOT passed")}): {PlaySeconds:0.0} s of play in {ComputeSeconds:0.000} s = {PlaySeconds / ComputeSeconds:0.0} s of play per second ({Frames} frames, {1000 * ComputeSeconds / Frames:0.000} ms per frame), gen0 collections {Collections}",
                 $"  bytes per frame in steady play (frames with no shot, hit, blast or panel change): {(QuietFrames > 0 ? (double)QuietBytes / QuietFrames : 0):0.0} over {QuietFrames} frames",
             };
-            lines.Add($"  of which the autoplay player: {(double)PilotBytes / Frames:0.0} bytes per frame (its plans, made a few times a jump)");
+            lines.Add($"  of which the autoplay player: {(double)PilotBytes / Frames:0.0} bytes per frame");
             foreach (var (state, (bytes, frames)) in BytesByState.OrderBy(p => p.Key))
                 lines.Add($"  bytes per frame while {state,-8}: {(frames > 0 ? (double)bytes / frames : 0),10:0.0} over {frames} frames");
             return string.Join(Environment.NewLine, lines);
