@@ -56,6 +56,7 @@ public static class Simulation
         {
             pilot.ButtonPressed += name => trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  press {name}");
             pilot.ShotTaken += target => trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  shot at {target}");
+            pilot.Decisions = decision => trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s    {decision}");
             TraceStates(host, trace);
         }
         var watcher = new LevelWatcher();
