@@ -25,7 +25,15 @@ internal sealed partial class PhysicsWorld
             var a = owner.ColliderOf(sa.ShapeId);
             var b = owner.ColliderOf(sb.ShapeId);
             if (a is null || b is null) return true;
-            return owner.MayInteract(a, b);
+            if (!owner.MayInteract(a, b)) return false;
+            if (!a.isTrigger && !b.isTrigger) return true;
+            // A trigger pair only needs a yes or no: a boolean overlap test here is far cheaper than the
+            // contact search (a body deep inside a trigger volume sends it into its slowest path).
+            if (sa.RigidBody.IsActive || sb.RigidBody.IsActive)
+            {
+                if (ShapesOverlap(a, b)) owner.RecordOverlap(a, b);
+            }
+            return false;
         }
     }
 

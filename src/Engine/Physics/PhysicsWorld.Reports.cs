@@ -37,9 +37,12 @@ internal sealed partial class PhysicsWorld
     private readonly HashSet<Arbiter> arbitersSeen = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDynamicTreeProxy> queryHits = new();
     private bool delivering;
+    /// <summary>Whether the current step runs on worker threads (only then do the callbacks need the lock).</summary>
+    private bool steppingOnWorkers;
 
     internal void RecordOverlap(Collider a, Collider b)
     {
+        if (!steppingOnWorkers) { overlapsThisStep.Add(new Overlap(a, b)); return; }
         lock (overlapLock) overlapsThisStep.Add(new Overlap(a, b));
     }
 
@@ -104,7 +107,7 @@ internal sealed partial class PhysicsWorld
         return ShapesOverlap(a, b);
     }
 
-    private static bool ShapesOverlap(Collider a, Collider b)
+    internal static bool ShapesOverlap(Collider a, Collider b)
     {
         var sa = a.shape;
         var sb = b.shape;
@@ -169,6 +172,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Raised by Jitter before the solver, so the bodies still move at their pre-impact velocities.</summary>
     private void OnBeginCollide(Arbiter arbiter)
     {
+        if (!steppingOnWorkers) { OnBeginCollideLocked(arbiter); return; }
         lock (overlapLock) OnBeginCollideLocked(arbiter);
     }
 

@@ -79,6 +79,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         BeginStepReports();
 
         kicksThisStep = 0;
+        steppingOnWorkers = MultiThreaded;
         world.Step(dt, MultiThreaded);
 
         WriteBodiesToTransforms();
@@ -157,7 +158,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         body.Position = t.position;
         body.Orientation = t.rotation;
         body.AffectedByGravity = false;
-        body.EnableCcd = rb.useContinuousCollision;
+        body.EnableCcd = rb.SweepsContinuously;
         body.Friction = rb.friction;
         body.Restitution = rb.restitution;
         body.BeginCollide += OnBeginCollide;
@@ -208,6 +209,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         var held = rb.IsHeld;
         var type = held ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != type) body.MotionType = type;
+        body.EnableCcd = rb.SweepsContinuously;
         body.AllowedMotion = held ? MotionAxes.All : AllowedAxes(rb.constraints);
         var c = rb.constraints;
         rb.linearFreedom = new Vector3(

@@ -122,7 +122,7 @@ public sealed class Rigidbody : Component
         set
         {
             ccdValue = value;
-            if (body is not null) body.EnableCcd = value;
+            if (body is not null) body.EnableCcd = SweepsContinuously;
         }
     }
 
@@ -192,6 +192,10 @@ public sealed class Rigidbody : Component
     public void Sleep() => body?.SetActivationState(false);
 
     /// <summary>Kinematic or fully frozen: the body does not move under physics.</summary>
+    /// <summary>Only a free body sweeps: a held one goes where its transform says, and its sweeps cost
+    /// every step while an actor stands with continuous collision on its limbs.</summary>
+    internal bool SweepsContinuously => ccdValue && !IsHeld;
+
     internal bool IsHeld => isKinematicValue || (constraintsValue & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll;
 
     internal Vector3 StoredVelocity => storedVelocity;
