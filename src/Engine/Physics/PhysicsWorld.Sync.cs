@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
@@ -16,8 +17,7 @@ internal sealed partial class PhysicsWorld
             if (t.Version == rb.syncedVersion) continue;
             var body = rb.body!;
             var rot = t.rotation;
-            body.Position = t.position + Vector3.Transform(rb.centerOfMassLocal, rot);
-            body.Orientation = rot;
+            PlaceBody(body, t.position + Vector3.Transform(rb.centerOfMassLocal, rot), rot);
             rb.syncedVersion = t.Version;
             rb.movedStep = stepIndex;
         }
@@ -27,11 +27,18 @@ internal sealed partial class PhysicsWorld
             if (c.staticBody is not { } sb) continue;
             var t = c.transform;
             if (t.Version == c.syncedVersion) continue;
-            sb.Position = t.TransformPoint(c.center);
-            sb.Orientation = t.rotation;
+            PlaceBody(sb, t.TransformPoint(c.center), t.rotation);
             c.syncedVersion = t.Version;
             c.movedStep = stepIndex;
         }
+    }
+
+    /// <summary>Sets both parts of a pose with one broad-phase update: each of Jitter's pose setters
+    /// refits the body's shapes in the tree, so setting them one after the other does it twice.</summary>
+    private static void PlaceBody(JBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Data.Orientation = rotation;
+        body.Position = position; // moves the shapes with the orientation already in place
     }
 
     /// <summary>A collider moved under another parent may belong to another body now; a body moved
@@ -78,8 +85,7 @@ internal sealed partial class PhysicsWorld
             body.AngularVelocity = Vector3.Zero;
             var t = rb.transform;
             t.SetPositionAndRotation(rb.movePosition, rb.moveRotation);
-            body.Position = rb.movePosition + Vector3.Transform(rb.centerOfMassLocal, rb.moveRotation);
-            body.Orientation = rb.moveRotation;
+            PlaceBody(body, rb.movePosition + Vector3.Transform(rb.centerOfMassLocal, rb.moveRotation), rb.moveRotation);
             _ = t.position; // settles the cached placement so the version below is final
             rb.syncedVersion = t.Version;
         }
