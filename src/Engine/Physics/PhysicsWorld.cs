@@ -79,6 +79,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         BeginStepReports();
 
         kicksThisStep = 0;
+        ChooseSweepingBodies(dt);
         steppingOnWorkers = MultiThreaded;
         world.Step(dt, MultiThreaded);
 
