@@ -26,16 +26,19 @@ internal sealed partial class PhysicsWorld
         public readonly Vector3 Normal = normal;
     }
 
+    /// <summary>Room made once for a busy scene's reports, so the first crowded steps do not grow the buffers mid-play.</summary>
+    private const int InitialReportCapacity = 256;
+
     private readonly object overlapLock = new();
-    private readonly List<Overlap> overlapsThisStep = new();
-    private readonly Dictionary<long, TriggerPair> pairs = new();
+    private readonly List<Overlap> overlapsThisStep = new(InitialReportCapacity);
+    private readonly Dictionary<long, TriggerPair> pairs = new(InitialReportCapacity);
     private readonly Stack<TriggerPair> pairPool = new();
-    private readonly List<TriggerPair> enters = new();
-    private readonly List<Overlap> leaves = new();
-    private readonly List<long> endedKeys = new();
-    private readonly List<Contact> contacts = new();
-    private readonly HashSet<Arbiter> arbitersSeen = new(ReferenceEqualityComparer.Instance);
-    private readonly List<IDynamicTreeProxy> queryHits = new();
+    private readonly List<TriggerPair> enters = new(InitialReportCapacity);
+    private readonly List<Overlap> leaves = new(InitialReportCapacity);
+    private readonly List<long> endedKeys = new(InitialReportCapacity);
+    private readonly List<Contact> contacts = new(InitialReportCapacity);
+    private readonly HashSet<Arbiter> arbitersSeen = new(InitialReportCapacity, ReferenceEqualityComparer.Instance);
+    private readonly List<IDynamicTreeProxy> queryHits = new(InitialReportCapacity);
     private bool delivering;
     /// <summary>Whether the current step runs on worker threads (only then do the callbacks need the lock).</summary>
     private bool steppingOnWorkers;
