@@ -11,7 +11,7 @@ internal static class GameBenchHeadless
     private const float FramesPerSecond = 60;
 
     public sealed record Result(int Level, int Stages, bool Passed, int Frames, double PlaySeconds, double ComputeSeconds,
-        Dictionary<GameState, (long Bytes, int Frames)> BytesByState, long QuietBytes, int QuietFrames, int Collections, long PilotBytes)
+        Dictionary<GameState, (long Bytes, int Frames)> BytesByState, long QuietBytes, int QuietFrames, long PlayQuietBytes, int PlayQuietFrames, int Collections, long PilotBytes)
     {
         public string Report()
         {
@@ -20,6 +20,7 @@ internal static class GameBenchHeadless
                 $"headless, level {Level} ({Stages} stages, {(Passed ? "passed" : "NOT passed")}): {PlaySeconds:0.0} s of play in {ComputeSeconds:0.000} s = {PlaySeconds / ComputeSeconds:0.0} s of play per second ({Frames} frames, {1000 * ComputeSeconds / Frames:0.000} ms per frame), gen0 collections {Collections}",
                 $"  bytes per frame in steady play (frames with no shot, hit, blast or panel change): {(QuietFrames > 0 ? (double)QuietBytes / QuietFrames : 0):0.0} over {QuietFrames} frames",
             };
+            lines.Add($"  the same once the level is built (welcome screen left out): {(PlayQuietFrames > 0 ? (double)PlayQuietBytes / PlayQuietFrames : 0):0.0} over {PlayQuietFrames} frames");
             lines.Add($"  of which the autoplay player: {(double)PilotBytes / Frames:0.0} bytes per frame");
             foreach (var (state, (bytes, frames)) in BytesByState.OrderBy(p => p.Key))
                 lines.Add($"  bytes per frame while {state,-8}: {(frames > 0 ? (double)bytes / frames : 0),10:0.0} over {frames} frames");
@@ -44,8 +45,8 @@ internal static class GameBenchHeadless
                 configure: context => context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, level));
             var pilot = new AutoplayPilot { PressProceed = false, PressRestart = false };
             var byState = new Dictionary<GameState, (long, int)>();
-            long quietBytes = 0;
-            int quietFrames = 0, frames = 0;
+            long quietBytes = 0, playQuietBytes = 0;
+            int quietFrames = 0, playQuietFrames = 0, frames = 0;
             var game = GameController.instance;
             var ui = UIController.instance;
             int shots = 0;
@@ -75,10 +76,11 @@ internal static class GameBenchHeadless
                 shots = pilot.ShotsTapped;
                 signature = now;
                 if (quiet) { quietBytes += bytes; quietFrames++; }
+                if (quiet && state != GameState.PreGame) { playQuietBytes += bytes; playQuietFrames++; }
             }
             double compute = clock.Elapsed.TotalSeconds;
             return new Result(level, LevelController.instance.levelData.stages!.Count, ui.levelPassedGroup.interactable, frames,
-                frames / FramesPerSecond, compute, byState, quietBytes, quietFrames, GC.CollectionCount(0) - collections, pilotBytes);
+                frames / FramesPerSecond, compute, byState, quietBytes, quietFrames, playQuietBytes, playQuietFrames, GC.CollectionCount(0) - collections, pilotBytes);
         }
         finally
         {
