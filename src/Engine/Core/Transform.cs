@@ -59,16 +59,21 @@ public sealed class Transform
     /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
     public Transform? Find(string path)
     {
+        // Walked segment by segment over the path itself: animators bind their tracks with this in play.
         var t = this;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (true)
         {
+            int slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
             Transform? next = null;
             for (int i = 0; i < t.children.Count; i++)
-                if (t.children[i].gameObject.name == part) { next = t.children[i]; break; }
+                if (t.children[i].gameObject.name is { } childName && part.SequenceEqual(childName)) { next = t.children[i]; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            start = slash + 1;
         }
-        return t;
     }
 
     /// <summary>Depth-first search below this transform for a descendant with the given name.</summary>
