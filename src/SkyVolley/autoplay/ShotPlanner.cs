@@ -51,16 +51,13 @@ public sealed class ShotPlanner
         }
         if (chosen.Count == 0) return false;
 
-        chosen.Sort(SweepOrder.Instance);
+        chosen.Sort(SweepOrder);
         next = chosen[0];
         return true;
     }
 
-    private sealed class SweepOrder : IComparer<ShotWindow>
-    {
-        public static readonly SweepOrder Instance = new();
-        public int Compare(ShotWindow a, ShotWindow b) => a.first.CompareTo(b.first);
-    }
+    // A comparison delegate made once: sorting with a comparer object wraps it in a new delegate on every sort.
+    private static readonly Comparison<ShotWindow> SweepOrder = static (a, b) => a.first.CompareTo(b.first);
 
     /// <summary>More enemies first; then the wider window (the surer shot), then the earlier one.</summary>
     private static bool Better(float worth, in ShotWindow window, float bestWorth, in ShotWindow best)
