@@ -184,12 +184,9 @@ internal sealed partial class PhysicsWorld
             bodies[i].sortedUnder = bodies[i].transform.parent;
         }
         // Parents before children, so writing a parent's pose never moves an already written child.
-        bodies.Sort(DepthOrder.Instance);
+        bodies.Sort(DepthOrder);
     }
 
-    private sealed class DepthOrder : IComparer<Rigidbody>
-    {
-        public static readonly DepthOrder Instance = new();
-        public int Compare(Rigidbody? a, Rigidbody? b) => a!.depth.CompareTo(b!.depth);
-    }
+    // A comparison delegate made once: sorting with a comparer object wraps it in a new delegate on every sort.
+    private static readonly Comparison<Rigidbody> DepthOrder = static (a, b) => a.depth.CompareTo(b.depth);
 }
