@@ -25,22 +25,9 @@ internal static class NoDisplayFallback
         || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     /// <summary>Null when there is a display (play as usual); otherwise runs the fallback and returns its exit code.</summary>
-    public static int? RunIfNoDisplay(string[] args)
+    public static int? RunIfNoDisplay(PlayOptions play, LaunchSettings settings)
     {
         if (HasDisplay(Environment.GetEnvironmentVariable)) return null;
-        PlayOptions play;
-        LaunchSettings settings;
-        try
-        {
-            play = PlayOptions.Take(args, out var settingArgs);
-            settings = LaunchSettings.Resolve(settingArgs, Environment.GetEnvironmentVariable);
-        }
-        catch (LaunchSettingsException e)
-        {
-            Usage.Write(Console.Error, e.Message);
-            return Usage.ExitCode;
-        }
-
         var output = Console.Out;
         output.WriteLine("skyvolley: there is no display here (DISPLAY is unset), so the game plays itself on a virtual screen.");
         if (!EnsureXvfb(output))

@@ -7,7 +7,6 @@ internal static class PlayCommand
 {
     public static int Run(string[] args)
     {
-        if (NoDisplayFallback.RunIfNoDisplay(args) is int played) return played;
         PlayOptions play;
         LaunchSettings settings;
         try
@@ -20,6 +19,7 @@ internal static class PlayCommand
             Usage.Write(Console.Error, e.Message);
             return Usage.ExitCode;
         }
+        if (NoDisplayFallback.RunIfNoDisplay(play, settings) is int played) return played;
 
         var engine = new EngineSettings
         {
