@@ -57,7 +57,14 @@ public sealed partial class EngineContext : IDisposable
     {
         Settings = settings;
         DataDirectory = settings.DataDirectory ?? DataPaths.ResolveDataDirectory(settings.ApplicationName, null);
-        Directory.CreateDirectory(DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataDirectoryException(DataDirectory, e.Message, e);
+        }
         Log = new AppLog(settings.EchoLogToConsole);
         Random = new RandomSource(settings.RandomSeed);
         App = new AppInfo(settings.ApplicationName, settings.ApplicationVersion, settings.InstallerName);

@@ -54,20 +54,106 @@ public static class DataPaths
         return found;
     }
 
-    /// <summary>Writes a file atomically: a temporary file in the same folder, then a rename over the old one.</summary>
+    /// <summary>Creates the data directory when it is missing and proves that it takes new files.</summary>
+    /// <exception cref="DataDirectoryException">It is a file, lies under one, or cannot be written; the message names it.</exception>
+    public static void EnsureUsable(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            using var probe = new FileStream(Path.Combine(directory, $".probe-{Guid.NewGuid():N}"),
+                FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataDirectoryException(directory, e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Writes a file atomically: a temporary file in the same folder, then a rename over the old one.
+    /// The temporary file is always created new under a name of its own, so nothing that already
+    /// stands at a temporary path (a file left by a crash, a planted link) is written through.
+    /// </summary>
     public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var (tmp, fs) = CreateTemporary(path);
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (fs)
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
     }
 
     public static void WriteAllTextAtomic(string path, string text) =>
         WriteAllBytesAtomic(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>A path next to <paramref name="path"/> that names no file yet: "name.damaged",
+    /// then "name.damaged-2", "name.damaged-3", ... A copy made there never overwrites an earlier one.</summary>
+    public static string FreeSiblingPath(string path, string suffix)
+    {
+        var first = path + suffix;
+        if (!File.Exists(first) && !Directory.Exists(first) && !IsLink(first)) return first;
+        for (int n = 2; ; n++)
+        {
+            var next = $"{first}-{n}";
+            if (!File.Exists(next) && !Directory.Exists(next) && !IsLink(next)) return next;
+        }
+    }
+
+    /// <summary>Copies <paramref name="path"/> to a free sibling path (see <see cref="FreeSiblingPath"/>); the copy is created new.</summary>
+    /// <returns>Where the copy is.</returns>
+    public static string CopyToFreeSibling(string path, string suffix)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var target = FreeSiblingPath(path, suffix);
+            try
+            {
+                using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                using var copy = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                source.CopyTo(copy);
+                return target;
+            }
+            // Another process took the name between the look and the create: look again.
+            catch (IOException) when (attempt < 8 && (File.Exists(target) || IsLink(target))) { }
+        }
+    }
+
+    private static (string, FileStream) CreateTemporary(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
+            try
+            {
+                // CreateNew fails on anything already there, a link included, instead of following it.
+                return (tmp, new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None));
+            }
+            catch (IOException) when (attempt < 8 && (File.Exists(tmp) || IsLink(tmp))) { }
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

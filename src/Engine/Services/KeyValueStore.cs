@@ -87,50 +87,88 @@ public sealed class KeyValueStore
         Save();
     }
 
-    /// <summary>Where a damaged store file is moved before the defaults replace it, so nothing
-    /// saved is overwritten unseen.</summary>
-    public string DamagedCopyPath => path + ".damaged";
+    /// <summary>The name a damaged store file is copied to before the defaults replace it, so nothing
+    /// saved is overwritten unseen; a later damage gets a fresh name (".damaged-2", ...).</summary>
+    public const string DamagedSuffix = ".damaged";
 
     private void Load()
     {
         // A temp file left by a crash mid-write is never read: the rename is what commits a write.
         if (!File.Exists(path)) return;
+        List<string> dropped;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            if (doc.RootElement.TryGetProperty("ints", out var i) && i.ValueKind == JsonValueKind.Object)
-                foreach (var p in i.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
-            if (doc.RootElement.TryGetProperty("floats", out var f) && f.ValueKind == JsonValueKind.Object)
-                foreach (var p in f.EnumerateObject()) floats[p.Name] = ReadFloat(p.Value);
+            dropped = ReadEntries(doc.RootElement);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             ints.Clear();
             floats.Clear();
             var kept = KeepDamagedCopy();
             log.Error($"Key-value store '{path}' is damaged ({e.Message}); starting from defaults." +
-                      (kept ? $" The damaged file is kept as '{DamagedCopyPath}'." : ""));
+                      (kept is null ? "" : $" The damaged file is kept as '{kept}'."));
+            return;
         }
+        if (dropped.Count == 0) return;
+        // The next save drops the bad entries for good; the file as it was stays beside it.
+        var copy = KeepDamagedCopy();
+        foreach (var entry in dropped)
+            log.Warning($"Key-value store '{path}': {entry}; that entry is dropped and the others are kept." +
+                        (copy is null ? "" : $" The file as it was is kept as '{copy}'."));
     }
 
-    private bool KeepDamagedCopy()
+    /// <summary>Reads every entry that has the form of its group; returns a description of each one that has not.</summary>
+    private List<string> ReadEntries(JsonElement root)
+    {
+        var dropped = new List<string>();
+        foreach (var group in root.EnumerateObject())
+        {
+            bool isInts = group.Name == "ints";
+            if (!isInts && group.Name != "floats") continue;
+            if (group.Value.ValueKind != JsonValueKind.Object)
+            {
+                dropped.Add($"\"{group.Name}\" is {group.Value.ValueKind}, not an object of entries");
+                continue;
+            }
+            foreach (var p in group.Value.EnumerateObject())
+            {
+                if (isInts)
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) ints[p.Name] = i;
+                    else dropped.Add($"\"{p.Name}\" holds {p.Value.GetRawText()}, not a whole number");
+                }
+                else if (TryReadFloat(p.Value, out var f)) floats[p.Name] = f;
+                else dropped.Add($"\"{p.Name}\" holds {p.Value.GetRawText()}, not a number");
+            }
+        }
+        return dropped;
+    }
+
+    /// <summary>Where the copy of the damaged file went, or null when no copy could be made.</summary>
+    private string? KeepDamagedCopy()
     {
         try
         {
-            File.Copy(path, DamagedCopyPath, overwrite: true);
-            return true;
+            return DataPaths.CopyToFreeSibling(path, DamagedSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            log.Error($"Key-value store '{path}': no copy of the damaged file could be kept ({e.Message}).");
+            return null;
         }
     }
 
-    // Non-finite floats have no JSON number form; they are stored as their names.
-    private static float ReadFloat(JsonElement value) => value.ValueKind == JsonValueKind.String
-        ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-        : value.GetSingle();
+    // Non-finite floats have no JSON number form; they are stored as their names. A number beyond
+    // the single range was never written by the store, so it is not taken for infinity.
+    private static bool TryReadFloat(JsonElement value, out float result)
+    {
+        result = 0;
+        if (value.ValueKind == JsonValueKind.String)
+            return float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out result);
+        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out result) && float.IsFinite(result);
+    }
 
     private static void WriteFloat(Utf8JsonWriter w, string key, float value)
     {

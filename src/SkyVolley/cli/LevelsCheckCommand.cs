@@ -19,11 +19,12 @@ internal static class LevelsCheckCommand
             return Usage.ExitCode;
         }
         var folder = args.Length == 1 ? args[0] : LevelContent.DefaultFolder;
-        var report = LevelContent.Check(folder);
+        // The same rules and the same skins and animation sets as the game's own load.
+        var report = LevelContent.Check(folder, ContentDatabase.Catalogue());
 
         output.WriteLine($"Checking the level files in {Path.GetFullPath(folder)}");
         foreach (var problem in report.ProblemsOf(folder))
-            output.WriteLine($"  {problem.what}");
+            output.WriteLine(problem.isError ? $"  {problem.what}" : $"  warning: {problem.what}");
         var brokenFiles = 0;
         foreach (var file in report.files)
         {
@@ -33,17 +34,18 @@ internal static class LevelsCheckCommand
                 output.WriteLine($"  {file.fileName}: ok");
                 continue;
             }
-            brokenFiles++;
+            if (!report.IsSound(file)) brokenFiles++;
             foreach (var problem in problems)
                 output.WriteLine($"  {problem}");
         }
 
+        var warnings = report.warningCount == 0 ? "" : $"; {report.warningCount} warning(s)";
         if (report.isValid)
         {
-            output.WriteLine($"{report.files.Count} level files, every rule holds.");
+            output.WriteLine($"{report.files.Count} level files, every rule holds{warnings}.");
             return ExitValid;
         }
-        output.WriteLine($"{report.problems.Count} broken rule(s) in {brokenFiles} file(s) of {report.files.Count}.");
+        output.WriteLine($"{report.errorCount} broken rule(s) in {brokenFiles} file(s) of {report.files.Count}{warnings}; the game leaves the broken files out.");
         return ExitBroken;
     }
 }

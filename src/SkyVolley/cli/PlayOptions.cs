@@ -27,10 +27,14 @@ internal sealed class PlayOptions
             switch (args[i])
             {
                 case "--screenshot": options.ScreenshotPath = Path.GetFullPath(Value(args, ref i)); break;
-                case "--screenshot-at": options.ScreenshotAtSeconds = Number(args, ref i); break;
-                case "--fixed-delta": options.FixedFrameDelta = Number(args, ref i); break;
-                case "--frames": options.MaxFrames = (int)Number(args, ref i); break;
-                case "--seed": options.Seed = (int)Number(args, ref i); break;
+                case "--screenshot-at": options.ScreenshotAtSeconds = Number(args, ref i, float.MaxValue); break;
+                case "--fixed-delta":
+                    options.FixedFrameDelta = Number(args, ref i, MaxFixedDelta);
+                    // A frame of no time never reaches a screenshot's moment or the end of a wait.
+                    if (options.FixedFrameDelta == 0) throw new LaunchSettingsException("Option --fixed-delta: 0 is not a frame time; give seconds above 0.");
+                    break;
+                case "--frames": options.MaxFrames = Integer(args, ref i); break;
+                case "--seed": options.Seed = Integer(args, ref i); break;
                 case "--demo": options.Demo = true; break;
                 case "--demo-hold-fire": options.DemoHoldFire = true; break;
                 case "--open-settings": options.OpenSettings = true; break;
@@ -38,7 +42,32 @@ internal sealed class PlayOptions
             }
         }
         rest = others.ToArray();
+        options.CheckScreenshot();
         return options;
+    }
+
+    /// <summary>The longest frame a fixed step may take: the window's own cap on a slow frame.</summary>
+    public const float MaxFixedDelta = Engine.Desktop.DesktopApp.MaxFrameDelta;
+
+    /// <summary>A picture is asked for with its moment, and its folder takes files; found out now rather than mid-game.</summary>
+    private void CheckScreenshot()
+    {
+        if (ScreenshotPath is null) return;
+        if (ScreenshotAtSeconds is null)
+            throw new LaunchSettingsException("Option --screenshot needs --screenshot-at SECONDS (the game time of the picture).");
+        if (Directory.Exists(ScreenshotPath))
+            throw new LaunchSettingsException($"Option --screenshot: '{ScreenshotPath}' is a folder, not a picture file.");
+        var folder = Path.GetDirectoryName(ScreenshotPath)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using var probe = new FileStream(Path.Combine(folder, $".skyvolley-probe-{Guid.NewGuid():N}"),
+                FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchSettingsException($"Option --screenshot: the folder of '{ScreenshotPath}' cannot take the picture ({e.Message}).");
+        }
     }
 
     private static string Value(string[] args, ref int i)
@@ -47,12 +76,23 @@ internal sealed class PlayOptions
         return args[++i];
     }
 
-    private static float Number(string[] args, ref int i)
+    private static float Number(string[] args, ref int i, float max)
     {
         var name = args[i];
         var text = Value(args, ref i);
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value >= 0) || float.IsInfinity(value))
             throw new LaunchSettingsException($"Option {name}: '{text}' is not a non-negative number.");
+        if (value > max)
+            throw new LaunchSettingsException($"Option {name}: '{text}' is more than {max.ToString(CultureInfo.InvariantCulture)}.");
+        return value;
+    }
+
+    private static int Integer(string[] args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+            throw new LaunchSettingsException($"Option {name}: '{text}' is not a whole number from 0 to {int.MaxValue}.");
         return value;
     }
 }

@@ -15,7 +15,17 @@ public static class ContentDatabase
     {
         // The enemy template's own database: its skins and animation sets, and the levels loaded here.
         var db = ActorTemplates.Get().database;
-        db.LoadLevels(LevelFolder);
+        var report = db.LoadLevels(LevelFolder);
+        foreach (var problem in report.problems)
+        {
+            if (!problem.isError) Log.Warning($"Level content: {problem}");
+            else if (problem.where == report.folder) Log.Error($"Level content: {problem}");
+            else Log.Error($"Level content: {problem}; the level is left out");
+        }
         return db;
     }
+
+    /// <summary>The skins and animation sets the enemies take, without building any template: what
+    /// `levels check` checks the enemies of a folder against.</summary>
+    public static GameDatabase Catalogue() => new() { skinTypes = ActorSkins.All(), animTypes = ActorAnimations.Enemies() };
 }

@@ -47,17 +47,39 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temp_file_from_an_interrupted_write_is_ignored_and_replaced()
+    public void A_file_or_link_standing_at_a_temporary_path_is_neither_read_nor_written_through()
     {
         new KeyValueStore(StorePath, log).SetInt("level", 4);
         File.WriteAllText(StorePath + ".tmp", "{\"ints\":{\"lev");    // a write cut short before its rename
+        var outside = dir.File("outside.txt");
+        File.WriteAllText(outside, "not the store's");
+        File.CreateSymbolicLink(StorePath + ".link.tmp", outside);
 
         var store = new KeyValueStore(StorePath, log);
         Assert.Equal(4, store.GetInt("level"));
         store.SetInt("level", 5);
-        Assert.False(File.Exists(StorePath + ".tmp"));
+
         Assert.Equal(5, new KeyValueStore(StorePath, log).GetInt("level"));
+        Assert.Equal("not the store's", File.ReadAllText(outside));
+        Assert.Equal("{\"ints\":{\"lev", File.ReadAllText(StorePath + ".tmp"));
+        Assert.False(new FileInfo(StorePath).LinkTarget is not null);
         Assert.Empty(logged);
+    }
+
+    [Fact]
+    public void An_atomic_write_never_follows_a_link_planted_at_any_temporary_name()
+    {
+        // Every name the old scheme used, and a link for the store itself being replaced by a rename.
+        var outside = dir.File("outside.txt");
+        File.WriteAllText(outside, "outside");
+        File.CreateSymbolicLink(StorePath + ".tmp", outside);
+
+        DataPaths.WriteAllTextAtomic(StorePath, "{}");
+
+        Assert.Equal("outside", File.ReadAllText(outside));
+        Assert.Equal("{}", File.ReadAllText(StorePath));
+        Assert.Equal(["outside.txt", KeyValueStore.DefaultFileName, KeyValueStore.DefaultFileName + ".tmp"],
+            Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
@@ -65,10 +87,6 @@ public class KeyValueStoreTests : IDisposable
         { "empty", [] },
         { "cut short", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1") },
         { "not an object", Encoding.UTF8.GetBytes("[1,2,3]") },
-        { "fraction for an integer", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1.5}}") },
-        { "text for an integer", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":\"x\"}}") },
-        { "integer too large", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":99999999999}}") },
-        { "object for a float", Encoding.UTF8.GetBytes("{\"floats\":{\"f\":{}}}") },
         { "binary", [0xFF, 0xFE, 0x00, 0x13, 0x37] },
     };
 
@@ -84,11 +102,57 @@ public class KeyValueStoreTests : IDisposable
         var error = Assert.Single(logged);
         Assert.Equal(LogType.Error, error.Type);
         Assert.Contains(StorePath, error.Message);
-        Assert.Equal(content, File.ReadAllBytes(store.DamagedCopyPath));
+        Assert.Equal(content, File.ReadAllBytes(StorePath + KeyValueStore.DamagedSuffix));
 
         store.SetInt("a", 2);
         Assert.Equal(2, new KeyValueStore(StorePath, log).GetInt("a"));
         Assert.Single(logged);
+    }
+
+    [Theory]
+    [InlineData("fraction for an integer", "\"ints\":{\"lastUnlockedLevel\":7,\"soundEnabled\":1.5}", "soundEnabled")]
+    [InlineData("text for an integer", "\"ints\":{\"lastUnlockedLevel\":7,\"soundEnabled\":\"7\"}", "soundEnabled")]
+    [InlineData("integer too large", "\"ints\":{\"lastUnlockedLevel\":7,\"soundEnabled\":99999999999}", "soundEnabled")]
+    [InlineData("object for a float", "\"ints\":{\"lastUnlockedLevel\":7},\"floats\":{\"abr_x\":{}}", "abr_x")]
+    [InlineData("float beyond the single range", "\"ints\":{\"lastUnlockedLevel\":7},\"floats\":{\"abr_x\":1e39}", "abr_x")]
+    [InlineData("group that is not an object", "\"ints\":{\"lastUnlockedLevel\":7},\"floats\":[1]", "floats")]
+    public void One_bad_entry_is_dropped_alone_with_a_warning_naming_it(string what, string body, string bad)
+    {
+        var text = "{" + body.Replace("\"ints\":{", "\"ints\":{\"INSTALL_LOGGED\":1,") + "}";
+        File.WriteAllText(StorePath, text);
+
+        var store = new KeyValueStore(StorePath, log);
+
+        Assert.Equal(7, store.GetInt("lastUnlockedLevel"));
+        Assert.Equal(1, store.GetInt("INSTALL_LOGGED"));
+        Assert.False(store.HasKey(bad), what);
+        var warning = Assert.Single(logged);
+        Assert.Equal(LogType.Warning, warning.Type);
+        Assert.Contains($"\"{bad}\"", warning.Message);
+        Assert.Contains(StorePath, warning.Message);
+        // The file as it was is kept before the next save drops the entry for good.
+        Assert.Equal(text, File.ReadAllText(StorePath + KeyValueStore.DamagedSuffix));
+        store.SetInt("soundEnabled", 0);
+        var reread = new KeyValueStore(StorePath, log);
+        Assert.Equal(7, reread.GetInt("lastUnlockedLevel"));
+        Assert.Equal(0, reread.GetInt("soundEnabled"));
+        Assert.Single(logged);
+    }
+
+    [Fact]
+    public void Each_damage_keeps_its_own_copy_and_no_copy_is_overwritten()
+    {
+        File.WriteAllText(StorePath, "first damage");
+        new KeyValueStore(StorePath, log).GetInt("a");
+        File.WriteAllText(StorePath, "second damage");
+        new KeyValueStore(StorePath, log).GetInt("a");
+        File.WriteAllText(StorePath, "{\"ints\":{\"a\":\"third\"}}");
+        new KeyValueStore(StorePath, log).GetInt("a");
+
+        Assert.Equal("first damage", File.ReadAllText(StorePath + ".damaged"));
+        Assert.Equal("second damage", File.ReadAllText(StorePath + ".damaged-2"));
+        Assert.Equal("{\"ints\":{\"a\":\"third\"}}", File.ReadAllText(StorePath + ".damaged-3"));
+        Assert.Contains(logged, l => l.Message.Contains(StorePath + ".damaged-2"));
     }
 
     [Fact]

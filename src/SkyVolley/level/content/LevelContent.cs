@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace SkyVolley.Level;
 
 /// <summary>
@@ -12,7 +14,8 @@ public static class LevelContent
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
     /// <summary>Reads and checks every level file; never throws for bad content, it reports it.</summary>
-    public static LevelContentReport Check(string folder)
+    /// <param name="catalogue">The skins and animation sets the enemies take; null: not checked.</param>
+    public static LevelContentReport Check(string folder, GameDatabase? catalogue = null)
     {
         var problems = new List<LevelContentProblem>();
         var files = new List<LevelFileEntry>();
@@ -22,32 +25,75 @@ public static class LevelContent
             return new LevelContentReport(folder, files, problems);
         }
 
-        var paths = Directory.GetFiles(folder, FilePattern);
+        string[] paths;
+        try
+        {
+            paths = Directory.GetFiles(folder, FilePattern);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new LevelContentProblem(folder, $"the level folder cannot be read: {e.Message}"));
+            return new LevelContentReport(folder, files, problems);
+        }
         Array.Sort(paths, StringComparer.Ordinal);
         foreach (var path in paths)
             files.Add(Read(path, problems));
 
-        LevelContentRules.Check(folder, files, problems);
+        LevelContentRules.Check(folder, files, catalogue, problems);
         return new LevelContentReport(folder, files, problems);
     }
 
-    /// <summary>The level records of the folder, in file-name order, when every rule holds.</summary>
-    /// <exception cref="LevelContentException">Any file is unreadable, damaged or breaks a rule; nothing is returned half-built.</exception>
-    public static List<LevelData> Load(string folder)
+    /// <summary>
+    /// The camera template and every sound level record of the folder, in file-name order; a record
+    /// that breaks a rule with an error is left out, so the level numbers count only sound records.
+    /// </summary>
+    /// <exception cref="LevelContentException">The camera template is broken or no level is sound: nothing can be played.</exception>
+    public static LevelContentLoad Load(string folder, GameDatabase? catalogue = null)
     {
-        var report = Check(folder);
-        if (!report.isValid) throw new LevelContentException(folder, report.problems);
+        var report = Check(folder, catalogue);
         var levels = new List<LevelData>(report.files.Count);
-        foreach (var file in report.files) levels.Add(file.level!);
-        return levels;
+        foreach (var file in report.files)
+            if (report.IsSound(file)) levels.Add(file.level!);
+            else if (levels.Count == 0) break;
+        if (Unplayable(report, levels) is string reason) throw new LevelContentException(folder, reason, report.problems);
+        return new LevelContentLoad(levels, report);
     }
+
+    private static string? Unplayable(LevelContentReport report, List<LevelData> levels)
+    {
+        var folderError = report.ProblemsOf(report.folder).Find(p => p.isError);
+        if (folderError is not null) return folderError.what;
+        if (report.files.Count == 0) return "the folder holds no level file";
+        var template = report.files[0];
+        if (!report.IsSound(template))
+            return $"{template.fileName} (the camera template): {FirstError(report, template.fileName)}";
+        if (levels.Count < 2)
+            return report.files.Count < 2
+                ? "the folder holds the camera template and no level"
+                : $"no level file is sound (the first: {report.files[1].fileName}: {FirstError(report, report.files[1].fileName)})";
+        return null;
+    }
+
+    private static string FirstError(LevelContentReport report, string fileName) =>
+        report.ProblemsOf(fileName).Find(p => p.isError)?.what ?? "it breaks a rule";
 
     private static LevelFileEntry Read(string path, List<LevelContentProblem> problems)
     {
         var fileName = Path.GetFileName(path);
         try
         {
-            return new LevelFileEntry(fileName, path, LevelJson.Parse(File.ReadAllText(path), fileName));
+            long size = new FileInfo(path).Length;
+            if (size > LevelContentLimits.MaxFileBytes)
+            {
+                problems.Add(new LevelContentProblem(fileName, $"is {size} bytes, more than the {LevelContentLimits.MaxFileBytes} a level file may hold"));
+                return new LevelFileEntry(fileName, path, null);
+            }
+            var text = File.ReadAllText(path);
+            var level = LevelJson.Parse(text, fileName);
+            using (var doc = JsonDocument.Parse(text))
+                foreach (var unknown in LevelJsonMembers.FindUnknown(doc.RootElement))
+                    problems.Add(new LevelContentProblem(fileName, $"unknown member {unknown} is ignored", LevelContentSeverity.Warning));
+            return new LevelFileEntry(fileName, path, level);
         }
         catch (LevelFileException e)
         {

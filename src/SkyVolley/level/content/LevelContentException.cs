@@ -1,22 +1,18 @@
 namespace SkyVolley.Level;
 
-/// <summary>The level content cannot be used: a file is missing, damaged or breaks a content rule.</summary>
+/// <summary>Nothing in the level content can be played: the camera template is broken or no level is sound.</summary>
+/// <remarks>The message is one line naming the folder, the file and the broken rule.</remarks>
 public sealed class LevelContentException : Exception
 {
     public string Folder { get; }
     public IReadOnlyList<LevelContentProblem> Problems { get; }
 
-    public LevelContentException(string folder, IReadOnlyList<LevelContentProblem> problems)
-        : base(Describe(folder, problems))
+    public LevelContentException(string folder, string reason, IReadOnlyList<LevelContentProblem> problems)
+        : base(OneLine($"the levels in '{folder}' cannot be played: {reason}"))
     {
         Folder = folder;
         Problems = problems;
     }
 
-    private static string Describe(string folder, IReadOnlyList<LevelContentProblem> problems)
-    {
-        var text = new System.Text.StringBuilder($"The level content in '{folder}' cannot be used:");
-        foreach (var problem in problems) text.Append("\n  ").Append(problem);
-        return text.ToString();
-    }
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }

@@ -1,21 +1,26 @@
+using System.Globalization;
+using System.Numerics;
+using static SkyVolley.Level.LevelContentLimits;
+
 namespace SkyVolley.Level;
 
 /// <summary>
-/// What the game expects of its level content: enough records, a camera template with every
-/// camera view for as many stages as the longest level, and playable records the builder can
-/// build (a player start, stages, known object kinds, a curve with a centre and two points or more).
+/// What the game expects of its level content, the same rules for the load and for `levels check`:
+/// a camera template with every view for as many stages as the longest level, and playable records
+/// the builder can build (a player start, stages, known object kinds, a curve with a centre and two
+/// points or more, numbers within <see cref="LevelContentLimits"/>, a skin and an animation set for
+/// every enemy). What the builder skips or fills in by itself is a warning; the rest is an error.
 /// </summary>
 public static class LevelContentRules
 {
-    /// <summary>Record 10 is also played in place of record 0, so it must exist.</summary>
-    public const int MinimumRecordCount = 11;
-    public const int MinimumCurvePoints = 2;
-
-    public static void Check(string folder, IReadOnlyList<LevelFileEntry> files, List<LevelContentProblem> problems)
+    /// <param name="catalogue">The skins and animation sets the enemies take; null: not checked.</param>
+    public static void Check(string folder, IReadOnlyList<LevelFileEntry> files, GameDatabase? catalogue, List<LevelContentProblem> problems)
     {
         if (files.Count < MinimumRecordCount)
             problems.Add(new LevelContentProblem(folder,
-                $"holds {files.Count} level file(s); at least {MinimumRecordCount} are needed (the camera template and ten levels)"));
+                $"holds {files.Count} level file(s); {MinimumRecordCount} (the camera template and ten levels) are expected, " +
+                "and with fewer the last level is played in place of record 10",
+                LevelContentSeverity.Warning));
         if (files.Count == 0) return;
 
         var template = files[0];
@@ -31,16 +36,16 @@ public static class LevelContentRules
             var file = files[i];
             if (file.level is null) continue;
             var report = new Reporter(file.fileName, problems);
-            CheckPlayable(file.level, report);
+            CheckPlayable(file.level, catalogue, report);
             int stageCount = file.level.stages?.Count ?? 0;
             if (templateStages is int available && stageCount > available)
-                report.Add($"has {stageCount} stages, more than the {available} of the camera template {template.fileName}");
+                report.Error($"has {stageCount} stages, more than the {available} of the camera template {template.fileName}");
         }
     }
 
     /// <summary>
     /// Every skin and animation set that an enemy of <see cref="GameDatabase.levels"/> uses must have
-    /// a record in the database; run once the skins and animation sets are in place.
+    /// a sound record in the database; run once the skins and animation sets are in place.
     /// </summary>
     public static List<LevelContentProblem> CheckSkinsAndAnimations(GameDatabase db)
     {
@@ -49,20 +54,14 @@ public static class LevelContentRules
         {
             var stages = db.levels[i].stages;
             if (stages is null) continue;
+            var report = new Reporter($"levels[{i}]", problems);
             for (int k = 0; k < stages.Count; k++)
             {
                 var objects = stages[k]?.levelObjects;
                 if (objects is null) continue;
                 for (int j = 0; j < objects.Count; j++)
-                {
-                    var obj = objects[j];
-                    if (obj is null || obj.type != LevelObjectType.Enemy) continue;
-                    var at = $"stages[{k}].levelObjects[{j}]";
-                    if (db.GetSkinDataByType((EnemySkinType)obj.skinType) is null)
-                        problems.Add(new LevelContentProblem($"levels[{i}]", $"{at} uses skin {(EnemySkinType)obj.skinType}, which the database has no record of"));
-                    if (db.GetAnimDataByType((EnemyAnimType)obj.animType) is null)
-                        problems.Add(new LevelContentProblem($"levels[{i}]", $"{at} uses animation set {(EnemyAnimType)obj.animType}, which the database has no record of"));
-                }
+                    if (objects[j] is { type: LevelObjectType.Enemy } enemy)
+                        CheckLook(enemy, $"stages[{k}].levelObjects[{j}]", db, report);
             }
         }
         return problems;
@@ -72,14 +71,14 @@ public static class LevelContentRules
     {
         if (template.stages is null || template.stages.Count == 0)
         {
-            report.Add("the camera template has no stages");
+            report.Error("the camera template has no stages");
             return;
         }
         for (int k = 0; k < template.stages.Count; k++)
         {
             var stage = template.stages[k];
             var at = $"stages[{k}]";
-            if (stage is null) { report.Add($"{at} is null"); continue; }
+            if (stage is null) { report.Error($"{at} is null"); continue; }
             RequireView(stage.camInitView, $"{at}.camInitView", report);
             RequireView(stage.camCharacterView, $"{at}.camCharacterView", report);
             RequireView(stage.camPlayView, $"{at}.camPlayView", report);
@@ -90,48 +89,75 @@ public static class LevelContentRules
 
     private static void RequireView(TransformData? view, string at, Reporter report)
     {
-        if (view is null) report.Add($"{at} is null; the camera template needs every view");
+        if (view is null) report.Error($"{at} is null; the camera template needs every view");
+        else CheckPlacement(view, at, Vector3.Zero, MaxDistanceFromOrigin, "the world origin", report);
     }
 
-    private static void CheckPlayable(LevelData level, Reporter report)
+    private static void CheckPlayable(LevelData level, GameDatabase? catalogue, Reporter report)
     {
-        if (level.playerData is null) report.Add("playerData is null");
-        else if (level.playerData.transform is null) report.Add("playerData.transform is null");
+        var player = Vector3.Zero;
+        if (level.playerData is null) report.Error("playerData is null");
+        else if (level.playerData.transform is null) report.Error("playerData.transform is null");
+        else if (CheckPlacement(level.playerData.transform, "playerData.transform", Vector3.Zero, MaxDistanceFromOrigin, "the world origin", report))
+            player = level.playerData.transform.position;
+
+        CheckBullets(level, report);
 
         if (level.stages is null || level.stages.Count == 0)
         {
-            report.Add("has no stages");
+            report.Error("has no stages");
             return;
         }
         for (int k = 0; k < level.stages.Count; k++)
         {
             var stage = level.stages[k];
             var at = $"stages[{k}]";
-            if (stage is null) { report.Add($"{at} is null"); continue; }
-            CheckObjects(stage.levelObjects, at, report);
-            CheckCurve(stage.curveData, $"{at}.curveData", report);
+            if (stage is null) { report.Error($"{at} is null"); continue; }
+            CheckObjects(stage.levelObjects, at, player, catalogue, report);
+            CheckCurve(stage.curveData, $"{at}.curveData", player, report);
         }
     }
 
-    private static void CheckObjects(List<LevelObjectData>? objects, string stageAt, Reporter report)
+    private static void CheckBullets(LevelData level, Reporter report)
     {
-        if (objects is null) { report.Add($"{stageAt}.levelObjects is null"); return; }
+        if (level.bulletCount < 0)
+            report.Warning($"bulletCount {level.bulletCount} is below 0; the level gets no bullets and cannot be passed by shooting");
+        else if (level.bulletCount > MaxBulletCount)
+            report.Error($"bulletCount {level.bulletCount} is more than {MaxBulletCount}");
+
+        if (level.goldenBulletCount > MaxBulletCount)
+            report.Error($"goldenBulletCount {level.goldenBulletCount} is more than {MaxBulletCount}");
+        else if (level.goldenBulletCount > Math.Max(level.bulletCount, 0))
+            report.Error($"goldenBulletCount {level.goldenBulletCount} is more than the bulletCount {level.bulletCount}");
+        else if (level.goldenBulletCount < 0)
+            report.Warning($"goldenBulletCount {level.goldenBulletCount} is below 0; no try earns three stars");
+    }
+
+    private static void CheckObjects(List<LevelObjectData>? objects, string stageAt, Vector3 player, GameDatabase? catalogue, Reporter report)
+    {
+        if (objects is null) { report.Error($"{stageAt}.levelObjects is null"); return; }
+        if (objects.Count > MaxObjectsPerStage)
+            report.Error($"{stageAt}.levelObjects holds {objects.Count} objects, more than {MaxObjectsPerStage}");
         for (int j = 0; j < objects.Count; j++)
         {
             var obj = objects[j];
             var at = $"{stageAt}.levelObjects[{j}]";
-            if (obj is null) { report.Add($"{at} is null"); continue; }
-            if (!Enum.IsDefined(obj.type))
+            if (obj is null) { report.Error($"{at} is null"); continue; }
+            if (!Builds(obj.type))
             {
-                report.Add($"{at}.type {(int)obj.type} is not a {nameof(LevelObjectType)} value");
+                var what = Enum.IsDefined(obj.type) ? $"is a {obj.type}" : $"is not a {nameof(LevelObjectType)} value";
+                report.Warning($"{at}.type {(int)obj.type} {what}, which the level builder skips");
                 continue;
             }
-            if (obj.transform is null) report.Add($"{at}.transform is null");
+            if (obj.transform is null) report.Error($"{at}.transform is null");
+            else CheckPlacement(obj.transform, $"{at}.transform", player, MaxDistanceFromPlayer, "the player", report);
+            CheckParameters(obj.parameters, $"{at}.parameters", report);
             switch (obj.type)
             {
                 case LevelObjectType.Enemy:
-                    RequireValue<EnemySkinType>(obj.skinType, $"{at}.skinType", report);
-                    RequireValue<EnemyAnimType>(obj.animType, $"{at}.animType", report);
+                    bool skin = RequireValue<EnemySkinType>(obj.skinType, $"{at}.skinType", report);
+                    bool anim = RequireValue<EnemyAnimType>(obj.animType, $"{at}.animType", report);
+                    if (skin && anim && catalogue is not null) CheckLook(obj, at, catalogue, report);
                     break;
                 case LevelObjectType.Crate: RequireValue<CrateType>(obj.subType, $"{at}.subType", report); break;
                 case LevelObjectType.RopedPlatform: RequireValue<RopedPlatformType>(obj.subType, $"{at}.subType", report); break;
@@ -140,26 +166,111 @@ public static class LevelContentRules
         }
     }
 
-    private static void RequireValue<T>(int value, string at, Reporter report) where T : struct, Enum
+    /// <summary>The kinds the builder turns into objects; practice boards, None and unknown values build nothing.</summary>
+    private static bool Builds(LevelObjectType type) =>
+        type is LevelObjectType.Enemy or LevelObjectType.Crate or LevelObjectType.RopedPlatform or LevelObjectType.Explosive;
+
+    private static void CheckLook(LevelObjectData enemy, string at, GameDatabase db, Reporter report)
     {
-        if (!Enum.IsDefined(typeof(T), value)) report.Add($"{at} {value} is not a {typeof(T).Name} value");
+        var skinType = (EnemySkinType)enemy.skinType;
+        var skin = db.GetSkinDataByType(skinType);
+        if (skin is null) report.Error($"{at} uses skin {skinType}, which the database has no record of");
+        else if (skin.activeObjects is not { Length: SkinData.GroupCount } parts || Array.Exists(parts, p => p < -1))
+            report.Error($"{at} uses skin {skinType}, whose record does not name one part (or -1) for each of its {SkinData.GroupCount} groups");
+
+        var animType = (EnemyAnimType)enemy.animType;
+        var anim = db.GetAnimDataByType(animType);
+        if (anim is null) report.Error($"{at} uses animation set {animType}, which the database has no record of");
+        else if (anim.controller is null || anim.controller.animationClips.Count == 0)
+            report.Error($"{at} uses animation set {animType}, whose record has no animation clip");
     }
 
-    private static void CheckCurve(CurveData? curve, string at, Reporter report)
+    private static bool RequireValue<T>(int value, string at, Reporter report) where T : struct, Enum
     {
-        if (curve is null) { report.Add($"{at} is null; every stage needs an aim curve"); return; }
-        if (curve.center is null) report.Add($"{at}.center is null; every curve needs a centre");
-        if (curve.curveSpeedCurve is null) report.Add($"{at}.curveSpeedCurve is null");
+        if (Enum.IsDefined(typeof(T), value)) return true;
+        report.Error($"{at} {value} is not a {typeof(T).Name} value");
+        return false;
+    }
+
+    private static void CheckCurve(CurveData? curve, string at, Vector3 player, Reporter report)
+    {
+        if (curve is null) { report.Error($"{at} is null; every stage needs an aim curve"); return; }
+        if (curve.center is null) report.Error($"{at}.center is null; every curve needs a centre");
+        else CheckPlacement(curve.center, $"{at}.center", player, MaxDistanceFromPlayer, "the player", report);
+        if (curve.curveSpeedCurve is null) report.Error($"{at}.curveSpeedCurve is null");
+        else CheckSpeedCurve(curve.curveSpeedCurve, $"{at}.curveSpeedCurve", report);
         int points = curve.points?.Count ?? 0;
         if (points < MinimumCurvePoints)
-            report.Add($"{at}.points holds {points} point(s); a curve needs at least {MinimumCurvePoints}");
-        else
-            for (int i = 0; i < curve.points!.Count; i++)
-                if (curve.points[i] is null) report.Add($"{at}.points[{i}] is null");
+        {
+            report.Error($"{at}.points holds {points} point(s); a curve needs at least {MinimumCurvePoints}");
+            return;
+        }
+        for (int i = 0; i < curve.points!.Count; i++)
+        {
+            var point = curve.points[i];
+            var pointAt = $"{at}.points[{i}]";
+            if (point is null) { report.Error($"{pointAt} is null"); continue; }
+            // Points and handles are offsets in the curve's frame.
+            CheckVector(point.position, $"{pointAt}.position", Vector3.Zero, MaxDistanceFromPlayer, "the curve's centre", report);
+            CheckVector(point.firstControlPosition, $"{pointAt}.firstControlPosition", Vector3.Zero, MaxDistanceFromPlayer, "its point", report);
+            CheckVector(point.secondControlPosition, $"{pointAt}.secondControlPosition", Vector3.Zero, MaxDistanceFromPlayer, "its point", report);
+        }
     }
+
+    private static void CheckSpeedCurve(Engine.KeyframedCurve curve, string at, Reporter report)
+    {
+        for (int i = 0; i < curve.KeyCount; i++)
+        {
+            var key = curve[i];
+            // An infinite tangent is a stepped key, which the curve format writes on purpose.
+            if (!float.IsFinite(key.Time) || !float.IsFinite(key.Value) || float.IsNaN(key.InTangent) || float.IsNaN(key.OutTangent))
+                report.Error($"{at}.keys[{i}] holds a number that is not finite (time {key.Time.ToString(CultureInfo.InvariantCulture)}, value {key.Value.ToString(CultureInfo.InvariantCulture)})");
+        }
+    }
+
+    private static void CheckParameters(StringFloatDictionary? parameters, string at, Reporter report)
+    {
+        if (parameters is null) return;
+        foreach (var (name, value) in parameters)
+            if (!float.IsFinite(value)) report.Error($"{at}.{name} {value.ToString(CultureInfo.InvariantCulture)} is not a finite number");
+    }
+
+    /// <summary>True when the placement is finite, near enough to <paramref name="near"/> and of a positive scale.</summary>
+    private static bool CheckPlacement(TransformData t, string at, Vector3 near, float maxDistance, string nearName, Reporter report)
+    {
+        bool sound = CheckVector(t.position, $"{at}.position", near, maxDistance, nearName, report);
+        if (!Finite(t.rotation)) { report.Error($"{at}.rotation {Text(t.rotation)} is not finite"); sound = false; }
+        var s = t.scale;
+        if (!Finite(s) || s.X <= 0 || s.Y <= 0 || s.Z <= 0 || s.X > MaxScale || s.Y > MaxScale || s.Z > MaxScale)
+        {
+            report.Error($"{at}.scale {Text(s)} is not above 0 and at most {MaxScale} on every axis");
+            sound = false;
+        }
+        return sound;
+    }
+
+    private static bool CheckVector(Vector3 v, string at, Vector3 near, float maxDistance, string nearName, Reporter report)
+    {
+        if (!Finite(v))
+        {
+            report.Error($"{at} {Text(v)} is not finite (a number beyond the single-precision range?)");
+            return false;
+        }
+        if (Vector3.Distance(v, near) > maxDistance)
+        {
+            report.Error($"{at} {Text(v)} lies more than {maxDistance} from {nearName}");
+            return false;
+        }
+        return true;
+    }
+
+    private static string Text(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z})");
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private readonly struct Reporter(string fileName, List<LevelContentProblem> problems)
     {
-        public void Add(string what) => problems.Add(new LevelContentProblem(fileName, what));
+        public void Error(string what) => problems.Add(new LevelContentProblem(fileName, what));
+        public void Warning(string what) => problems.Add(new LevelContentProblem(fileName, what, LevelContentSeverity.Warning));
     }
 }
