@@ -7,6 +7,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        try
+        {
+            return Run(args);
+        }
+        // What a command did not foresee about its files still ends in one line, not a stack trace.
+        catch (Exception e) when (e is Level.LevelContentException or DataDirectoryException)
+        {
+            Console.Error.WriteLine("skyvolley: " + e.Message);
+            return Cli.Usage.ExitCode;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
             return PlayCommand.Run(args);
 

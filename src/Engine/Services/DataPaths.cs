@@ -66,8 +66,18 @@ public static class DataPaths
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new DataDirectoryException(directory, e.Message, e);
+            throw new DataDirectoryException(directory, FileInTheWay(directory) is string file
+                ? (file == directory ? "it is a file" : $"'{file}' is a file, not a directory")
+                : e.Message, e);
         }
+    }
+
+    /// <summary>The path itself or the nearest ancestor that is a file, which no directory can be made under.</summary>
+    private static string? FileInTheWay(string directory)
+    {
+        for (var at = Path.GetFullPath(directory); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+            if (File.Exists(at)) return at;
+        return null;
     }
 
     /// <summary>

@@ -20,7 +20,8 @@ public static class LevelRange
             int last = dash < 0 ? first : Number(raw[(dash + 1)..], text);
             if (last < first) throw new FormatException($"'{raw}' in '{text}' runs backwards; write the lower level first.");
             if (levels.Count + (long)(last - first + 1) > MaxLevels) throw new FormatException($"'{text}' names more than {MaxLevels} levels.");
-            for (int level = first; level <= last; level++) levels.Add(level);
+            // Counted in long: a range ending at the largest int would wrap and never end.
+            for (long level = first; level <= last; level++) levels.Add((int)level);
         }
         return levels;
     }

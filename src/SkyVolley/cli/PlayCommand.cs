@@ -16,9 +16,13 @@ internal static class PlayCommand
         }
         catch (LaunchSettingsException e)
         {
-            Usage.Write(Console.Error, e.Message);
+            // A value that cannot be used: one line naming it, no usage text.
+            Console.Error.WriteLine("skyvolley: " + e.Message);
             return Usage.ExitCode;
         }
+        // In a window the game's log names what the load leaves out; the fallback's runs are quiet.
+        bool display = NoDisplayFallback.HasDisplay(Environment.GetEnvironmentVariable);
+        if (ContentPreflight.Check(Console.Error, display ? null : Console.Error) is int unplayable) return unplayable;
         if (NoDisplayFallback.RunIfNoDisplay(play, settings) is int played) return played;
 
         var engine = new EngineSettings

@@ -30,6 +30,7 @@ internal static class SimulateCommand
             return Usage.ExitCode;
         }
 
+        if (ContentPreflight.Check(errors, errors) is int unplayable) return unplayable;
         output.WriteLine($"Simulating {options.Levels.Count} level(s) with the autoplay player (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game" +
             (jobs > 1 ? $", {jobs} processes)" : ")"));
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -13,6 +13,9 @@ public sealed class ConfigManager : Behaviour
 {
     public const string DefaultCacheFileName = "config.json";
     private const float BuiltInInterstitialMinInterval = 120f;
+    /// <summary>A configuration of one number fits in far less; a larger answer is refused and never cached,
+    /// so it cannot weigh on every later launch.</summary>
+    public const int MaxTextLength = 64 * 1024;
 
     private static readonly ContextLocal<ConfigManager?> current = new();
 
@@ -65,10 +68,13 @@ public sealed class ConfigManager : Behaviour
         }
         try
         {
-            var downloaded = Parse(request.Text, configUrl);
+            var text = request.Text;
+            if (text.Length > MaxTextLength)
+                throw new FormatException($"Configuration from '{configUrl}' is {text.Length} characters long, more than the {MaxTextLength} a configuration may be; it is not used or cached.");
+            var downloaded = Parse(text, configUrl);
             config = downloaded;
             OnConfigLoaded?.Invoke(downloaded);
-            DataPaths.WriteAllBytesAtomic(configPath, new UTF8Encoding(false).GetBytes(request.Text));
+            DataPaths.WriteAllBytesAtomic(configPath, new UTF8Encoding(false).GetBytes(text));
         }
         catch (Exception e)
         {
@@ -79,7 +85,7 @@ public sealed class ConfigManager : Behaviour
     public static ConfigData BuiltIn() => new() { interstitialMinInterval = BuiltInInterstitialMinInterval };
 
     /// <summary>A configuration object; members other than "interstitialMinInterval" are ignored, a missing one reads as 0.</summary>
-    /// <exception cref="FormatException">The text is not a JSON object or the member is not a number; the message names <paramref name="source"/>.</exception>
+    /// <exception cref="FormatException">The text is not a JSON object or the member is not a finite number; the message names <paramref name="source"/>.</exception>
     public static ConfigData Parse(string json, string source)
     {
         try
@@ -92,7 +98,10 @@ public sealed class ConfigManager : Behaviour
             {
                 if (interval.ValueKind != JsonValueKind.Number)
                     throw new FormatException($"Configuration from '{source}': \"interstitialMinInterval\" is not a number ({interval.GetRawText()}).");
-                record.interstitialMinInterval = interval.GetSingle();
+                // A number beyond the single range would read as infinity, which no later save can write.
+                if (!interval.TryGetSingle(out var value) || !float.IsFinite(value))
+                    throw new FormatException($"Configuration from '{source}': \"interstitialMinInterval\" is not a finite number ({interval.GetRawText()}).");
+                record.interstitialMinInterval = value;
             }
             return record;
         }
@@ -109,6 +118,9 @@ public sealed class ConfigManager : Behaviour
         if (!File.Exists(configPath)) return null;
         try
         {
+            // Read no more than a configuration may hold: a cache grown outside the game is not loaded whole.
+            if (new FileInfo(configPath).Length > MaxTextLength * 4L)
+                throw new FormatException($"it is larger than the {MaxTextLength} characters a configuration may be");
             return Parse(File.ReadAllText(configPath), configPath);
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)

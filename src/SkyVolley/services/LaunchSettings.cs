@@ -33,6 +33,14 @@ public sealed record LaunchSettings
             ?? Blank(environment(LaunchSettingKeys.EnvironmentName(LaunchSettingKeys.DataDirectory)))
             ?? DataPaths.ResolveDataDirectory(ApplicationName, null);
         dataDirectory = Path.GetFullPath(dataDirectory);
+        try
+        {
+            DataPaths.EnsureUsable(dataDirectory);
+        }
+        catch (DataDirectoryException e)
+        {
+            throw new LaunchSettingsException(e.Message);
+        }
 
         var values = new LaunchSettingValues();
         values.ReadFile(Path.Combine(dataDirectory, FileName));

@@ -40,7 +40,18 @@ public static class LevelContent
             files.Add(Read(path, problems));
 
         LevelContentRules.Check(folder, files, catalogue, problems);
-        return new LevelContentReport(folder, files, problems);
+        return new LevelContentReport(folder, files, InFileOrder(problems, files));
+    }
+
+    /// <summary>The folder's own problems first, then each file's in file order; a file's keep the order they were found in.</summary>
+    private static List<LevelContentProblem> InFileOrder(List<LevelContentProblem> problems, List<LevelFileEntry> files)
+    {
+        var rank = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < files.Count; i++) rank[files[i].fileName] = i;
+        var ordered = new List<LevelContentProblem>(problems.Count);
+        ordered.AddRange(problems.Where(p => !rank.ContainsKey(p.where)));
+        ordered.AddRange(problems.Where(p => rank.ContainsKey(p.where)).OrderBy(p => rank[p.where]));
+        return ordered;
     }
 
     /// <summary>

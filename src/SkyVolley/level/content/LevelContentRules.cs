@@ -127,7 +127,8 @@ public static class LevelContentRules
 
         if (level.goldenBulletCount > MaxBulletCount)
             report.Error($"goldenBulletCount {level.goldenBulletCount} is more than {MaxBulletCount}");
-        else if (level.goldenBulletCount > Math.Max(level.bulletCount, 0))
+        // With no pool at all (a negative count, warned above) the golden count has nothing to exceed.
+        else if (level.bulletCount >= 0 && level.goldenBulletCount > level.bulletCount)
             report.Error($"goldenBulletCount {level.goldenBulletCount} is more than the bulletCount {level.bulletCount}");
         else if (level.goldenBulletCount < 0)
             report.Warning($"goldenBulletCount {level.goldenBulletCount} is below 0; no try earns three stars");
