@@ -29,8 +29,8 @@ public sealed class GameDatabaseTests
     [Fact]
     public void The_shipped_levels_load_in_file_name_order_with_the_camera_template_first()
     {
-        var db = new GameDatabase();
-        db.LoadLevels(LevelContent.DefaultFolder);
+        var db = ContentDatabase.Catalogue();
+        Assert.Empty(db.LoadLevels(LevelContent.DefaultFolder).problems);
 
         Assert.Equal(Directory.GetFiles(LevelContent.DefaultFolder, "*.json").Length, db.levels.Count);
         Assert.True(db.levels.Count >= 11);
@@ -54,21 +54,63 @@ public sealed class GameDatabaseTests
     }
 
     [Fact]
-    public void A_broken_level_file_stops_the_load_naming_the_file_and_keeps_the_levels_held()
+    public void A_broken_level_file_is_left_out_and_the_level_numbers_count_only_the_sound_records()
     {
         using var temp = new TempFolder();
         ShippedLevels.CopyTo(temp.Path);
         File.WriteAllText(temp.File("004.json"), "{ \"index\": 4, \"stages\": [");
-        var db = new GameDatabase();
+        var db = ContentDatabase.Catalogue();
+
+        var report = db.LoadLevels(temp.Path);
+
+        var problem = Assert.Single(report.problems);
+        Assert.Equal("004.json", problem.where);
+        Assert.Equal(30, db.levels.Count);
+        Assert.Equal([0, 1, 2, 3, 5], db.levels.Take(5).Select(l => l.index));
+        // Level 4 now plays the record of 005.json; level 30 is a multiple of the count and plays record 10 (011.json).
+        Assert.Equal(5, db.levels[LevelController.RecordIndexFor(4, db.levels.Count)].index);
+        Assert.Equal(11, db.levels[LevelController.RecordIndexFor(30, db.levels.Count)].index);
+    }
+
+    [Theory]
+    [InlineData("the camera template is broken", "000.json (the camera template): not valid JSON for a level record")]
+    [InlineData("every level is broken", "no level file is sound (the first: 001.json: not valid JSON for a level record")]
+    [InlineData("only the template", "the folder holds the camera template and no level")]
+    public void Content_that_nothing_can_be_played_from_stops_the_load_in_one_line_and_keeps_the_levels_held(string damage, string expected)
+    {
+        using var temp = new TempFolder();
+        ShippedLevels.CopyTo(temp.Path);
+        foreach (var file in Directory.GetFiles(temp.Path).Order(StringComparer.Ordinal))
+        {
+            bool template = file.EndsWith("000.json", StringComparison.Ordinal);
+            if (damage == "the camera template is broken" && template) File.WriteAllText(file, "{");
+            if (damage == "every level is broken" && !template) File.WriteAllText(file, "[");
+            if (damage == "only the template" && !template) File.Delete(file);
+        }
+        var db = ContentDatabase.Catalogue();
         var held = db.levels;
 
         var error = Assert.Throws<LevelContentException>(() => db.LoadLevels(temp.Path));
 
-        Assert.Contains("004.json", error.Message);
-        var problem = Assert.Single(error.Problems);
-        Assert.Equal("004.json", problem.where);
+        Assert.Contains(expected, error.Message);
+        Assert.Contains(temp.Path, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
         Assert.Same(held, db.levels);
     }
+
+    [Theory]
+    [InlineData(1, 5, 1)]
+    [InlineData(4, 5, 4)]
+    [InlineData(5, 5, 4)]     // fewer than 11 records: the last stands in for record 10
+    [InlineData(10, 5, 4)]
+    [InlineData(11, 11, 10)]
+    [InlineData(12, 11, 1)]
+    [InlineData(30, 31, 30)]
+    [InlineData(31, 31, 10)]
+    [InlineData(62, 31, 10)]
+    [InlineData(int.MaxValue, 31, 1)]    // 2147483647 = 31 * 69273666 + 1
+    public void The_record_of_a_level_number(int level, int records, int expected) =>
+        Assert.Equal(expected, LevelController.RecordIndexFor(level, records));
 }
 
 public sealed class SkinAndAnimationRuleTests
@@ -76,10 +118,8 @@ public sealed class SkinAndAnimationRuleTests
     [Fact]
     public void Every_skin_and_animation_set_the_levels_use_needs_a_record()
     {
-        var db = new GameDatabase();
+        var db = ContentDatabase.Catalogue();
         db.LoadLevels(LevelContent.DefaultFolder);
-        db.skinTypes = Enum.GetValues<EnemySkinType>().Select(t => new SkinData { type = t }).ToArray();
-        db.animTypes = Enum.GetValues<EnemyAnimType>().Select(t => new EnemyAnimationData { type = t }).ToArray();
         Assert.Empty(LevelContentRules.CheckSkinsAndAnimations(db));
 
         db.skinTypes = db.skinTypes.Where(s => s.type != EnemySkinType.EnemySkin4).ToArray();
@@ -89,5 +129,20 @@ public sealed class SkinAndAnimationRuleTests
         Assert.Contains(problems, p => p.what.Contains("uses skin EnemySkin4"));
         Assert.DoesNotContain(problems, p => p.what.Contains("uses skin EnemySkin1"));
         Assert.Contains(problems, p => p.where == "levels[1]" && p.what.Contains("uses animation set EnemyAnim1"));
+    }
+
+    [Fact]
+    public void A_skin_or_animation_record_the_enemy_cannot_take_is_an_error()
+    {
+        var db = ContentDatabase.Catalogue();
+        db.LoadLevels(LevelContent.DefaultFolder);
+        db.skinTypes[1].activeObjects = [0, 0, 0];
+        db.animTypes[0] = new EnemyAnimationData { type = EnemyAnimType.EnemyAnim1, controller = new Engine.AnimatorController("empty") };
+
+        var problems = LevelContentRules.CheckSkinsAndAnimations(db).Select(p => p.what).ToList();
+
+        Assert.Contains(problems, p => p.Contains("uses skin EnemySkin2, whose record does not name one part (or -1) for each of its 9 groups"));
+        Assert.Contains(problems, p => p.Contains("uses animation set EnemyAnim1, whose record has no animation clip"));
+        Assert.DoesNotContain(problems, p => p.Contains("EnemySkin1,"));
     }
 }

@@ -49,55 +49,148 @@ public sealed class LevelsCheckCommandTests : IDisposable
         Assert.NotEqual(0, Program.Main(new[] { "levels", "inspect" }));
     }
 
-    public static TheoryData<string, string, string> BrokenFiles => new()
+    private static JsonNode Obj(JsonNode level, int stage, int index) => level["stages"]![stage]!["levelObjects"]![index]!;
+    private static JsonNode Position(JsonNode level, int stage, int index) => Obj(level, stage, index)["transform"]!["position"]!;
+
+    /// <summary>Every rule that keeps a file out of the game: the file, the change, the line the check prints.</summary>
+    private static readonly Dictionary<string, (string file, Action<JsonNode> edit, string expected)> Errors = new()
     {
-        { "unknown object type", "003.json", "stages[0].levelObjects[1].type 9 is not a LevelObjectType value" },
-        { "unknown crate variant", "003.json", "stages[0].levelObjects[3].subType 12 is not a CrateType value" },
-        { "stage without a curve centre", "005.json", "stages[1].curveData.center is null" },
-        { "curve of one point", "002.json", "stages[0].curveData.points holds 1 point(s); a curve needs at least 2" },
-        { "more stages than the template", "007.json", "has 5 stages, more than the 4 of the camera template 000.json" },
-        { "no player", "001.json", "playerData is null" },
-        { "template view missing", "000.json", "stages[2].camFailView is null" },
-        { "damaged file", "009.json", "not valid JSON for a level record" },
+        // Each enumeration one step beyond its range, and one below it.
+        ["crate variant above"] = ("009.json", l => Obj(l, 0, 3)["subType"] = 7, "stages[0].levelObjects[3].subType 7 is not a CrateType value"),
+        ["crate variant below"] = ("009.json", l => Obj(l, 0, 3)["subType"] = -1, "stages[0].levelObjects[3].subType -1 is not a CrateType value"),
+        ["platform variant above"] = ("009.json", l => Obj(l, 0, 0)["subType"] = 3, "stages[0].levelObjects[0].subType 3 is not a RopedPlatformType value"),
+        ["explosive variant above"] = ("007.json", l => Obj(l, 1, 1)["subType"] = 3, "stages[1].levelObjects[1].subType 3 is not a ExplosiveType value"),
+        ["skin above"] = ("009.json", l => Obj(l, 0, 1)["skinType"] = 5, "stages[0].levelObjects[1].skinType 5 is not a EnemySkinType value"),
+        ["skin below"] = ("009.json", l => Obj(l, 0, 1)["skinType"] = -1, "stages[0].levelObjects[1].skinType -1 is not a EnemySkinType value"),
+        ["animation set above"] = ("009.json", l => Obj(l, 0, 1)["animType"] = 5, "stages[0].levelObjects[1].animType 5 is not a EnemyAnimType value"),
+        // Bounds that keep a level playable.
+        ["bullets above the bound"] = ("003.json", l => l["bulletCount"] = 101, "bulletCount 101 is more than 100"),
+        ["two million bullets"] = ("003.json", l => l["bulletCount"] = 2_000_000, "bulletCount 2000000 is more than 100"),
+        ["golden above the bullets"] = ("003.json", l => l["goldenBulletCount"] = 6, "goldenBulletCount 6 is more than the bulletCount 5"),
+        ["golden above the bound"] = ("003.json", l => { l["bulletCount"] = 100; l["goldenBulletCount"] = 101; }, "goldenBulletCount 101 is more than 100"),
+        ["count beyond an int"] = ("003.json", l => l["bulletCount"] = 1e39, "not valid JSON for a level record"),
+        ["position beyond the float range"] = ("003.json", l => Position(l, 0, 0)["x"] = 1e39, "stages[0].levelObjects[0].transform.position (Infinity, 0, -14) is not finite"),
+        ["position far away"] = ("003.json", l => Position(l, 0, 0)["x"] = 3e38, "stages[0].levelObjects[0].transform.position (3E+38, 0, -14) lies more than 500 from the player"),
+        ["player far away"] = ("003.json", l => l["playerData"]!["transform"]!["position"]!["y"] = 20_000, "playerData.transform.position (0, 20000, 0) lies more than 10000 from the world origin"),
+        ["scale of zero"] = ("003.json", l => Obj(l, 0, 2)["transform"]!["scale"]!["y"] = 0, "stages[0].levelObjects[2].transform.scale (1, 0, 1) is not above 0"),
+        ["negative scale"] = ("003.json", l => Obj(l, 0, 2)["transform"]!["scale"]!["z"] = -1, "stages[0].levelObjects[2].transform.scale (1, 1, -1) is not above 0"),
+        ["curve point beyond the float range"] = ("003.json", l => l["stages"]![0]!["curveData"]!["points"]![1]!["position"]!["z"] = -1e39,
+            "stages[0].curveData.points[1].position"),
+        ["parameter beyond the float range"] = ("003.json", l => Obj(l, 0, 0)["parameters"] = new JsonObject { ["speed"] = 1e39 }, "stages[0].levelObjects[0].parameters.speed Infinity is not a finite number"),
+        ["too many objects"] = ("003.json", l =>
+        {
+            var objects = l["stages"]![0]!["levelObjects"]!.AsArray();
+            while (objects.Count < 41) objects.Add(objects[3]!.DeepClone());
+        }, "stages[0].levelObjects holds 41 objects, more than 40"),
+        // The shape the builder needs.
+        ["stage without a curve centre"] = ("005.json", l => l["stages"]![1]!["curveData"]!["center"] = null, "stages[1].curveData.center is null"),
+        ["curve of one point"] = ("002.json", l =>
+        {
+            var points = l["stages"]![0]!["curveData"]!["points"]!.AsArray();
+            while (points.Count > 1) points.RemoveAt(points.Count - 1);
+        }, "stages[0].curveData.points holds 1 point(s); a curve needs at least 2"),
+        ["more stages than the template"] = ("007.json", l =>
+        {
+            var stages = l["stages"]!.AsArray();
+            while (stages.Count < 5) stages.Add(stages[0]!.DeepClone());
+        }, "has 5 stages, more than the 4 of the camera template 000.json"),
+        ["no player"] = ("001.json", l => l.AsObject().Remove("playerData"), "playerData is null"),
+        ["template view missing"] = ("000.json", l => l["stages"]![2]!["camFailView"] = null, "stages[2].camFailView is null"),
+    };
+
+    public static TheoryData<string> ErrorNames => new(Errors.Keys);
+
+    [Theory]
+    [MemberData(nameof(ErrorNames))]
+    public void A_broken_rule_is_reported_by_file_and_fails_the_check(string rule)
+    {
+        var (file, edit, expected) = Errors[rule];
+        Edit(file, edit);
+
+        var (exit, output) = Check(temp.Path);
+
+        Assert.Equal(1, exit);
+        Assert.Contains($"  {file}: {expected}", output);
+        Assert.DoesNotContain($"{file}: ok", output);
+        foreach (var other in Directory.GetFiles(temp.Path))
+            if (Path.GetFileName(other) != file)
+                Assert.Contains($"{Path.GetFileName(other)}: ok", output);
+        Assert.Contains("broken rule(s) in 1 file(s) of 31", output);
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "cut short", "not valid JSON for a level record" },
+        { "garbage", "not valid JSON for a level record" },
+        { "too large", "is 1048577 bytes, more than the 1048576 a level file may hold" },
     };
 
     [Theory]
-    [MemberData(nameof(BrokenFiles))]
-    public void A_broken_file_is_reported_by_name_and_fails_the_check(string rule, string file, string expected)
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_reported_by_name(string damage, string expected)
     {
-        switch (rule)
+        var path = temp.File("009.json");
+        switch (damage)
         {
-            case "unknown object type": Edit(file, l => l["stages"]![0]!["levelObjects"]![1]!["type"] = 9); break;
-            case "unknown crate variant": Edit(file, l => l["stages"]![0]!["levelObjects"]![3]!["subType"] = 12); break;
-            case "stage without a curve centre": Edit(file, l => l["stages"]![1]!["curveData"]!["center"] = null); break;
-            case "curve of one point":
-                Edit(file, l =>
-                {
-                    var points = l["stages"]![0]!["curveData"]!["points"]!.AsArray();
-                    while (points.Count > 1) points.RemoveAt(points.Count - 1);
-                });
-                break;
-            case "more stages than the template":
-                Edit(file, l =>
-                {
-                    var stages = l["stages"]!.AsArray();
-                    while (stages.Count < 5) stages.Add(stages[0]!.DeepClone());
-                });
-                break;
-            case "no player": Edit(file, l => l.AsObject().Remove("playerData")); break;
-            case "template view missing": Edit(file, l => l["stages"]![2]!["camFailView"] = null); break;
-            case "damaged file": File.WriteAllText(temp.File(file), File.ReadAllText(temp.File(file))[..200]); break;
-            default: throw new ArgumentException(rule);
+            case "cut short": File.WriteAllText(path, File.ReadAllText(path)[..200]); break;
+            case "garbage": File.WriteAllBytes(path, [0xFF, 0xD8, 0xFF, 0x00, 0x7B, 0x22]); break;
+            case "too large": File.WriteAllText(path, File.ReadAllText(path).PadRight(1024 * 1024 + 1)); break;
         }
 
         var (exit, output) = Check(temp.Path);
 
         Assert.Equal(1, exit);
-        Assert.Contains($"{file}: {expected}", output);
-        Assert.DoesNotContain($"{file}: ok", output);
-        foreach (var other in Directory.GetFiles(temp.Path))
-            if (Path.GetFileName(other) != file)
-                Assert.Contains($"{Path.GetFileName(other)}: ok", output);
+        Assert.Contains($"  009.json: {expected}", output);
+    }
+
+    /// <summary>What the builder skips or fills in by itself: printed as a warning, and the check passes.</summary>
+    private static readonly Dictionary<string, (string file, Action<JsonNode> edit, string expected)> Warnings = new()
+    {
+        ["negative bullet count"] = ("003.json", l => l["bulletCount"] = -1, "bulletCount -1 is below 0; the level gets no bullets"),
+        ["negative golden count"] = ("003.json", l => l["goldenBulletCount"] = -2, "goldenBulletCount -2 is below 0; no try earns three stars"),
+        ["unknown object type"] = ("003.json", l => Obj(l, 0, 1)["type"] = 7, "stages[0].levelObjects[1].type 7 is not a LevelObjectType value, which the level builder skips"),
+        ["object type None"] = ("003.json", l => Obj(l, 0, 1)["type"] = -1, "stages[0].levelObjects[1].type -1 is a None, which the level builder skips"),
+        ["practice board"] = ("003.json", l => Obj(l, 0, 1)["type"] = 1, "stages[0].levelObjects[1].type 1 is a PracticeBoard, which the level builder skips"),
+        ["misspelt count"] = ("003.json", l => l["bulletcount"] = 9, "unknown member bulletcount (not a field of LevelData) is ignored"),
+        ["misspelt nested member"] = ("003.json", l => Obj(l, 0, 0)["skin"] = 2, "unknown member stages[0].levelObjects[0].skin (not a field of LevelObjectData) is ignored"),
+        ["unknown vector member"] = ("003.json", l => Position(l, 0, 0)["w"] = 1, "unknown member stages[0].levelObjects[0].transform.position.w (not one of x, y, z) is ignored"),
+    };
+
+    public static TheoryData<string> WarningNames => new(Warnings.Keys);
+
+    [Theory]
+    [MemberData(nameof(WarningNames))]
+    public void A_warning_is_printed_and_the_check_passes(string rule)
+    {
+        var (file, edit, expected) = Warnings[rule];
+        Edit(file, edit);
+
+        var (exit, output) = Check(temp.Path);
+
+        Assert.Equal(0, exit);
+        Assert.Contains($"  {file}: warning: {expected}", output);
+        Assert.Contains("31 level files, every rule holds; 1 warning(s).", output);
+    }
+
+    [Fact]
+    public void The_last_value_inside_every_range_and_bound_passes_without_a_word()
+    {
+        Edit("009.json", l =>
+        {
+            Obj(l, 0, 3)["subType"] = 6;          // Column
+            Obj(l, 0, 0)["subType"] = 2;          // TwoRopesHorizontal
+            Obj(l, 0, 1)["skinType"] = 4;
+            Obj(l, 0, 1)["animType"] = 4;
+            Obj(l, 0, 2)["transform"]!["scale"] = new JsonObject { ["x"] = 100, ["y"] = 0.01, ["z"] = 1 };
+            l["bulletCount"] = 100;
+            l["goldenBulletCount"] = 100;
+        });
+        Edit("007.json", l => Obj(l, 1, 1)["subType"] = 2);   // Dynamite
+
+        var (exit, output) = Check(temp.Path);
+
+        Assert.Equal(0, exit);
+        Assert.Contains("31 level files, every rule holds.", output);
     }
 
     [Fact]
@@ -116,24 +209,36 @@ public sealed class LevelsCheckCommandTests : IDisposable
         Assert.Equal(
             new[]
             {
-                "stages[0].levelObjects[0].type -7 is not a LevelObjectType value",
+                "stages[0].levelObjects[0].type -7 is not a LevelObjectType value, which the level builder skips",
                 "stages[0].curveData.center is null; every curve needs a centre",
                 "stages[0].curveData.points holds 0 point(s); a curve needs at least 2",
             },
             report.ProblemsOf("006.json").Select(p => p.what));
+        Assert.Equal(
+            new[] { LevelContentSeverity.Warning, LevelContentSeverity.Error, LevelContentSeverity.Error },
+            report.ProblemsOf("006.json").Select(p => p.severity));
         Assert.Equal(3, report.problems.Count);
     }
 
     [Fact]
-    public void A_folder_of_fewer_than_eleven_level_files_fails()
+    public void A_folder_of_fewer_than_eleven_level_files_is_warned_about()
     {
-        // Keep 000-009 only: a template and nine levels.
+        // Keep 000-009 only: a template and nine levels. The game plays them (the last stands in for record 10).
         foreach (var file in Directory.GetFiles(temp.Path, "*.json"))
             if (string.CompareOrdinal(Path.GetFileName(file), "010.json") >= 0) File.Delete(file);
 
         var (exit, output) = Check(temp.Path);
 
-        Assert.Equal(1, exit);
-        Assert.Contains("holds 10 level file(s); at least 11 are needed", output);
+        Assert.Equal(0, exit);
+        Assert.Contains("  warning: holds 10 level file(s); 11 (the camera template and ten levels) are expected", output);
+    }
+
+    [Fact]
+    public void The_check_knows_the_skins_and_animation_sets_the_game_has()
+    {
+        // The check's catalogue is the game's own: every value of both enumerations has a sound record.
+        var catalogue = ContentDatabase.Catalogue();
+        foreach (var skin in Enum.GetValues<EnemySkinType>()) Assert.NotNull(catalogue.GetSkinDataByType(skin));
+        foreach (var anim in Enum.GetValues<EnemyAnimType>()) Assert.NotEmpty(catalogue.GetAnimDataByType(anim)!.controller!.animationClips);
     }
 }
