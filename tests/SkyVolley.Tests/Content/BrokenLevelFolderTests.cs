@@ -1,0 +1,126 @@
+using System.Text.Json.Nodes;
+
+namespace SkyVolley.Tests.Content;
+
+/// <summary>
+/// Broken level folders as a modder leaves them, run through the real executable: what `levels
+/// check` prints and exits with, and what the game does (which levels play, the one line, exit 2 only
+/// where nothing can be played).
+/// </summary>
+public sealed class BrokenLevelFolderTests : IDisposable
+{
+    private readonly InstalledGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private void Edit(string file, Action<JsonNode> change)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(game.Level(file)))!;
+        change(root);
+        File.WriteAllText(game.Level(file), root.ToJsonString());
+    }
+
+    private static JsonNode Obj(JsonNode level, int index) => level["stages"]![0]!["levelObjects"]![index]!;
+
+    private void Break(string damage)
+    {
+        switch (damage)
+        {
+            case "negative count": Edit("003.json", l => { l["bulletCount"] = -1; l["goldenBulletCount"] = 0; }); break;
+            case "huge count": Edit("003.json", l => l["bulletCount"] = 2_000_000); break;
+            case "count beyond an int": Edit("003.json", l => l["bulletCount"] = 1e39); break;
+            case "position beyond the float range": Edit("003.json", l => Obj(l, 0)["transform"]!["position"]!["x"] = 1e39); break;
+            case "unknown type": Edit("003.json", l => Obj(l, 3)["type"] = 7); break;
+            case "practice board": Edit("003.json", l => Obj(l, 3)["type"] = 1); break;
+            case "truncated": File.WriteAllText(game.Level("003.json"), File.ReadAllText(game.Level("003.json"))[..400]); break;
+            case "garbage": File.WriteAllBytes(game.Level("003.json"), [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]); break;
+            case "broken camera template": File.WriteAllText(game.Level("000.json"), File.ReadAllText(game.Level("000.json"))[..400]); break;
+            case "no sound level":
+                foreach (var file in Directory.GetFiles(game.Levels))
+                    if (!file.EndsWith("000.json", StringComparison.Ordinal)) File.WriteAllText(file, "null");
+                break;
+            default: throw new ArgumentException(damage);
+        }
+    }
+
+    public static TheoryData<string, int, string> CheckResults => new()
+    {
+        { "negative count", 0, "003.json: warning: bulletCount -1 is below 0" },
+        { "huge count", 1, "003.json: bulletCount 2000000 is more than 100" },
+        { "count beyond an int", 1, "003.json: not valid JSON for a level record" },
+        { "position beyond the float range", 1, "003.json: stages[0].levelObjects[0].transform.position (Infinity, 0, -14) is not finite" },
+        { "unknown type", 0, "003.json: warning: stages[0].levelObjects[3].type 7 is not a LevelObjectType value, which the level builder skips" },
+        { "practice board", 0, "003.json: warning: stages[0].levelObjects[3].type 1 is a PracticeBoard, which the level builder skips" },
+        { "truncated", 1, "003.json: not valid JSON for a level record" },
+        { "garbage", 1, "003.json: not valid JSON for a level record" },
+        { "broken camera template", 1, "000.json: not valid JSON for a level record" },
+        { "no sound level", 1, "001.json: the top-level value is null, not a level record" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckResults))]
+    public void Levels_check_names_the_file_and_the_rule(string damage, int exit, string line)
+    {
+        Break(damage);
+
+        var result = game.Run("levels", "check");
+
+        Assert.Equal(exit, result.Exit);
+        Assert.Contains("  " + line, result.Output);
+        if (damage != "no sound level") Assert.Contains("  004.json: ok", result.Output);
+    }
+
+    /// <summary>Level 3 with the shipped files is 003.json; with 003.json left out it plays the next sound record, 004.json (3 bullets, 2 golden).</summary>
+    public static TheoryData<string, string, string> PlayedLevels => new()
+    {
+        { "negative count", "level   3 (record  3, 1 stage): NOT PASSED (lost stage 1 of 1 after 0 shot(s)), 0/-1 shots (golden 0)", "003.json: warning: bulletCount -1" },
+        { "huge count", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "003.json: bulletCount 2000000 is more than 100; the level is left out" },
+        { "count beyond an int", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "003.json: not valid JSON for a level record" },
+        { "position beyond the float range", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "is not finite (a number beyond the single-precision range?); the level is left out" },
+        { "unknown type", "level   3 (record  3, 1 stage): passed, 3 stars", "003.json: warning: stages[0].levelObjects[3].type 7" },
+        { "practice board", "level   3 (record  3, 1 stage): passed, 3 stars", "003.json: warning: stages[0].levelObjects[3].type 1 is a PracticeBoard" },
+        { "truncated", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "003.json: not valid JSON for a level record" },
+        { "garbage", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "003.json: not valid JSON for a level record" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayedLevels))]
+    public void The_game_plays_every_sound_level_and_names_what_it_leaves_out(string damage, string played, string message)
+    {
+        Break(damage);
+
+        var result = game.Run("simulate", "--levels", "2-3", "--max-seconds", "40");
+
+        Assert.Contains(played, result.Output);
+        Assert.Contains("level   2 (record  2, 1 stage): passed", result.Output);
+        Assert.Contains(message, result.Errors);
+        Assert.DoesNotContain("error(s)", result.Output);
+        Assert.DoesNotContain("   at ", result.Errors);
+        Assert.Equal(damage == "negative count" ? 1 : 0, result.Exit);
+    }
+
+    [Theory]
+    [InlineData("broken camera template", "000.json (the camera template): not valid JSON for a level record")]
+    [InlineData("no sound level", "no level file is sound (the first: 001.json: the top-level value is null, not a level record)")]
+    public void Content_that_nothing_can_be_played_from_ends_every_command_in_one_line_and_exit_2(string damage, string reason)
+    {
+        Break(damage);
+        var data = Directory.CreateTempSubdirectory("skyvolley-broken-data-").FullName;
+        try
+        {
+            foreach (var args in new[] { new[] { "simulate", "--levels", "1" }, new[] { "play", "--data-dir", data } })
+            {
+                var result = game.Run(args);
+
+                Assert.Equal(2, result.Exit);
+                var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith($"skyvolley: the levels in '{game.Levels}' cannot be played: {reason}", line);
+                Assert.DoesNotContain("level   1", result.Output);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
