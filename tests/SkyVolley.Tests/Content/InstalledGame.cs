@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkyVolley.Level;
 
 namespace SkyVolley.Tests.Content;
@@ -30,24 +29,7 @@ internal sealed class InstalledGame : IDisposable
     public string Level(string fileName) => Path.Combine(Levels, fileName);
 
     /// <summary>Runs the copied game with <paramref name="args"/>, without a display, and waits for it.</summary>
-    public (int Exit, string Output, string Errors) Run(params string[] args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(Folder, "skyvolley.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"skyvolley {string.Join(' ', args)} did not end within 3 minutes.");
-        }
-        return (process.ExitCode, output, errors.Result);
-    }
+    public (int Exit, string Output, string Errors) Run(params string[] args) => GameProcess.Run(Path.Combine(Folder, "skyvolley.dll"), args);
 
     public void Dispose()
     {

@@ -71,6 +71,9 @@ public class ConfigManagerTests
     [InlineData(200, "not json")]
     [InlineData(200, "[1, 2]")]
     [InlineData(200, "{\"interstitialMinInterval\": \"sixty\"}")]
+    [InlineData(200, "{\"interstitialMinInterval\": 1e39}")]       // beyond the single range: not infinity
+    [InlineData(200, "{\"interstitialMinInterval\": -1e39}")]
+    [MemberData(nameof(OversizedAnswer))]
     public void A_failing_or_bad_response_leaves_the_record_and_the_cache(int status, string body)
     {
         using var dir = new TempDataDir();
@@ -83,6 +86,28 @@ public class ConfigManagerTests
             Assert.Equal(new[] { 45f }, heard);
             Assert.Equal(45f, ConfigManager.instance.config.interstitialMinInterval);
             Assert.Equal("{\"interstitialMinInterval\": 45}", File.ReadAllText(dir.File("config.json")));
+        }
+    }
+
+    /// <summary>A well-formed answer one character over the size a configuration may be.</summary>
+    public static TheoryData<int, string> OversizedAnswer()
+    {
+        const string head = "{\"interstitialMinInterval\": 60, \"pad\": \"";
+        return new() { { 200, head + new string('x', ConfigManager.MaxTextLength + 1 - head.Length - 2) + "\"}" } };
+    }
+
+    [Theory]
+    [InlineData("{\"interstitialMinInterval\": 1e39}")]
+    [InlineData("{\"interstitialMinInterval\": 30, \"pad\": \"LARGE\"}")]
+    public void A_cache_with_a_non_finite_number_or_of_an_oversized_answer_gives_the_built_in_record(string cache)
+    {
+        using var dir = new TempDataDir();
+        File.WriteAllText(dir.File("config.json"), cache.Replace("LARGE", new string('x', ConfigManager.MaxTextLength * 4)));
+        var (host, heard) = Launch(dir, null);
+        using (host)
+        {
+            host.RunSeconds(0.2f);
+            Assert.Equal(new[] { 120f }, heard);
         }
     }
 
