@@ -20,8 +20,43 @@ public class WholeLevelTests
         Assert.Equal(before, Game.firedBulletCount);
         Assert.True(host.Click("TapToJumpButton"));
         host.RunUntilOrFail(() => Game.state == GameState.Jumping, 0.9f, "slow motion");
-        Assert.Equal(Game.slowMotionTimeScale, Clock.timeScale);
-        Assert.Equal(0.02f * Game.slowMotionTimeScale, Clock.fixedDeltaTime, 6);
+        // The numbers the game is tuned to, not the code's own field: a wrong default must fail here.
+        Assert.Equal(0.03f, Clock.timeScale);
+        Assert.Equal(0.03f, GameController.currentTimeScale);
+        Assert.Equal(0.0006f, Clock.fixedDeltaTime, 6);
+    }
+
+    [Theory]
+    [InlineData(2147483646, 2147483647)]
+    [InlineData(2147483647, 2147483647)]     // the counter stops at its largest value instead of turning negative
+    public void Passing_a_level_stores_the_next_one_up_to_the_largest_level_number(int level, int stored)
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir, level: level);
+        host.RunUntilOrFail(() => Game.state == GameState.PreJump, 1.2f, "the jump offered");
+
+        Game.LevelSuccess();
+
+        Assert.Equal(stored, ApplicationController.instance.lastUnlockedLevel);
+        Assert.Equal(stored, new KeyValueStore(dir.File("prefs.json"), new AppLog(false)).GetInt("lastUnlockedLevel"));
+    }
+
+    [Fact]
+    public void A_reload_in_slow_motion_starts_the_next_try_at_normal_speed()
+    {
+        // The retry of a stuck try reloads the scene wherever the try stands, here in the middle of the slow jump.
+        using var dir = new TempDataDir();
+        using var host = Launch(dir);
+        JumpIntoStage(host);
+
+        SceneManager.LoadScene(0);
+        host.Tick();
+
+        Assert.Equal(GameState.PreGame, Game.state);
+        Assert.Equal(1f, Clock.timeScale);
+        Assert.Equal(1f, GameController.currentTimeScale);
+        Assert.Equal(0.02f, Clock.fixedDeltaTime);
+        host.RunUntilOrFail(() => Game.state == GameState.PreJump, 1.2f, "the jump offered 1 s after the reload");
     }
 
     [Fact]
