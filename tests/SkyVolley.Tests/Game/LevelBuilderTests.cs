@@ -138,15 +138,22 @@ public class LevelBuilderTests
         }
     }
 
-    [Fact]
-    public void A_level_without_bullets_gets_an_empty_player_pool()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]     // a content warning: built like 0, the level still loads
+    public void A_level_without_bullets_gets_an_empty_player_pool(int bullets)
     {
         using var dir = new TempDataDir();
-        var (host, builder, _) = Builder(dir, Records(Level(0, Stage())));
+        var (host, builder, _) = Builder(dir, Records(Level(bullets, Stage(Object(LevelObjectType.PracticeBoard), Object(LevelObjectType.Enemy), Object((LevelObjectType)7)))));
+        bool loaded = false;
+        builder.OnLevelLoaded += () => loaded = true;
         using (host)
         {
             builder.LoadLevel(1);
+            Assert.True(loaded);
             Assert.Empty(builder.playerBullets);
+            Assert.Single(builder.spawnedEnemies[0]);
+            Assert.Equal(["Enemy", "Curve"], ChildNames(GameObject.Find("Stage1")!.transform).Select(n => n.StartsWith("Enemy", StringComparison.Ordinal) ? "Enemy" : n));
             Assert.Equal(2, GameObject.Find("Level")!.transform.Children.Count(c => c.name == "Bullets"));
         }
     }
