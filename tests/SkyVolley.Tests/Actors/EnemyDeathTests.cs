@@ -66,6 +66,44 @@ public class EnemyDeathTests
         Assert.True(body < -1f, $"momentum along the blast {body}");
     }
 
+    /// <summary>The momentum one physics step of 0.02 s of a continuous force gives, worked out here from the
+    /// blast rule (strength × (1 − distance / range), away from the centre) and the parts' own places.
+    /// A cap on speed may only lower the outcome, so the upper bound holds with one; the lower bound
+    /// still tells a push of the right order from one of a wrong constant or a wrong force mode.</summary>
+    [Theory]
+    [InlineData("blast")]
+    [InlineData("bullet")]
+    public void A_push_has_the_size_its_force_gives(string kind)
+    {
+        var (host, enemy) = Standing();
+        using var _ = host;
+        const float step = 0.02f;
+        var expected = Vector3.Zero;
+        if (kind == "blast")
+        {
+            var centre = new Vector3(0, 1, 2);
+            foreach (var part in enemy.RagdollParts)
+            {
+                var offset = part.rb.worldCenterOfMass - centre;
+                float d = offset.Length();
+                if (d < 5) expected += Vector3.Normalize(offset) * 5000 * (1 - d / 5) * step;
+            }
+            enemy.GetHitByExplosion(centre, 5000, 5);
+        }
+        else
+        {
+            // Every part takes the bullet's whole force at the hit point.
+            expected = new Vector3(0, 0, -400) * step * enemy.RagdollParts.Count;
+            enemy.GetHitByBullet(new Vector3(0, 1.2f, 0.3f), new Vector3(0, 0, -400));
+        }
+        // The force acts during one step; a second shows the parts moving with what it gave.
+        host.Steps(2);
+
+        var momentum = enemy.RagdollParts.Aggregate(Vector3.Zero, (sum, p) => sum + p.rb.velocity * p.rb.mass);
+        float along = Vector3.Dot(momentum, Vector3.Normalize(expected));
+        Assert.InRange(along, 0.3f * expected.Length(), 1.1f * expected.Length());
+    }
+
     [Fact]
     public void An_explosion_of_radius_0_pushes_at_any_distance()
     {
