@@ -63,6 +63,29 @@ public class PointerTests
         Assert.Equal(new[] { clicked + " down", clicked + " up", clicked + " click" }, s.events);
     }
 
+    /// <summary>A 200 × 80 button at the centre of the 540 × 960 screen spans x 170-370 and y 440-520.</summary>
+    [Theory]
+    [InlineData(171, 480, true)]
+    [InlineData(369, 480, true)]
+    [InlineData(270, 441, true)]
+    [InlineData(270, 519, true)]
+    [InlineData(171, 441, true)]      // a corner
+    [InlineData(169, 480, false)]
+    [InlineData(371, 480, false)]
+    [InlineData(270, 439, false)]
+    [InlineData(270, 521, false)]
+    [InlineData(369, 521, false)]
+    public void A_press_near_an_edge_belongs_to_the_button_only_inside_it(float x, float y, bool clicked)
+    {
+        var s = new TwoButtons();
+        using var host = HeadlessHost.Start(scene: s.Build);
+        s.group.blocksRaycasts = false;
+
+        host.ClickAt(new Vector2(x, y));
+
+        Assert.Equal(clicked ? new[] { "Below down", "Below up", "Below click" } : [], s.events);
+    }
+
     [Fact]
     public void Press_and_release_report_once_each_and_a_click_needs_the_release_inside()
     {
