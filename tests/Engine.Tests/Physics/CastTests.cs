@@ -80,4 +80,30 @@ public class CastTests
         Assert.Equal(new[] { "Crate", "Lid" }, around.Select(c => c.name).OrderBy(n => n).ToArray());
         Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(3, 0, -5), 1f));
     }
+
+    [Fact]
+    public void A_sphere_query_finds_only_the_masked_layers_triggers_by_choice()
+    {
+        using var host = PhysicsScene.Start(() =>
+        {
+            Wall("Ground", 0.5f, layer: 0);
+            Wall("Enemy", 0.6f, layer: 8, trigger: true);
+            Wall("Rope", 0.7f, layer: 10);
+        });
+        var centre = new Vector3(0.6f, 0, 0);
+        string[] Names(int mask, bool triggers = true)
+        {
+            var found = new List<Collider>();
+            Engine.Physics.OverlapSphereNonAlloc(centre, 0.5f, found, mask, triggers);
+            return found.Select(c => c.name).Order().ToArray();
+        }
+
+        Assert.Equal(["Enemy", "Ground", "Rope"], Names(~0));
+        Assert.Equal(["Enemy"], Names(1 << 8));
+        Assert.Equal(["Rope"], Names(1 << 10));
+        Assert.Empty(Names(1 << 11));
+        Assert.Empty(Names(1 << 8, triggers: false));
+        Assert.Equal(["Enemy", "Rope"], Engine.Physics.OverlapSphere(centre, 0.5f, (1 << 8) | (1 << 10)).Select(c => c.name).Order());
+    }
 }
+

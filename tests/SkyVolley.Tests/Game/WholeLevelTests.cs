@@ -26,6 +26,28 @@ public class WholeLevelTests
         Assert.Equal(0.0006f, Clock.fixedDeltaTime, 6);
     }
 
+    [Fact]
+    public void The_jump_button_does_nothing_outside_PreJump()
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir);
+        var sounds = (NullAudioOutput)host.Context.Audio;
+
+        Game.OnJumpClicked();    // PreGame: the camera is still on its way
+        host.RunSeconds(0.9f);
+        Assert.Equal(GameState.PreGame, Game.state);
+        Assert.Equal(1f, Clock.timeScale);
+
+        JumpIntoStage(host);
+        Game.OnJumpClicked();    // Jumping: a second jump would start a second slow motion
+        host.RunSeconds(5.9f);
+        Assert.Equal(GameState.PostJump, Game.state);
+        Game.OnJumpClicked();    // PostJump
+        host.RunSeconds(1f);
+        Assert.Equal(1, sounds.CountOf("slowMotionStart"));
+        Assert.Equal(1f, Clock.timeScale);
+    }
+
     [Theory]
     [InlineData(2147483646, 2147483647)]
     [InlineData(2147483647, 2147483647)]     // the counter stops at its largest value instead of turning negative
