@@ -29,8 +29,9 @@ public sealed record LaunchSettings
     public static LaunchSettings Resolve(IReadOnlyList<string> args, Func<string, string?> environment)
     {
         var options = LaunchOptions.Parse(args);
-        var dataDirectory = Blank(options.Get(LaunchSettingKeys.DataDirectory))
-            ?? Blank(environment(LaunchSettingKeys.EnvironmentName(LaunchSettingKeys.DataDirectory)))
+        // An option given empty unsets the environment's directory, as an empty value does for every setting.
+        var option = options.Get(LaunchSettingKeys.DataDirectory);
+        var dataDirectory = (option is not null ? Blank(option) : Blank(environment(LaunchSettingKeys.EnvironmentName(LaunchSettingKeys.DataDirectory))))
             ?? DataPaths.ResolveDataDirectory(ApplicationName, null);
         dataDirectory = Path.GetFullPath(dataDirectory);
         try

@@ -38,6 +38,71 @@ public class LaunchSettingsTests
         Assert.Equal((800, 1000, false), (s.WindowWidth, s.WindowHeight, s.FullScreen));
     }
 
+    /// <summary>Per setting: a value for the file, one for the environment and one for the option, and what the resolved settings show.</summary>
+    private static readonly Dictionary<string, (string file, string env, string option, Func<LaunchSettings, string?> read)> Values = new()
+    {
+        ["analytics-endpoint"] = ("https://file.example/eventv", "https://env.example/eventv", "https://option.example/eventv", s => s.AnalyticsEndpoint),
+        ["config-url"] = ("https://file.example/c.json", "https://env.example/c.json", "https://option.example/c.json", s => s.ConfigUrl),
+        ["analytics-log-level"] = ("DEBUG", "ERROR", "FATAL", s => s.AnalyticsLogLevel),
+        ["window-size"] = ("600x800", "700x900", "800x1000", s => $"{s.WindowWidth}x{s.WindowHeight}"),
+        // Two values only: each source gives the opposite of the one it overrides.
+        ["fullscreen"] = ("true", "false", "", s => s.FullScreen ? "true" : "false"),
+    };
+
+    public static TheoryData<string, string> Precedence()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var key in Values.Keys)
+            foreach (var sources in new[] { "file", "file+env", "file+env+option", "env+option", "file+option", "env" })
+                data.Add(key, sources);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Precedence))]
+    public void Every_setting_takes_the_option_over_the_environment_over_the_file(string key, string sources)
+    {
+        using var dir = new TempDataDir();
+        var (file, env, option, read) = Values[key];
+        bool hasFile = sources.Contains("file"), hasEnv = sources.Contains("env"), hasOption = sources.Contains("option");
+        if (key == "fullscreen") option = hasEnv ? "true" : "false";
+        if (hasFile) File.WriteAllText(dir.File("settings.json"), $"{{ \"{key}\": {(key == "fullscreen" ? file : $"\"{file}\"")} }}");
+        var vars = new List<(string, string)> { ("SKYVOLLEY_DATA_DIR", dir.Path) };
+        if (hasEnv) vars.Add((LaunchSettingKeys.EnvironmentName(key), env));
+        string[] args = hasOption ? [$"--{key}={option}"] : [];
+
+        var resolved = read(LaunchSettings.Resolve(args, Env(vars.ToArray())));
+
+        Assert.Equal(hasOption ? option : hasEnv ? env : file, resolved);
+    }
+
+    [Fact]
+    public void The_data_directory_takes_the_option_over_the_environment_and_the_settings_file_cannot_set_it()
+    {
+        using var fromOption = new TempDataDir();
+        using var fromEnv = new TempDataDir();
+        var env = Env(("SKYVOLLEY_DATA_DIR", fromEnv.Path));
+
+        Assert.Equal(fromOption.Path, LaunchSettings.Resolve(["--data-dir", fromOption.Path], env).DataDirectory);
+        Assert.Equal(fromEnv.Path, LaunchSettings.Resolve([], env).DataDirectory);
+        // An empty option unsets the environment's directory: the engine's default is used (pointed here at a temporary one).
+        using var fallback = new TempDataDir();
+        var engineDefault = Environment.GetEnvironmentVariable(Engine.DataPaths.EnvironmentVariable);
+        Environment.SetEnvironmentVariable(Engine.DataPaths.EnvironmentVariable, fallback.Path);
+        try
+        {
+            Assert.Equal(fallback.Path, LaunchSettings.Resolve(["--data-dir="], env).DataDirectory);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Engine.DataPaths.EnvironmentVariable, engineDefault);
+        }
+
+        File.WriteAllText(fromEnv.File("settings.json"), $"{{ \"data-dir\": \"{fromOption.Path}\" }}");
+        var error = Assert.Throws<LaunchSettingsException>(() => LaunchSettings.Resolve([], env));
+        Assert.Contains("\"data-dir\"", error.Message);
+    }
+
     [Fact]
     public void An_empty_value_unsets_what_a_weaker_source_set()
     {
