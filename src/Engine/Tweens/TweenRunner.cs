@@ -168,6 +168,9 @@ public sealed class TweenRunner : IFrameService
 
         float d = r.duration;
         r.elapsed += dt;
+        // An endless back-and-forth only needs the place within its round trip; a huge frame would
+        // otherwise take a leg at a time (or, once the float cannot drop a leg, never end).
+        if (r.pingPongLeft < 0 && d > 0f && r.elapsed >= 2f * d) r.elapsed %= 2f * d;
         while (true)
         {
             if (d > 0f && r.elapsed < d)

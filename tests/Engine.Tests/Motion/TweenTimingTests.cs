@@ -131,6 +131,22 @@ public class TweenTimingTests
     }
 
     [Fact]
+    public void A_frame_of_a_billion_seconds_keeps_an_endless_ping_pong_in_its_round_trip_and_returns()
+    {
+        using var host = HeadlessHost.Start();
+        var go = new GameObject("Breathing");
+        go.transform.localScale = Vector3.One;
+        var handle = Tween.Scale(go, 3f, 0.5f).SetLoopPingPong();
+        host.Tick();
+
+        host.FrameDelta = 1e9f;
+        host.Tick();
+
+        Assert.True(handle.IsRunning);
+        Assert.InRange(go.transform.localScale.X, 1f, 3f);
+    }
+
+    [Fact]
     public void The_return_leg_runs_the_curve_backwards()
     {
         using var host = HeadlessHost.Start();
