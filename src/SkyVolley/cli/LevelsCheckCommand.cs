@@ -45,7 +45,8 @@ internal static class LevelsCheckCommand
             output.WriteLine($"{report.files.Count} level files, every rule holds{warnings}.");
             return ExitValid;
         }
-        output.WriteLine($"{report.errorCount} broken rule(s) in {brokenFiles} file(s) of {report.files.Count}{warnings}; the game leaves the broken files out.");
+        var outcome = LevelContent.WhyUnplayable(report) is null ? "the game leaves the broken files out" : "the game cannot start with this folder";
+        output.WriteLine($"{report.errorCount} broken rule(s) in {brokenFiles} file(s) of {report.files.Count}{warnings}; {outcome}.");
         return ExitBroken;
     }
 }

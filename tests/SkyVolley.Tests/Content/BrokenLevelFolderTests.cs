@@ -68,6 +68,8 @@ public sealed class BrokenLevelFolderTests : IDisposable
         Assert.Equal(exit, result.Exit);
         Assert.Contains("  " + line, result.Output);
         if (damage != "no sound level") Assert.Contains("  004.json: ok", result.Output);
+        bool unplayable = damage is "broken camera template" or "no sound level";
+        if (exit == 1) Assert.Contains(unplayable ? "; the game cannot start with this folder." : "; the game leaves the broken files out.", result.Output);
     }
 
     /// <summary>Level 3 with the shipped files is 003.json; with 003.json left out it plays the next sound record, 004.json (3 bullets, 2 golden).</summary>

@@ -62,15 +62,15 @@ public static class LevelContent
     public static LevelContentLoad Load(string folder, GameDatabase? catalogue = null)
     {
         var report = Check(folder, catalogue);
+        if (WhyUnplayable(report) is string reason) throw new LevelContentException(folder, reason, report.problems);
         var levels = new List<LevelData>(report.files.Count);
         foreach (var file in report.files)
             if (report.IsSound(file)) levels.Add(file.level!);
-            else if (levels.Count == 0) break;
-        if (Unplayable(report, levels) is string reason) throw new LevelContentException(folder, reason, report.problems);
         return new LevelContentLoad(levels, report);
     }
 
-    private static string? Unplayable(LevelContentReport report, List<LevelData> levels)
+    /// <summary>Why the game could play nothing from this content (one line), or null when it can play.</summary>
+    public static string? WhyUnplayable(LevelContentReport report)
     {
         var folderError = report.ProblemsOf(report.folder).Find(p => p.isError);
         if (folderError is not null) return folderError.what;
@@ -78,11 +78,11 @@ public static class LevelContent
         var template = report.files[0];
         if (!report.IsSound(template))
             return $"{template.fileName} (the camera template): {FirstError(report, template.fileName)}";
-        if (levels.Count < 2)
-            return report.files.Count < 2
-                ? "the folder holds the camera template and no level"
-                : $"no level file is sound (the first: {report.files[1].fileName}: {FirstError(report, report.files[1].fileName)})";
-        return null;
+        for (int i = 1; i < report.files.Count; i++)
+            if (report.IsSound(report.files[i])) return null;
+        return report.files.Count < 2
+            ? "the folder holds the camera template and no level"
+            : $"no level file is sound (the first: {report.files[1].fileName}: {FirstError(report, report.files[1].fileName)})";
     }
 
     private static string FirstError(LevelContentReport report, string fileName) =>
