@@ -122,22 +122,37 @@ public static class DataPaths
         }
     }
 
-    /// <summary>Copies <paramref name="path"/> to a free sibling path (see <see cref="FreeSiblingPath"/>); the copy is created new.</summary>
+    /// <summary>Copies <paramref name="path"/> to a free sibling path (see <see cref="FreeSiblingPath"/>); the copy is created new.
+    /// When an earlier copy already holds the same bytes (the same damage seen again), that copy is named instead.</summary>
     /// <returns>Where the copy is.</returns>
     public static string CopyToFreeSibling(string path, string suffix)
     {
+        var content = File.ReadAllBytes(path);
+        if (SiblingHolding(path, suffix, content) is string earlier) return earlier;
         for (int attempt = 0; ; attempt++)
         {
             var target = FreeSiblingPath(path, suffix);
             try
             {
-                using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                using var source = new MemoryStream(content, writable: false);
                 using var copy = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
                 source.CopyTo(copy);
                 return target;
             }
             // Another process took the name between the look and the create: look again.
             catch (IOException) when (attempt < 8 && (File.Exists(target) || IsLink(target))) { }
+        }
+    }
+
+    private static string? SiblingHolding(string path, string suffix, byte[] content)
+    {
+        for (int n = 1; ; n++)
+        {
+            var name = n == 1 ? path + suffix : $"{path}{suffix}-{n}";
+            if (!File.Exists(name)) return null;
+            if (IsLink(name)) continue;
+            var info = new FileInfo(name);
+            if (info.Length == content.Length && File.ReadAllBytes(name).AsSpan().SequenceEqual(content)) return name;
         }
     }
 

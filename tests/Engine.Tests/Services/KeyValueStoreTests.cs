@@ -153,6 +153,10 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal("second damage", File.ReadAllText(StorePath + ".damaged-2"));
         Assert.Equal("{\"ints\":{\"a\":\"third\"}}", File.ReadAllText(StorePath + ".damaged-3"));
         Assert.Contains(logged, l => l.Message.Contains(StorePath + ".damaged-2"));
+
+        // The same damage read again (nothing was saved since) names its copy instead of making another.
+        new KeyValueStore(StorePath, log).GetInt("a");
+        Assert.False(File.Exists(StorePath + ".damaged-4"));
     }
 
     [Fact]
