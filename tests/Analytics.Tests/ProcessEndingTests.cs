@@ -30,6 +30,15 @@ public sealed class ProcessEndingTests
         using var dir = new TempDirectory();
         using (var first = TestAppProcess.Start(dir.Path, "--push-interval", "600")) // no save tick during the test
         {
+            if (TestAppProcess.IgnoredHere(signal))
+            {
+                // Started as a background job: the signal is ignored, so it ends nothing; the
+                // quit path is then the one of SIGTERM.
+                first.Signal(signal);
+                Thread.Sleep(300);
+                Assert.False(first.HasExited);
+                signal = SIGTERM;
+            }
             first.Signal(signal);
             var (output, exitCode) = first.WaitForExit();
             Assert.Equal(0, exitCode);

@@ -48,6 +48,20 @@ public sealed class TestAppProcess : IDisposable
         if (kill(process.Id, signal) != 0) throw new InvalidOperationException($"kill({process.Id}, {signal}) failed: {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>
+    /// Whether this process ignores the signal, which its children then ignore too: a shell
+    /// starts background jobs with SIGINT ignored, and the runtime keeps it so.
+    /// </summary>
+    public static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line is null) return false;
+        ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
+    }
+
+    public bool HasExited => process.HasExited;
+
     /// <summary>SIGKILL: no code of the process runs any more.</summary>
     public void KillHard() => process.Kill();
 
