@@ -159,3 +159,65 @@ public sealed class AnalyticsBenchConfig : ManualConfig
         AddDiagnoser(MemoryDiagnoser.Default);
     }
 }
+
+/// <summary>
+/// The same comparison timed in pairs, for a noisy machine: blocks of our recording and of the
+/// Utf8JsonWriter baseline alternate (the order swapped every pair), and the figure is the median
+/// of the per-pair ratios. Bytes per event are counted on the measuring thread only, so the other
+/// threads' allocations do not inflate them.
+/// Run: dotnet run -c Release --project bench -- analytics [pairs]
+/// </summary>
+public sealed class AnalyticsPairedBench : ITimedBench
+{
+    private const int EventsPerBlock = 2_000;
+
+    public string Name => "analytics";
+    public string Description => "LogEvent against Utf8JsonWriter in paired blocks, alone and with three other threads recording";
+
+    public int Run(string[] args)
+    {
+        int pairs = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 400;
+        foreach (int others in new[] { 0, 3 })
+        {
+            var bench = new AnalyticsBench { OtherRecordingThreads = others };
+            bench.Setup();
+            try { Measure(bench, others, pairs); }
+            finally { bench.Cleanup(); }
+        }
+        return 0;
+    }
+
+    private static void Measure(AnalyticsBench bench, int others, int pairs)
+    {
+        for (int i = 0; i < 20; i++) { Block(bench, ours: true); Block(bench, ours: false); } // warm-up
+        var ratios = new double[pairs];
+        double oursNs = 0, baselineNs = 0;
+        long oursBytes = 0, baselineBytes = 0;
+        for (int p = 0; p < pairs; p++)
+        {
+            bool oursFirst = p % 2 == 0;
+            var first = Block(bench, oursFirst);
+            var second = Block(bench, !oursFirst);
+            var (ours, baseline) = oursFirst ? (first, second) : (second, first);
+            ratios[p] = ours.Ns / baseline.Ns;
+            oursNs += ours.Ns; baselineNs += baseline.Ns;
+            oursBytes += ours.Bytes; baselineBytes += baseline.Bytes;
+        }
+        Array.Sort(ratios);
+        double perEvent = (double)pairs * EventsPerBlock;
+        Console.WriteLine($"other recording threads: {others}");
+        Console.WriteLine($"  LogEvent        {oursNs / perEvent,8:0.0} ns/event  {oursBytes / perEvent,6:0} B/event");
+        Console.WriteLine($"  Utf8JsonWriter  {baselineNs / perEvent,8:0.0} ns/event  {baselineBytes / perEvent,6:0} B/event");
+        Console.WriteLine($"  ratio (median of {pairs} pairs) {ratios[pairs / 2]:0.00}   p10 {ratios[pairs / 10]:0.00}   p90 {ratios[pairs * 9 / 10]:0.00}");
+    }
+
+    private static (double Ns, long Bytes) Block(AnalyticsBench bench, bool ours)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (ours) for (int i = 0; i < EventsPerBlock; i++) bench.RecordEvent();
+        else for (int i = 0; i < EventsPerBlock; i++) bench.RecordWithUtf8JsonWriter();
+        double ns = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+        return (ns, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+}

@@ -38,7 +38,7 @@ public static partial class Analytics
         {
             loaded.AddRange(state.eventLog);
             state.eventLog = loaded;
-            state.eventLogChanges++;
+            state.gate.changes++;
         }
     }
 
@@ -86,7 +86,7 @@ public static partial class Analytics
             {
                 waiting = state.eventLog.ToArray();
                 inFlight = state.batchInFlight; // never changed while in flight
-                changes = state.eventLogChanges;
+                changes = state.gate.changes;
             }
             try
             {

@@ -99,7 +99,7 @@ public static partial class Analytics
         lock (state.gate)
         {
             state.eventLog.Add(json);
-            state.eventLogChanges++;
+            state.gate.changes++;
         }
         if (settings.LogLevel == LogLevel.DEBUG) UnhandledDebugLog(json);
     }

@@ -29,19 +29,20 @@ public static partial class Analytics
     }
 
     /// <summary>
-    /// Every configured push interval of real time (so slow motion does not stretch it, nor the
-    /// back-off), a changed event list is saved: a process killed without warning loses at most
-    /// the events of those last seconds, and recording itself never writes a file.
+    /// Every configured push interval (at most 3 s) of real time, so that neither slow motion nor
+    /// the back-off stretches it, a changed event list is saved: a process killed without warning
+    /// loses at most the events of those last seconds, and recording itself never writes a file.
     /// </summary>
     private static void SaveTick(AnalyticsState state)
     {
         float now = Clock.unscaledTime;
-        if (now - state.lastSaveTick < Math.Max(state.initialPushInterval, MinSaveTickSeconds)) return;
+        if (now - state.lastSaveTick < Math.Clamp(state.initialPushInterval, MinSaveTickSeconds, MaxSaveTickSeconds)) return;
         state.lastSaveTick = now;
-        if (Volatile.Read(ref state.eventLogChanges) != state.savedEventLogChanges) SaveEventLog();
+        if (Volatile.Read(ref state.gate.changes) != state.savedEventLogChanges) SaveEventLog();
     }
 
     private const float MinSaveTickSeconds = 0.5f;
+    private const float MaxSaveTickSeconds = 3f;
 
     /// <summary>
     /// One upload: the oldest waiting events, at most one batch, in one POST. On failure the batch
@@ -60,7 +61,7 @@ public static partial class Analytics
         {
             batch = TakeBatch(state, settings);
             state.batchInFlight = batch;
-            state.eventLogChanges++;
+            state.gate.changes++;
         }
         string body = BatchText(batch);
         SaveEventLog();
@@ -94,7 +95,7 @@ public static partial class Analytics
             lock (state.gate)
             {
                 state.batchInFlight = null;
-                state.eventLogChanges++;
+                state.gate.changes++;
             }
             SaveEventLog(); // the file now holds only the events that still wait
         }
@@ -145,7 +146,7 @@ public static partial class Analytics
         lock (state.gate)
         {
             state.batchInFlight = null;
-            state.eventLogChanges++;
+            state.gate.changes++;
         }
     }
 
@@ -168,7 +169,7 @@ public static partial class Analytics
             if (state.batchInFlight is null) return;
             state.eventLog.AddRange(state.batchInFlight);
             state.batchInFlight = null;
-            state.eventLogChanges++;
+            state.gate.changes++;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Brimble.Analytics;
@@ -46,7 +47,7 @@ internal sealed class AnalyticsState
     /// <summary>Whether initialisation has run once (the files have been read).</summary>
     public bool initialised;
 
-    public readonly object gate = new();
+    public readonly EventListGate gate = new();
     public readonly object eventFileGate = new();
     public readonly object userFileGate = new();
 
@@ -72,8 +73,7 @@ internal sealed class AnalyticsState
     /// <summary>The endpoint text <see cref="uploadUrl"/> was made from (settings can change at run time).</summary>
     public string? checkedEndpoint = "\0unchecked";
 
-    /// <summary>Counts changes of the waiting events (under <see cref="gate"/>); the save tick compares it with the last saved count.</summary>
-    public long eventLogChanges;
+    /// <summary>The value of <see cref="EventListGate.changes"/> that the last save wrote.</summary>
     public long savedEventLogChanges;
     /// <summary>Real time of the last save tick.</summary>
     public float lastSaveTick;
@@ -97,4 +97,16 @@ internal sealed class AnalyticsState
 
     /// <summary>Under <see cref="gate"/>: the map's content for recorders, in its order.</summary>
     public void PublishUserProperties() => Volatile.Write(ref userPropertySnapshot, userProperties.ToArray());
+}
+
+/// <summary>
+/// The lock of the event list, holding the count of its changes. Every recording thread writes
+/// both (the lock word and the count), so they sit in an object of their own, padded, where
+/// those writes do not evict the fields every event reads (settings, user properties).
+/// </summary>
+[StructLayout(LayoutKind.Explicit, Size = 256)]
+internal sealed class EventListGate
+{
+    /// <summary>Counts changes of the waiting events (under this lock); the save tick compares it with the last saved count.</summary>
+    [FieldOffset(128)] public long changes;
 }

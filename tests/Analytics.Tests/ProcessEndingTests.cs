@@ -28,7 +28,7 @@ public sealed class ProcessEndingTests
     public void A_termination_signal_saves_like_a_quit(int signal)
     {
         using var dir = new TempDirectory();
-        using (var first = TestAppProcess.Start(dir.Path, "--push-interval", "600")) // no save tick during the test
+        using (var first = TestAppProcess.Start(dir.Path)) // signalled long before the first save tick (3 s)
         {
             if (TestAppProcess.IgnoredHere(signal))
             {
