@@ -35,10 +35,14 @@ public static class Program
         Analytics.LogEvent("marker");
         Console.WriteLine("recorded " + Analytics.SESSION_ID);
         Console.Out.Flush();
+        // Frames tell the engine the real time they took, as a window's would: the client's timers run on it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!host.IsQuit)
         {
-            host.Tick();
             Thread.Sleep(15);
+            host.FrameDelta = MathF.Min((float)clock.Elapsed.TotalSeconds, 0.1f);
+            clock.Restart();
+            host.Tick();
         }
         Console.WriteLine("quit");
         return 0;
