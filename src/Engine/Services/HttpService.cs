@@ -97,6 +97,7 @@ public sealed class HttpService : IDisposable
     private readonly HttpClient direct;
     private readonly ConcurrentQueue<WebRequest> finished = new();
     private readonly AppLog? log;
+    private readonly TimeSpan timeout;
     private int inFlight;
 
     public HttpService(TimeSpan timeout) : this(timeout, null) { }
@@ -106,6 +107,7 @@ public sealed class HttpService : IDisposable
     {
         if (maxResponseBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxResponseBytes), maxResponseBytes, "The response limit must be positive.");
         this.log = log;
+        this.timeout = timeout;
         MaxResponseBytes = maxResponseBytes;
         following = new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout, MaxAutomaticRedirections = MaxRedirects }) { Timeout = timeout };
         direct = new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout, AllowAutoRedirect = false }) { Timeout = timeout };
@@ -149,7 +151,10 @@ public sealed class HttpService : IDisposable
         Interlocked.Increment(ref inFlight);
         _ = Task.Run(async () =>
         {
-            var token = request.AbortToken;
+            // The client's own timeout ends at the headers; this one covers the body too.
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(request.AbortToken);
+            deadline.CancelAfter(timeout);
+            var token = deadline.Token;
             try
             {
                 // Headers first: the body is read by us, up to the limit, never buffered whole.
@@ -175,7 +180,7 @@ public sealed class HttpService : IDisposable
             catch (OperationCanceledException)
             {
                 request.IsNetworkError = true;
-                request.Error = token.IsCancellationRequested ? "Request aborted" : "Request timeout";
+                request.Error = request.AbortToken.IsCancellationRequested ? "Request aborted" : "Request timeout";
             }
             catch (Exception e)
             {
