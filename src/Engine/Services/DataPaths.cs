@@ -110,14 +110,14 @@ public static class DataPaths
         WriteAllBytesAtomic(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
     /// <summary>A path next to <paramref name="path"/> that names no file yet: "name.damaged",
-    /// then "name.damaged-2", "name.damaged-3", ... A copy made there never overwrites an earlier one.</summary>
+    /// then "name.damaged.1", "name.damaged.2", ... A copy made there never overwrites an earlier one.</summary>
     public static string FreeSiblingPath(string path, string suffix)
     {
         var first = path + suffix;
         if (!File.Exists(first) && !Directory.Exists(first) && !IsLink(first)) return first;
-        for (int n = 2; ; n++)
+        for (int n = 1; ; n++)
         {
-            var next = $"{first}-{n}";
+            var next = $"{first}.{n}";
             if (!File.Exists(next) && !Directory.Exists(next) && !IsLink(next)) return next;
         }
     }
@@ -146,9 +146,9 @@ public static class DataPaths
 
     private static string? SiblingHolding(string path, string suffix, byte[] content)
     {
-        for (int n = 1; ; n++)
+        for (int n = 0; ; n++)
         {
-            var name = n == 1 ? path + suffix : $"{path}{suffix}-{n}";
+            var name = n == 0 ? path + suffix : $"{path}{suffix}.{n}";
             if (!File.Exists(name)) return null;
             if (IsLink(name)) continue;
             var info = new FileInfo(name);

@@ -88,7 +88,7 @@ public sealed class KeyValueStore
     }
 
     /// <summary>The name a damaged store file is copied to before the defaults replace it, so nothing
-    /// saved is overwritten unseen; a later damage gets a fresh name (".damaged-2", ...).</summary>
+    /// saved is overwritten unseen; a later damage gets a fresh name (".damaged.1", ...).</summary>
     public const string DamagedSuffix = ".damaged";
 
     private void Load()

@@ -13,9 +13,6 @@ public sealed class ConfigManager : Behaviour
 {
     public const string DefaultCacheFileName = "config.json";
     private const float BuiltInInterstitialMinInterval = 120f;
-    /// <summary>A configuration of one number fits in far less; a larger answer is refused and never cached,
-    /// so it cannot weigh on every later launch.</summary>
-    public const int MaxTextLength = 64 * 1024;
 
     private static readonly ContextLocal<ConfigManager?> current = new();
 
@@ -54,11 +51,14 @@ public sealed class ConfigManager : Behaviour
         return record;
     }
 
+    /// <summary>A configuration is a few numbers; anything larger is not one.</summary>
+    public const long MaxConfigBytes = 256 * 1024;
+
     /// <summary>The one download of this launch.</summary>
     public IEnumerator ReadConfig()
     {
         if (string.IsNullOrWhiteSpace(configUrl)) yield break;
-        var request = Http.Get(configUrl);
+        var request = Http.Get(configUrl, new WebRequestOptions { MaxResponseBytes = MaxConfigBytes });
         yield return request;
 
         if (request.IsError)
@@ -68,9 +68,8 @@ public sealed class ConfigManager : Behaviour
         }
         try
         {
+            // A larger answer fails as a request (MaxConfigBytes), so it is never used or cached.
             var text = request.Text;
-            if (text.Length > MaxTextLength)
-                throw new FormatException($"Configuration from '{configUrl}' is {text.Length} characters long, more than the {MaxTextLength} a configuration may be; it is not used or cached.");
             var downloaded = Parse(text, configUrl);
             config = downloaded;
             OnConfigLoaded?.Invoke(downloaded);
@@ -119,8 +118,8 @@ public sealed class ConfigManager : Behaviour
         try
         {
             // Read no more than a configuration may hold: a cache grown outside the game is not loaded whole.
-            if (new FileInfo(configPath).Length > MaxTextLength * 4L)
-                throw new FormatException($"it is larger than the {MaxTextLength} characters a configuration may be");
+            if (new FileInfo(configPath).Length > MaxConfigBytes)
+                throw new FormatException($"it is larger than the {MaxConfigBytes} bytes a configuration may be");
             return Parse(File.ReadAllText(configPath), configPath);
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)

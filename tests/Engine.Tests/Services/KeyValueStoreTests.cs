@@ -150,13 +150,13 @@ public class KeyValueStoreTests : IDisposable
         new KeyValueStore(StorePath, log).GetInt("a");
 
         Assert.Equal("first damage", File.ReadAllText(StorePath + ".damaged"));
-        Assert.Equal("second damage", File.ReadAllText(StorePath + ".damaged-2"));
-        Assert.Equal("{\"ints\":{\"a\":\"third\"}}", File.ReadAllText(StorePath + ".damaged-3"));
-        Assert.Contains(logged, l => l.Message.Contains(StorePath + ".damaged-2"));
+        Assert.Equal("second damage", File.ReadAllText(StorePath + ".damaged.1"));
+        Assert.Equal("{\"ints\":{\"a\":\"third\"}}", File.ReadAllText(StorePath + ".damaged.2"));
+        Assert.Contains(logged, l => l.Message.Contains(StorePath + ".damaged.1"));
 
         // The same damage read again (nothing was saved since) names its copy instead of making another.
         new KeyValueStore(StorePath, log).GetInt("a");
-        Assert.False(File.Exists(StorePath + ".damaged-4"));
+        Assert.False(File.Exists(StorePath + ".damaged.3"));
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public class ConfigManagerTests
     public static TheoryData<int, string> OversizedAnswer()
     {
         const string head = "{\"interstitialMinInterval\": 60, \"pad\": \"";
-        return new() { { 200, head + new string('x', ConfigManager.MaxTextLength + 1 - head.Length - 2) + "\"}" } };
+        return new() { { 200, head + new string('x', (int)ConfigManager.MaxConfigBytes + 1 - head.Length - 2) + "\"}" } };
     }
 
     [Theory]
@@ -102,7 +102,7 @@ public class ConfigManagerTests
     public void A_cache_with_a_non_finite_number_or_of_an_oversized_answer_gives_the_built_in_record(string cache)
     {
         using var dir = new TempDataDir();
-        File.WriteAllText(dir.File("config.json"), cache.Replace("LARGE", new string('x', ConfigManager.MaxTextLength * 4)));
+        File.WriteAllText(dir.File("config.json"), cache.Replace("LARGE", new string('x', (int)ConfigManager.MaxConfigBytes)));
         var (host, heard) = Launch(dir, null);
         using (host)
         {
