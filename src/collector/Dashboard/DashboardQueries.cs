@@ -7,7 +7,6 @@ namespace Brimble.Collector;
 public sealed class DashboardQueries(IEventStore store)
 {
     public const int LatestLogCount = 50;
-    private const string LevelTypes = "('level_start', 'level_success', 'level_failed')";
 
     public async Task<DailyCounts> DailyAsync(DashboardFilter filter, CancellationToken cancel)
     {
@@ -28,13 +27,14 @@ public sealed class DashboardQueries(IEventStore store)
         return new DailyCounts(days);
     }
 
+    /// <summary>From the level rollup: a few rows per level, day and version, however many events there are.</summary>
     public async Task<Funnel> FunnelAsync(DashboardFilter filter, CancellationToken cancel)
     {
         await using var connection = await store.OpenReaderAsync(cancel);
         await using var command = connection.CreateCommand();
         command.CommandText = $"""
-            SELECT type, level_num, level_id, stars, stage, COUNT(*)
-            FROM events WHERE type IN {LevelTypes} AND level_id IS NOT NULL{filter.Sql()}
+            SELECT type, level_num, level_id, stars, stage, SUM(n)
+            FROM level_counts WHERE 1 = 1{filter.Sql()}
             GROUP BY type, level_num, level_id, stars, stage
             """;
         filter.Bind(command);
@@ -46,33 +46,24 @@ public sealed class DashboardQueries(IEventStore store)
                 var type = reader.GetString(0);
                 int? number = reader.IsDBNull(1) ? null : reader.GetInt32(1);
                 var id = reader.GetString(2);
-                int? stars = reader.IsDBNull(3) ? null : reader.GetInt32(3);
-                int? stage = reader.IsDBNull(4) ? null : reader.GetInt32(4);
-                long count = reader.GetInt64(5);
+                int stars = reader.GetInt32(3), stage = reader.GetInt32(4);
+                long count = Convert.ToInt64(reader.GetValue(5));
                 if (!levels.TryGetValue(id, out var tally)) levels[id] = tally = new LevelTally(id, number);
-                tally.Add(type, stars, stage, count);
+                tally.Add(type, stars == Rollups.None ? null : stars, stage == Rollups.None ? null : stage, count);
             }
         }
         var ordered = levels.Values.OrderBy(t => t.Number ?? int.MaxValue).ThenBy(t => t.Id, StringComparer.Ordinal);
         return new Funnel(ordered.Select(t => t.ToFunnel()).ToList());
     }
 
+    /// <summary>Per test and group: the sessions in it, their passes and failures, and the highest level they reached on average.</summary>
     public async Task<AbTests> AbTestsAsync(DashboardFilter filter, CancellationToken cancel)
     {
         await using var connection = await store.OpenReaderAsync(cancel);
         await using var command = connection.CreateCommand();
         command.CommandText = $"""
-            SELECT g.test, g.grp, COUNT(*),
-                   SUM(COALESCE(p.passes, 0)), SUM(COALESCE(p.failures, 0)), AVG(p.reached)
-            FROM session_groups g
-            LEFT JOIN (
-                SELECT sid,
-                       SUM(CASE WHEN type = 'level_success' THEN 1 ELSE 0 END) AS passes,
-                       SUM(CASE WHEN type = 'level_failed' THEN 1 ELSE 0 END) AS failures,
-                       MAX(level_num) AS reached
-                FROM events WHERE type IN {LevelTypes}{filter.Sql()}
-                GROUP BY sid
-            ) p ON p.sid = g.sid
+            SELECT g.test, g.grp, COUNT(*), SUM(COALESCE(p.passes, 0)), SUM(COALESCE(p.failures, 0)), AVG(p.reached)
+            FROM session_groups g LEFT JOIN session_progress p ON p.sid = g.sid
             WHERE 1 = 1{filter.Sql("g")}
             GROUP BY g.test, g.grp ORDER BY g.test, g.grp
             """;
@@ -93,7 +84,7 @@ public sealed class DashboardQueries(IEventStore store)
             long passes = Convert.ToInt64(reader.GetValue(3)), failures = Convert.ToInt64(reader.GetValue(4));
             double? reached = reader.IsDBNull(5) ? null : Math.Round(Convert.ToDouble(reader.GetValue(5)), 2);
             double? rate = passes + failures == 0 ? null : Math.Round(passes / (double)(passes + failures), 4);
-            groups!.Add(new AbGroup(reader.GetInt32(1), reader.GetInt64(2), passes, failures, rate, reached));
+            groups!.Add(new AbGroup(reader.GetInt32(1), Convert.ToInt64(reader.GetValue(2)), passes, failures, rate, reached));
         }
         return new AbTests(tests);
     }

@@ -102,14 +102,16 @@ public static class BatchParser
             Stage = stage,
             AbGroups = groups ?? [],
             Text = text,
-            TextHash = Hash(text),
+            DedupKey = DedupKey(sid ?? "", udid ?? "", text),
         };
     }
 
-    public static byte[] Hash(string text)
+    /// <summary>The lengths keep the three parts apart ("a","bc" and "ab","c" differ).</summary>
+    public static byte[] DedupKey(string sid, string udid, string text)
     {
+        var input = Encoding.UTF8.GetBytes($"{sid.Length}:{sid}{udid.Length}:{udid}{text}");
         Span<byte> full = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(Encoding.UTF8.GetBytes(text), full);
+        SHA256.HashData(input, full);
         return full[..16].ToArray();
     }
 

@@ -23,6 +23,9 @@ public sealed record IncomingEvent
     public IReadOnlyList<KeyValuePair<string, int>> AbGroups { get; init; } = [];
     /// <summary>The event's text exactly as it came in the upload.</summary>
     public required string Text { get; init; }
-    /// <summary>The first 16 bytes of the SHA-256 of <see cref="Text"/>: with session and device, what makes an event a duplicate.</summary>
-    public required byte[] TextHash { get; init; }
+    /// <summary>
+    /// The first 16 bytes of the SHA-256 of session, device and text: equal keys are the same event
+    /// delivered again. One short column keeps the unique index small.
+    /// </summary>
+    public required byte[] DedupKey { get; init; }
 }

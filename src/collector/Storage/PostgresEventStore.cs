@@ -5,21 +5,34 @@ using NpgsqlTypes;
 namespace Brimble.Collector;
 
 /// <summary>
-/// A PostgreSQL shared by one or more collectors. Each upload is one INSERT of column arrays
-/// (unnest), and all uploads of a commit go in one round trip; the commit waits for the server's
-/// flush (synchronous_commit as the server has it, on by default).
+/// A PostgreSQL shared by one or more collectors. A commit takes two round trips: one INSERT of
+/// column arrays (unnest) per upload, which returns the keys of the events that were new, then the
+/// rollups of those events; the commit waits for the server's flush (synchronous_commit as the
+/// server has it, on by default). Rollup rows are written in key order, so that two collectors
+/// updating the same rows lock them in the same order.
 /// </summary>
 public sealed class PostgresEventStore(string connectionString) : IEventStore
 {
-    private const string InsertEvents = """
-        INSERT INTO events (received, day, type, time, sid, udid, app_id, version, os, level_id, level_num, stars, stage, text_hash, body)
-        SELECT @received, * FROM unnest(@day, @type, @time, @sid, @udid, @app_id, @version, @os, @level_id, @level_num, @stars, @stage, @text_hash, @body)
-        ON CONFLICT (sid, udid, text_hash) DO NOTHING
+    private static readonly string InsertEvents = $"""
+        INSERT INTO events ({RollupSql.EventColumns})
+        SELECT @received, * FROM unnest(@day, @type, @time, @sid, @udid, @app_id, @version, @os, @level_id, @level_num, @stars, @stage, @dedup_key, @body)
+        {RollupSql.EventInsert}
+        RETURNING dedup_key
         """;
-    private const string InsertGroups = """
-        INSERT INTO session_groups (sid, test, grp, udid, version, day)
+    private static readonly string InsertGroups = $"""
+        INSERT INTO session_groups ({RollupSql.GroupColumns})
         SELECT * FROM unnest(@sid, @test, @grp, @udid, @version, @day)
-        ON CONFLICT (sid, test) DO NOTHING
+        {RollupSql.GroupInsert}
+        """;
+    private static readonly string UpsertLevels = $"""
+        INSERT INTO level_counts ({RollupSql.LevelColumns})
+        SELECT * FROM unnest(@day, @version, @type, @level_id, @level_num, @stars, @stage, @n)
+        {RollupSql.LevelUpsert}
+        """;
+    private static readonly string UpsertSessions = $"""
+        INSERT INTO session_progress ({RollupSql.SessionColumns})
+        SELECT * FROM unnest(@sid, @version, @day, @passes, @failures, @reached)
+        {RollupSql.SessionUpsert}
         """;
 
     private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
@@ -45,16 +58,37 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
     {
         await using var connection = await source.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
-        await using var batch = new NpgsqlBatch(connection, transaction);
-        long stamp = received.ToUnixTimeMilliseconds();
-        foreach (var upload in uploads) batch.BatchCommands.Add(EventsCommand(upload, stamp));
-        var groups = SessionGroup.Of(uploads);
-        if (groups.Count > 0) batch.BatchCommands.Add(GroupsCommand(groups));
-        await batch.ExecuteNonQueryAsync(cancel);
-        await transaction.CommitAsync(cancel);
 
+        var newKeys = new HashSet<byte[]>(ByteArrayComparer.Instance);
         var stored = new int[uploads.Count];
-        for (int u = 0; u < uploads.Count; u++) stored[u] = batch.BatchCommands[u].RecordsAffected;
+        await using (var batch = new NpgsqlBatch(connection, transaction))
+        {
+            long stamp = received.ToUnixTimeMilliseconds();
+            foreach (var upload in uploads) batch.BatchCommands.Add(EventsCommand(upload, stamp));
+            await using var reader = await batch.ExecuteReaderAsync(cancel);
+            for (int u = 0; u < uploads.Count; u++)
+            {
+                if (u > 0) await reader.NextResultAsync(cancel);
+                while (await reader.ReadAsync(cancel))
+                {
+                    newKeys.Add((byte[])reader.GetValue(0));
+                    stored[u]++;
+                }
+            }
+        }
+
+        var added = uploads.SelectMany(u => u).Where(e => newKeys.Remove(e.DedupKey)).ToList();
+        await using (var rollups = new NpgsqlBatch(connection, transaction))
+        {
+            var groups = SessionGroup.Of(added);
+            if (groups.Count > 0) rollups.BatchCommands.Add(GroupsCommand(groups));
+            var levels = Rollups.LevelCounts(added);
+            if (levels.Count > 0) rollups.BatchCommands.Add(LevelsCommand(levels));
+            var sessions = Rollups.Sessions(added);
+            if (sessions.Count > 0) rollups.BatchCommands.Add(SessionsCommand(sessions));
+            if (rollups.BatchCommands.Count > 0) await rollups.ExecuteNonQueryAsync(cancel);
+        }
+        await transaction.CommitAsync(cancel);
         return stored;
     }
 
@@ -78,7 +112,7 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         c.Parameters.Add(Array("level_num", NpgsqlDbType.Integer, events, e => e.LevelNumber));
         c.Parameters.Add(Array("stars", NpgsqlDbType.Integer, events, e => e.Stars));
         c.Parameters.Add(Array("stage", NpgsqlDbType.Integer, events, e => e.Stage));
-        c.Parameters.Add(Array("text_hash", NpgsqlDbType.Bytea, events, e => e.TextHash));
+        c.Parameters.Add(Array("dedup_key", NpgsqlDbType.Bytea, events, e => e.DedupKey));
         c.Parameters.Add(Array("body", NpgsqlDbType.Text, events, e => e.Text));
         return c;
     }
@@ -95,10 +129,43 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         return c;
     }
 
+    private static NpgsqlBatchCommand LevelsCommand(List<Rollups.LevelCount> counts)
+    {
+        var c = new NpgsqlBatchCommand(UpsertLevels);
+        c.Parameters.Add(Array("day", NpgsqlDbType.Integer, counts, l => l.Key.Day));
+        c.Parameters.Add(Array("version", NpgsqlDbType.Text, counts, l => l.Key.Version));
+        c.Parameters.Add(Array("type", NpgsqlDbType.Text, counts, l => l.Key.Type));
+        c.Parameters.Add(Array("level_id", NpgsqlDbType.Text, counts, l => l.Key.LevelId));
+        c.Parameters.Add(Array("level_num", NpgsqlDbType.Integer, counts, l => l.LevelNumber));
+        c.Parameters.Add(Array("stars", NpgsqlDbType.Integer, counts, l => l.Key.Stars));
+        c.Parameters.Add(Array("stage", NpgsqlDbType.Integer, counts, l => l.Key.Stage));
+        c.Parameters.Add(Array("n", NpgsqlDbType.Bigint, counts, l => l.Count));
+        return c;
+    }
+
+    private static NpgsqlBatchCommand SessionsCommand(List<Rollups.SessionProgress> sessions)
+    {
+        var c = new NpgsqlBatchCommand(UpsertSessions);
+        c.Parameters.Add(Array("sid", NpgsqlDbType.Text, sessions, s => s.Sid));
+        c.Parameters.Add(Array("version", NpgsqlDbType.Text, sessions, s => s.Version));
+        c.Parameters.Add(Array("day", NpgsqlDbType.Integer, sessions, s => s.Day));
+        c.Parameters.Add(Array("passes", NpgsqlDbType.Bigint, sessions, s => s.Passes));
+        c.Parameters.Add(Array("failures", NpgsqlDbType.Bigint, sessions, s => s.Failures));
+        c.Parameters.Add(Array("reached", NpgsqlDbType.Integer, sessions, s => s.Reached));
+        return c;
+    }
+
     private static NpgsqlParameter Array<TItem, TValue>(string name, NpgsqlDbType type, IReadOnlyList<TItem> items, Func<TItem, TValue> pick)
     {
         var values = new TValue[items.Count];
         for (int i = 0; i < values.Length; i++) values[i] = pick(items[i]);
         return new NpgsqlParameter(name, NpgsqlDbType.Array | type) { Value = values };
+    }
+
+    private sealed class ByteArrayComparer : IEqualityComparer<byte[]>
+    {
+        public static readonly ByteArrayComparer Instance = new();
+        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
+        public int GetHashCode(byte[] key) => BitConverter.ToInt32(key, 0);
     }
 }

@@ -33,14 +33,12 @@ public static class Schema
                 level_num INTEGER,
                 stars INTEGER,
                 stage INTEGER,
-                text_hash {blob} NOT NULL,
+                dedup_key {blob} NOT NULL,
                 body TEXT NOT NULL
             )
             """,
             // The client delivers at least once: the same text from the same session and device is one event.
-            "CREATE UNIQUE INDEX ux_events_once ON events (sid, udid, text_hash)",
-            // Covers the level funnel: no table lookups for its counts.
-            "CREATE INDEX ix_events_levels ON events (type, level_num, level_id, stars, stage, day, version)",
+            "CREATE UNIQUE INDEX ux_events_once ON events (dedup_key)",
             // Installs and sessions per day, versions, latest logs.
             "CREATE INDEX ix_events_days ON events (type, day, version)",
             """
@@ -52,6 +50,30 @@ public static class Schema
                 version TEXT,
                 day INTEGER NOT NULL,
                 PRIMARY KEY (sid, test)
+            )
+            """,
+            // Running totals of the level events (see Rollups): the funnel reads these, not the events.
+            """
+            CREATE TABLE level_counts (
+                day INTEGER NOT NULL,
+                version TEXT NOT NULL,
+                type TEXT NOT NULL,
+                level_id TEXT NOT NULL,
+                level_num INTEGER,
+                stars INTEGER NOT NULL,
+                stage INTEGER NOT NULL,
+                n BIGINT NOT NULL,
+                PRIMARY KEY (day, version, type, level_id, stars, stage)
+            )
+            """,
+            """
+            CREATE TABLE session_progress (
+                sid TEXT NOT NULL PRIMARY KEY,
+                version TEXT,
+                day INTEGER NOT NULL,
+                passes BIGINT NOT NULL,
+                failures BIGINT NOT NULL,
+                reached INTEGER
             )
             """,
         ],

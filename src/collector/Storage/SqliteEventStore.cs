@@ -11,16 +11,6 @@ namespace Brimble.Collector;
 /// </summary>
 public sealed class SqliteEventStore(string path) : IEventStore
 {
-    private const string InsertEvent = """
-        INSERT INTO events (received, day, type, time, sid, udid, app_id, version, os, level_id, level_num, stars, stage, text_hash, body)
-        VALUES (@received, @day, @type, @time, @sid, @udid, @app_id, @version, @os, @level_id, @level_num, @stars, @stage, @text_hash, @body)
-        ON CONFLICT (sid, udid, text_hash) DO NOTHING
-        """;
-    private const string InsertGroup = """
-        INSERT INTO session_groups (sid, test, grp, udid, version, day) VALUES (@sid, @test, @grp, @udid, @version, @day)
-        ON CONFLICT (sid, test) DO NOTHING
-        """;
-
     private readonly string connectionString = new SqliteConnectionStringBuilder
     {
         DataSource = path,
@@ -45,29 +35,39 @@ public sealed class SqliteEventStore(string path) : IEventStore
     {
         var connection = writer ?? throw new InvalidOperationException("The store is not open.");
         var stored = new int[uploads.Count];
+        var added = new List<IncomingEvent>();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
-        using (var insert = EventCommand(connection, transaction, received.ToUnixTimeMilliseconds()))
+
+        using (var insert = new Statement(connection, transaction, $"INSERT INTO events ({RollupSql.EventColumns}) VALUES ({{0}}) {RollupSql.EventInsert}", 15))
         {
+            insert[0].Value = received.ToUnixTimeMilliseconds();
             for (int u = 0; u < uploads.Count; u++)
                 foreach (var e in uploads[u])
                 {
-                    Bind(insert, e);
-                    stored[u] += insert.ExecuteNonQuery();
+                    insert.Set(1, e.Day, e.Type, e.Time, e.Sid, e.Udid, e.AppId, e.Version, e.Os, e.LevelId, e.LevelNumber, e.Stars, e.Stage, e.DedupKey, e.Text);
+                    if (insert.Run() == 0) continue;
+                    stored[u]++;
+                    added.Add(e);
                 }
         }
-        using (var insert = GroupCommand(connection, transaction))
-        {
-            foreach (var g in SessionGroup.Of(uploads))
+        using (var groups = new Statement(connection, transaction, $"INSERT INTO session_groups ({RollupSql.GroupColumns}) VALUES ({{0}}) {RollupSql.GroupInsert}", 6))
+            foreach (var g in SessionGroup.Of(added))
             {
-                insert.Parameters["@sid"].Value = g.Sid;
-                insert.Parameters["@test"].Value = g.Test;
-                insert.Parameters["@grp"].Value = g.Group;
-                insert.Parameters["@udid"].Value = g.Udid;
-                insert.Parameters["@version"].Value = (object?)g.Version ?? DBNull.Value;
-                insert.Parameters["@day"].Value = g.Day;
-                insert.ExecuteNonQuery();
+                groups.Set(0, g.Sid, g.Test, g.Group, g.Udid, g.Version, g.Day);
+                groups.Run();
             }
-        }
+        using (var levels = new Statement(connection, transaction, $"INSERT INTO level_counts ({RollupSql.LevelColumns}) VALUES ({{0}}) {RollupSql.LevelUpsert}", 8))
+            foreach (var c in Rollups.LevelCounts(added))
+            {
+                levels.Set(0, c.Key.Day, c.Key.Version, c.Key.Type, c.Key.LevelId, c.LevelNumber, c.Key.Stars, c.Key.Stage, c.Count);
+                levels.Run();
+            }
+        using (var sessions = new Statement(connection, transaction, $"INSERT INTO session_progress ({RollupSql.SessionColumns}) VALUES ({{0}}) {RollupSql.SessionUpsert}", 6))
+            foreach (var p in Rollups.Sessions(added))
+            {
+                sessions.Set(0, p.Sid, p.Version, p.Day, p.Passes, p.Failures, p.Reached);
+                sessions.Run();
+            }
         await transaction.CommitAsync(cancel);
         return stored;
     }
@@ -95,47 +95,36 @@ public sealed class SqliteEventStore(string path) : IEventStore
         await command.ExecuteNonQueryAsync(cancel);
     }
 
-    private static SqliteCommand EventCommand(SqliteConnection connection, SqliteTransaction transaction, long received)
+    /// <summary>A prepared statement with positional parameters held by reference (a lookup by name per value costs more than the insert).</summary>
+    private sealed class Statement : IDisposable
     {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = InsertEvent;
-        foreach (var name in (string[])["@received", "@day", "@type", "@time", "@sid", "@udid", "@app_id", "@version", "@os", "@level_id", "@level_num", "@stars", "@stage", "@text_hash", "@body"])
-            command.Parameters.Add(new SqliteParameter { ParameterName = name });
-        command.Parameters["@received"].Value = received;
-        command.Prepare();
-        return command;
-    }
+        private readonly SqliteCommand command;
+        private readonly SqliteParameter[] parameters;
 
-    private static void Bind(SqliteCommand command, IncomingEvent e)
-    {
-        var p = command.Parameters;
-        p["@day"].Value = e.Day;
-        p["@type"].Value = e.Type;
-        p["@time"].Value = Nullable(e.Time);
-        p["@sid"].Value = e.Sid;
-        p["@udid"].Value = e.Udid;
-        p["@app_id"].Value = Nullable(e.AppId);
-        p["@version"].Value = Nullable(e.Version);
-        p["@os"].Value = Nullable(e.Os);
-        p["@level_id"].Value = Nullable(e.LevelId);
-        p["@level_num"].Value = Nullable(e.LevelNumber);
-        p["@stars"].Value = Nullable(e.Stars);
-        p["@stage"].Value = Nullable(e.Stage);
-        p["@text_hash"].Value = e.TextHash;
-        p["@body"].Value = e.Text;
-    }
+        public Statement(SqliteConnection connection, SqliteTransaction transaction, string sqlWithValues, int count)
+        {
+            command = connection.CreateCommand();
+            command.Transaction = transaction;
+            parameters = new SqliteParameter[count];
+            var names = new string[count];
+            for (int i = 0; i < count; i++)
+            {
+                names[i] = "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                parameters[i] = command.Parameters.Add(new SqliteParameter { ParameterName = names[i] });
+            }
+            command.CommandText = string.Format(System.Globalization.CultureInfo.InvariantCulture, sqlWithValues, string.Join(", ", names));
+            command.Prepare();
+        }
 
-    private static SqliteCommand GroupCommand(SqliteConnection connection, SqliteTransaction transaction)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = InsertGroup;
-        foreach (var name in (string[])["@sid", "@test", "@grp", "@udid", "@version", "@day"])
-            command.Parameters.Add(new SqliteParameter { ParameterName = name });
-        command.Prepare();
-        return command;
-    }
+        public SqliteParameter this[int index] => parameters[index];
 
-    private static object Nullable(object? value) => value ?? DBNull.Value;
+        public void Set(int first, params object?[] values)
+        {
+            for (int i = 0; i < values.Length; i++) parameters[first + i].Value = values[i] ?? DBNull.Value;
+        }
+
+        public int Run() => command.ExecuteNonQuery();
+
+        public void Dispose() => command.Dispose();
+    }
 }
