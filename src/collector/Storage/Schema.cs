@@ -103,7 +103,7 @@ public static class Schema
     }
 
     private static string Dialect(string statement, SqlDialect dialect) => dialect == SqlDialect.Sqlite
-        ? statement.Replace("{id}", "INTEGER PRIMARY KEY AUTOINCREMENT").Replace("{blob}", "BLOB")
+        ? statement.Replace("{id}", "INTEGER PRIMARY KEY").Replace("{blob}", "BLOB")
         : statement.Replace("{id}", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY").Replace("{blob}", "BYTEA");
 
     private static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql)

@@ -18,6 +18,7 @@ public sealed class SqliteEventStore(string path) : IEventStore
         Pooling = true,
         DefaultTimeout = 30,
     }.ToString();
+    private const int WriterCacheKiB = 128 * 1024;
     private SqliteConnection? writer;
 
     public SqlDialect Dialect => SqlDialect.Sqlite;
@@ -28,6 +29,8 @@ public sealed class SqliteEventStore(string path) : IEventStore
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         writer = await Connect(cancel);
         await Pragma(writer, "PRAGMA journal_mode=WAL", cancel);
+        // The duplicate key is a hash, so its index takes inserts all over: keep its pages in memory.
+        await Pragma(writer, $"PRAGMA cache_size=-{WriterCacheKiB}", cancel);
         await Schema.UpgradeAsync(writer, SqlDialect.Sqlite, cancel);
     }
 
@@ -38,14 +41,12 @@ public sealed class SqliteEventStore(string path) : IEventStore
         var added = new List<IncomingEvent>();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
 
-        using (var insert = new Statement(connection, transaction, $"INSERT INTO events ({RollupSql.EventColumns}) VALUES ({{0}}) {RollupSql.EventInsert}", 15))
+        using (var insert = new SqliteEventInsert(connection, received.ToUnixTimeMilliseconds()))
         {
-            insert[0].Value = received.ToUnixTimeMilliseconds();
             for (int u = 0; u < uploads.Count; u++)
                 foreach (var e in uploads[u])
                 {
-                    insert.Set(1, e.Day, e.Type, e.Time, e.Sid, e.Udid, e.AppId, e.Version, e.Os, e.LevelId, e.LevelNumber, e.Stars, e.Stage, e.DedupKey, e.Text);
-                    if (insert.Run() == 0) continue;
+                    if (!insert.Insert(e)) continue;
                     stored[u]++;
                     added.Add(e);
                 }
