@@ -20,6 +20,7 @@ public static class DashboardPage
         html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Analytics dashboard</title>");
         html.Append("<link rel=\"stylesheet\" href=\"/dashboard.css\"></head><body><h1>Analytics dashboard</h1>");
         FilterForm(html, c);
+        html.Append("<main>");
 
         Section(html, "daily", "Installs and sessions per day", "/api/daily" + query);
         html.Append(SvgBarChart.Render("chart-daily", "Installs and sessions per day",
@@ -52,7 +53,7 @@ public static class DashboardPage
 
         Section(html, "logs", $"Latest log events (up to {DashboardQueries.LatestLogCount})", "/api/logs" + query);
         Logs(html, c.Logs);
-        html.Append("</section></body></html>");
+        html.Append("</section></main></body></html>");
         return html.ToString();
     }
 
@@ -90,8 +91,12 @@ public static class DashboardPage
         {
             var groups = test.Groups.Select(g => "group " + g.Group.ToString(CultureInfo.InvariantCulture)).ToList();
             html.Append($"<div class=\"abtest\" data-test=\"{HtmlEncode(test.Test)}\"><h3>{HtmlEncode(test.Test)}</h3>");
-            html.Append(SvgBarChart.Render("chart-ab-" + test.Test, test.Test + ": pass rate and level reached per group", groups,
-                [new("pass rate %", test.Groups.Select(g => (g.PassRate ?? 0) * 100).ToList()), new("level reached", test.Groups.Select(g => g.LevelReached ?? 0).ToList())], "0.#"));
+            html.Append("<div class=\"pair\">");
+            html.Append(SvgBarChart.Render("chart-ab-rate-" + test.Test, test.Test + ": pass rate per group", groups,
+                [new("pass rate %", test.Groups.Select(g => (g.PassRate ?? 0) * 100).ToList())], "0.#"));
+            html.Append(SvgBarChart.Render("chart-ab-reached-" + test.Test, test.Test + ": level reached per group", groups,
+                [new("level reached (mean)", test.Groups.Select(g => g.LevelReached ?? 0).ToList())], "0.##"));
+            html.Append("</div>");
             html.Append("<table><thead><tr><th>Group</th><th>Sessions</th><th>Passes</th><th>Failures</th><th>Pass rate</th><th>Level reached</th></tr></thead><tbody>");
             foreach (var g in test.Groups)
                 html.Append($"<tr><td>{g.Group}</td><td>{g.Sessions}</td><td>{g.Passes}</td><td>{g.Failures}</td><td>{(g.PassRate is { } r ? (r * 100).ToString("0.#", CultureInfo.InvariantCulture) + " %" : "-")}</td><td>{(g.LevelReached is { } l ? l.ToString("0.##", CultureInfo.InvariantCulture) : "-")}</td></tr>");
@@ -123,7 +128,11 @@ public static class DashboardPage
         body { font-family: sans-serif; margin: 24px; color: #222; background: #fafafa; }
         h1 { font-size: 22px; } h2 { font-size: 17px; margin-top: 28px; } h3 { font-size: 15px; }
         form label { margin-right: 14px; }
-        section { background: #fff; border: 1px solid #ddd; border-radius: 6px; padding: 8px 16px 16px; margin-bottom: 16px; overflow-x: auto; }
+        main { display: grid; grid-template-columns: repeat(auto-fit, minmax(460px, 1fr)); gap: 16px; }
+        section { background: #fff; border: 1px solid #ddd; border-radius: 6px; padding: 4px 16px 16px; overflow-x: auto; }
+        section#abtests, section#logs { grid-column: 1 / -1; }
+        .abtest { display: inline-block; vertical-align: top; margin-right: 24px; }
+        .pair { display: flex; gap: 8px; }
         a.json { font-size: 12px; font-weight: normal; margin-left: 8px; }
         table { border-collapse: collapse; margin-top: 8px; font-size: 13px; }
         th, td { border: 1px solid #ddd; padding: 3px 8px; text-align: right; }

@@ -33,7 +33,8 @@ public static class SvgBarChart
         var svg = new StringBuilder();
         svg.Append(CultureInfo.InvariantCulture, $"<svg id=\"{Attr(id)}\" class=\"chart\" xmlns=\"http://www.w3.org/2000/svg\" width=\"{width}\" height=\"{Height}\" viewBox=\"0 0 {width} {Height}\" role=\"img\" aria-label=\"{Attr(label)}\">");
         svg.Append(CultureInfo.InvariantCulture, $"<line class=\"axis\" x1=\"{Left}\" y1=\"{Top + plot}\" x2=\"{width - 8}\" y2=\"{Top + plot}\"/>");
-        svg.Append(CultureInfo.InvariantCulture, $"<text class=\"scale\" x=\"{Left - 6}\" y=\"{Top + 4}\" text-anchor=\"end\">{Text(Format(max, valueFormat))}</text>");
+        if (max > 0)
+            svg.Append(CultureInfo.InvariantCulture, $"<text class=\"scale\" x=\"{Left - 6}\" y=\"{Top + 4}\" text-anchor=\"end\">{Text(Format(max, valueFormat))}</text>");
         svg.Append(CultureInfo.InvariantCulture, $"<text class=\"scale\" x=\"{Left - 6}\" y=\"{Top + plot}\" text-anchor=\"end\">0</text>");
         if (categories.Count == 0)
             svg.Append(CultureInfo.InvariantCulture, $"<text class=\"empty\" x=\"{width / 2}\" y=\"{Top + plot / 2}\" text-anchor=\"middle\">no data</text>");
