@@ -5,7 +5,7 @@ using System.Text;
 namespace Engine.Tests.Services;
 
 /// <summary>A real HTTP server on 127.0.0.1: "/text" answers "hello", "/form" echoes the posted
-/// body and its content type, "/broken" answers 500 with a body.</summary>
+/// body and its content type, "/broken" answers 500 with a body, "/auth/..." echoes the Authorization header.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
     private readonly HttpListener listener = new();
@@ -44,6 +44,7 @@ public sealed class LocalHttpServer : IDisposable
                 "/text" => (200, "hello"),
                 "/form" => (200, $"{ctx.Request.HttpMethod} {ctx.Request.ContentType} {await new StreamReader(ctx.Request.InputStream).ReadToEndAsync()}"),
                 "/broken" => (500, "server trouble"),
+                var p when p.StartsWith("/auth/", StringComparison.Ordinal) => (200, "auth: " + (ctx.Request.Headers["Authorization"] ?? "none")),
                 _ => (404, "no such page"),
             };
             var bytes = Encoding.UTF8.GetBytes(body);
