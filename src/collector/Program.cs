@@ -1,4 +1,4 @@
-using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
 
 namespace Brimble.Collector;
 
@@ -27,9 +27,9 @@ public static class Program
         CollectorApp app;
         try
         {
-            app = await CollectorApp.StartAsync(settings);
+            app = await CollectorApp.StartAsync(settings, message => Console.Error.WriteLine($"collector: {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {message}"));
         }
-        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.GetType().Name == "AddressInUseException")
+        catch (IOException e) when (e.InnerException is AddressInUseException)
         {
             Console.Error.WriteLine($"collector: port {settings.Port} on {settings.Bind} is in use; choose another with --port N (0 picks a free one).");
             return ExitFailed;

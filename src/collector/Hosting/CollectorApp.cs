@@ -32,7 +32,8 @@ public sealed class CollectorApp : IAsyncDisposable
 
     public string StoreDescription => store.Description;
 
-    public static async Task<CollectorApp> StartAsync(CollectorSettings settings, CancellationToken cancel = default)
+    /// <param name="reportError">Hears of failures the clients only see as 503 (a full disk, a lost database).</param>
+    public static async Task<CollectorApp> StartAsync(CollectorSettings settings, Action<string>? reportError = null, CancellationToken cancel = default)
     {
         settings.Validate();
         IEventStore store = settings.PostgresConnection is { } connection
@@ -66,7 +67,7 @@ public sealed class CollectorApp : IAsyncDisposable
 
         var app = builder.Build();
         app.UseRateLimiter();
-        var ingest = new IngestEndpoint(settings, writer);
+        var ingest = new IngestEndpoint(settings, writer, reportError);
         app.MapPost(IngestEndpoint.Path, (Func<HttpContext, Task<IResult>>)ingest.HandleAsync).RequireRateLimiting(IngestPolicy);
         DashboardEndpoints.Map(app, new DashboardQueries(store), new DashboardAuth(settings.DashboardPassword)).RequireRateLimiting(DashboardPolicy);
 

@@ -9,7 +9,7 @@ namespace Brimble.Collector;
 /// POST /eventv5 with the form field "datas": the whole upload is checked before any of it is
 /// stored, and the answer is 2xx only once it is committed. Every refusal is one line of text.
 /// </summary>
-public sealed class IngestEndpoint(CollectorSettings settings, BatchWriter writer)
+public sealed class IngestEndpoint(CollectorSettings settings, BatchWriter writer, Action<string>? reportError = null)
 {
     public const string Path = "/eventv5";
     public const string FormField = "datas";
@@ -56,9 +56,10 @@ public sealed class IngestEndpoint(CollectorSettings settings, BatchWriter write
         {
             throw;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Not stored, and the client keeps its events: it sends them again later.
+            reportError?.Invoke($"could not store an upload of {events.Count} events: {e.Message}");
             return Results.Text("the events could not be stored; send them again later\n", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         return Results.Text($"stored {stored} of {events.Count} events ({events.Count - stored} already stored)\n");
