@@ -122,9 +122,10 @@ public sealed class CollectorBench : ITimedBench
                 result = await queries.FunnelAsync(filter, CancellationToken.None);
                 runs.Add(t.Elapsed.TotalMilliseconds);
             }
+            double first = runs[0];
             runs.Sort();
             long starts = result!.Levels.Sum(l => l.Starts);
-            Console.WriteLine($"{label,-10} funnel ({name}): median {runs[runs.Count / 2],6:0.0} ms   max {runs[^1],6:0.0} ms   first {runs.Max(),6:0.0} ms   ({result.Levels.Count} levels, {starts:N0} starts)");
+            Console.WriteLine($"{label,-10} funnel ({name}): median {runs[runs.Count / 2],6:0.0} ms   max {runs[^1],6:0.0} ms   first {first,6:0.0} ms   ({result.Levels.Count} levels, {starts:N0} starts)");
         }
     }
 

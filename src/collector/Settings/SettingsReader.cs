@@ -20,7 +20,6 @@ public static class SettingsReader
     public const string RateLimit = "rate-limit";
 
     public static readonly string[] Names = [Bind, Port, DataDir, Postgres, IngestionKey, DashboardPassword, MaxBody, RateLimit];
-    private static readonly string[] Secrets = [Postgres, IngestionKey, DashboardPassword];
 
     public static string EnvironmentName(string name) => "COLLECTOR_" + name.Replace('-', '_').ToUpperInvariant();
 
@@ -67,8 +66,6 @@ public static class SettingsReader
         settings.Validate();
         return settings;
     }
-
-    public static bool IsSecret(string name) => Array.IndexOf(Secrets, name) >= 0;
 
     private static IPAddress Address(string value, string source)
     {

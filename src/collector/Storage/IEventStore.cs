@@ -5,8 +5,6 @@ namespace Brimble.Collector;
 /// <summary>Where events are kept: SQLite in the data directory, or a (shared) PostgreSQL.</summary>
 public interface IEventStore : IAsyncDisposable
 {
-    SqlDialect Dialect { get; }
-
     /// <summary>For the start-up message; never holds a password.</summary>
     string Description { get; }
 

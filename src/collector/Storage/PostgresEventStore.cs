@@ -37,8 +37,6 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
 
     private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
 
-    public SqlDialect Dialect => SqlDialect.Postgres;
-
     public string Description
     {
         get

@@ -21,7 +21,6 @@ public sealed class SqliteEventStore(string path) : IEventStore
     private const int WriterCacheKiB = 128 * 1024;
     private SqliteConnection? writer;
 
-    public SqlDialect Dialect => SqlDialect.Sqlite;
     public string Description => $"SQLite {path}";
 
     public async Task OpenAsync(CancellationToken cancel)
