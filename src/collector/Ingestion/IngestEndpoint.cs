@@ -14,6 +14,9 @@ public sealed class IngestEndpoint(CollectorSettings settings, BatchWriter write
     public const string Path = "/eventv5";
     public const string FormField = "datas";
     private const string FormType = "application/x-www-form-urlencoded";
+    private const long DrainFactor = 4;
+    private const long MaxDrainBytes = 256L * 1024 * 1024;
+    private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(10);
 
     private readonly byte[]? keyHash = settings.IngestionKey is { } key ? SHA256.HashData(Encoding.UTF8.GetBytes(key)) : null;
 
@@ -25,7 +28,7 @@ public sealed class IngestEndpoint(CollectorSettings settings, BatchWriter write
             context.Response.Headers.WWWAuthenticate = "Bearer";
             return Results.Text("missing or wrong ingestion key\n", statusCode: StatusCodes.Status401Unauthorized);
         }
-        if (request.ContentLength > settings.MaxBodyBytes) return TooLarge();
+        if (request.ContentLength > settings.MaxBodyBytes) return await RefuseUnreadAsync(context);
         if (!IsForm(request)) return Bad($"the body must be a form ({FormType}) with the field \"{FormField}\"");
 
         IFormCollection form;
@@ -84,6 +87,31 @@ public sealed class IngestEndpoint(CollectorSettings settings, BatchWriter write
     {
         int limit = (int)Math.Min(settings.MaxBodyBytes, int.MaxValue);
         return new FormOptions { ValueLengthLimit = limit, ValueCountLimit = 16, KeyLengthLimit = 64, BufferBody = false };
+    }
+
+    /// <summary>
+    /// 413 for a body announced too large. The body is read and thrown away first (up to a cap and
+    /// a time limit), because a server that closes a connection with data still unread resets it,
+    /// and the client would see a broken connection instead of the answer.
+    /// </summary>
+    private async Task<IResult> RefuseUnreadAsync(HttpContext context)
+    {
+        var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        long cap = Math.Min(settings.MaxBodyBytes * DrainFactor, MaxDrainBytes);
+        if (limit is { IsReadOnly: false } && context.Request.ContentLength <= cap)
+        {
+            limit.MaxRequestBodySize = cap;
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+            timeout.CancelAfter(DrainTime);
+            var buffer = new byte[16 * 1024];
+            try
+            {
+                while (await context.Request.Body.ReadAsync(buffer, timeout.Token) > 0) { }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException) { }
+        }
+        context.Response.Headers.Connection = "close";
+        return TooLarge();
     }
 
     private IResult TooLarge() =>
