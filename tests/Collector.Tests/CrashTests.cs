@@ -41,7 +41,9 @@ public sealed class CrashTests
                 }
             })).ToArray();
 
-            while (acknowledged.Count < 40) await Task.Delay(10);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (acknowledged.Count < 40 && DateTime.UtcNow < deadline) await Task.Delay(10);
+            Assert.True(acknowledged.Count >= 40, $"only {acknowledged.Count} uploads acknowledged in a minute");
             collector.Kill();
             stop.Cancel();
             await Task.WhenAll(clients);

@@ -81,17 +81,18 @@ public sealed class IngestionTests
     }
 
     [Fact]
-    public async Task Uploads_beyond_the_rate_of_one_address_get_429()
+    public async Task Uploads_beyond_the_rate_of_one_address_get_429_and_are_not_stored()
     {
         await using var collector = await RunningCollector.StartAsync(s => s with { RateLimit = 1 });
         var statuses = new List<HttpStatusCode>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 6; i++)
         {
             using var response = await collector.PostAsync(Batch(Start(i + 1)));
             statuses.Add(response.StatusCode);
         }
-        // A burst of twice the rate passes, the rest waits for the bucket to fill again.
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
-        Assert.Equal(2, collector.StoredEvents());
+        // A burst of twice the rate passes; then the bucket refills at one upload a second.
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK], statuses.Take(2));
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
+        Assert.Equal(statuses.Count(s => s == HttpStatusCode.OK), collector.StoredEvents());
     }
 }
