@@ -7,7 +7,8 @@ namespace Brimble.Collector;
 /// One SQLite file in WAL mode: one writer connection (the batch writer is its only user) and
 /// pooled reader connections, which WAL lets read while the writer commits. synchronous=FULL
 /// flushes the log on every commit, so an acknowledged upload survives a crash of the machine,
-/// not only of the process.
+/// not only of the process. The log is copied back into the database file by a checkpointer of
+/// its own, beside the writer, so that no commit waits for that copy and its flush.
 /// </summary>
 public sealed class SqliteEventStore(string path) : IEventStore
 {
@@ -19,7 +20,10 @@ public sealed class SqliteEventStore(string path) : IEventStore
         DefaultTimeout = 30,
     }.ToString();
     private const int WriterCacheKiB = 128 * 1024;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
     private SqliteConnection? writer;
+    private readonly CancellationTokenSource stopping = new();
+    private Task? checkpointer;
 
     public string Description => $"SQLite {path}";
 
@@ -31,6 +35,33 @@ public sealed class SqliteEventStore(string path) : IEventStore
         // The duplicate key is a hash, so its index takes inserts all over: keep its pages in memory.
         await Pragma(writer, $"PRAGMA cache_size=-{WriterCacheKiB}", cancel);
         await Schema.UpgradeAsync(writer, SqlDialect.Sqlite, cancel);
+        await Pragma(writer, "PRAGMA wal_autocheckpoint=0", cancel);
+        checkpointer = Task.Run(CheckpointAsync);
+    }
+
+    /// <summary>Passive checkpoints never block the writer; they copy what no reader still needs.</summary>
+    private async Task CheckpointAsync()
+    {
+        await using var connection = await Connect(CancellationToken.None);
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                try
+                {
+                    await Pragma(connection, "PRAGMA wal_checkpoint(PASSIVE)", stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // busy or locked: the next tick tries again
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await Pragma(connection, "PRAGMA wal_checkpoint(TRUNCATE)", CancellationToken.None);
     }
 
     public async Task<int[]> WriteAsync(IReadOnlyList<IReadOnlyList<IncomingEvent>> uploads, DateTimeOffset received, CancellationToken cancel)
@@ -76,8 +107,14 @@ public sealed class SqliteEventStore(string path) : IEventStore
 
     public async ValueTask DisposeAsync()
     {
+        stopping.Cancel();
+        if (checkpointer is not null)
+        {
+            try { await checkpointer; } catch (SqliteException) { }
+        }
         if (writer is not null) await writer.DisposeAsync();
         writer = null;
+        stopping.Dispose();
     }
 
     private async Task<SqliteConnection> Connect(CancellationToken cancel)
