@@ -14,16 +14,16 @@ public sealed class DashboardQueries(IEventStore store)
         await using var command = connection.CreateCommand();
         command.CommandText = $"""
             SELECT day,
-                   SUM(CASE WHEN type = 'install' THEN 1 ELSE 0 END),
-                   SUM(CASE WHEN type = 'session_start' THEN 1 ELSE 0 END)
-            FROM events WHERE type IN ('install', 'session_start'){filter.Sql()}
+                   SUM(CASE WHEN type = 'install' THEN n ELSE 0 END),
+                   SUM(CASE WHEN type = 'session_start' THEN n ELSE 0 END)
+            FROM day_counts WHERE 1 = 1{filter.Sql()}
             GROUP BY day ORDER BY day
             """;
         filter.Bind(command);
         var days = new List<DayCount>();
         await using var reader = await command.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel))
-            days.Add(new DayCount(DashboardFilter.Date(reader.GetInt32(0)).ToString("yyyy-MM-dd"), reader.GetInt64(1), reader.GetInt64(2)));
+            days.Add(new DayCount(DashboardFilter.Date(reader.GetInt32(0)).ToString("yyyy-MM-dd"), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2))));
         return new DailyCounts(days);
     }
 
@@ -95,7 +95,7 @@ public sealed class DashboardQueries(IEventStore store)
         await using var command = connection.CreateCommand();
         command.CommandText = $"""
             SELECT time, version, body FROM events WHERE type = 'log'{filter.Sql()}
-            ORDER BY day DESC, time DESC, id DESC LIMIT {LatestLogCount}
+            ORDER BY day DESC, time DESC LIMIT {LatestLogCount}
             """;
         filter.Bind(command);
         var logs = new List<LogEntry>();
@@ -115,7 +115,7 @@ public sealed class DashboardQueries(IEventStore store)
     {
         await using var connection = await store.OpenReaderAsync(cancel);
         await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT DISTINCT version FROM events WHERE type = 'session_start' AND version IS NOT NULL ORDER BY version";
+        command.CommandText = "SELECT DISTINCT version FROM day_counts WHERE type = 'session_start' AND version <> '' ORDER BY version";
         var versions = new List<string>();
         await using var reader = await command.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel)) versions.Add(reader.GetString(0));

@@ -29,6 +29,11 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         SELECT * FROM unnest(@day, @version, @type, @level_id, @level_num, @stars, @stage, @n)
         {RollupSql.LevelUpsert}
         """;
+    private static readonly string UpsertDays = $"""
+        INSERT INTO day_counts ({RollupSql.DayColumns})
+        SELECT * FROM unnest(@day, @version, @type, @n)
+        {RollupSql.DayUpsert}
+        """;
     private static readonly string UpsertSessions = $"""
         INSERT INTO session_progress ({RollupSql.SessionColumns})
         SELECT * FROM unnest(@sid, @version, @day, @passes, @failures, @reached)
@@ -82,6 +87,8 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
             if (groups.Count > 0) rollups.BatchCommands.Add(GroupsCommand(groups));
             var levels = Rollups.LevelCounts(added);
             if (levels.Count > 0) rollups.BatchCommands.Add(LevelsCommand(levels));
+            var days = Rollups.DayCounts(added);
+            if (days.Count > 0) rollups.BatchCommands.Add(DaysCommand(days));
             var sessions = Rollups.Sessions(added);
             if (sessions.Count > 0) rollups.BatchCommands.Add(SessionsCommand(sessions));
             if (rollups.BatchCommands.Count > 0) await rollups.ExecuteNonQueryAsync(cancel);
@@ -138,6 +145,16 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         c.Parameters.Add(Array("stars", NpgsqlDbType.Integer, counts, l => l.Key.Stars));
         c.Parameters.Add(Array("stage", NpgsqlDbType.Integer, counts, l => l.Key.Stage));
         c.Parameters.Add(Array("n", NpgsqlDbType.Bigint, counts, l => l.Count));
+        return c;
+    }
+
+    private static NpgsqlBatchCommand DaysCommand(List<Rollups.DayCount> counts)
+    {
+        var c = new NpgsqlBatchCommand(UpsertDays);
+        c.Parameters.Add(Array("day", NpgsqlDbType.Integer, counts, d => d.Key.Day));
+        c.Parameters.Add(Array("version", NpgsqlDbType.Text, counts, d => d.Key.Version));
+        c.Parameters.Add(Array("type", NpgsqlDbType.Text, counts, d => d.Key.Type));
+        c.Parameters.Add(Array("n", NpgsqlDbType.Bigint, counts, d => d.Count));
         return c;
     }
 

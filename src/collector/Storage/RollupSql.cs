@@ -8,6 +8,9 @@ public static class RollupSql
         ON CONFLICT (day, version, type, level_id, stars, stage) DO UPDATE SET n = level_counts.n + excluded.n
         """;
 
+    public const string DayColumns = "day, version, type, n";
+    public const string DayUpsert = "ON CONFLICT (day, version, type) DO UPDATE SET n = day_counts.n + excluded.n";
+
     public const string SessionColumns = "sid, version, day, passes, failures, reached";
     public const string SessionUpsert = """
         ON CONFLICT (sid) DO UPDATE SET

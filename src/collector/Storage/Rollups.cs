@@ -12,9 +12,13 @@ public static class Rollups
     public const string NoVersion = "";
 
     public static readonly string[] LevelTypes = ["level_start", "level_success", "level_failed"];
+    /// <summary>Counted per day and version for the installs-and-sessions chart.</summary>
+    public static readonly string[] DayTypes = ["install", "session_start"];
 
     public readonly record struct LevelKey(int Day, string Version, string Type, string LevelId, int Stars, int Stage);
     public sealed record LevelCount(LevelKey Key, int? LevelNumber, long Count);
+    public readonly record struct DayKey(int Day, string Version, string Type);
+    public sealed record DayCount(DayKey Key, long Count);
     public sealed record SessionProgress(string Sid, string? Version, int Day, long Passes, long Failures, int? Reached);
 
     public static bool IsLevelEvent(IncomingEvent e) => e.LevelId is not null && Array.IndexOf(LevelTypes, e.Type) >= 0;
@@ -36,6 +40,22 @@ public static class Rollups
             .OrderBy(p => p.Key.Day).ThenBy(p => p.Key.Version, StringComparer.Ordinal).ThenBy(p => p.Key.Type, StringComparer.Ordinal)
             .ThenBy(p => p.Key.LevelId, StringComparer.Ordinal).ThenBy(p => p.Key.Stars).ThenBy(p => p.Key.Stage)
             .Select(p => new LevelCount(p.Key, p.Value.Number, p.Value.Count))
+            .ToList();
+    }
+
+    /// <summary>Installs and session starts per day and version, in key order.</summary>
+    public static List<DayCount> DayCounts(IEnumerable<IncomingEvent> added)
+    {
+        var counts = new Dictionary<DayKey, long>();
+        foreach (var e in added)
+        {
+            if (Array.IndexOf(DayTypes, e.Type) < 0) continue;
+            var key = new DayKey(e.Day, e.Version ?? NoVersion, e.Type);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        return counts
+            .OrderBy(p => p.Key.Day).ThenBy(p => p.Key.Version, StringComparer.Ordinal).ThenBy(p => p.Key.Type, StringComparer.Ordinal)
+            .Select(p => new DayCount(p.Key, p.Value))
             .ToList();
     }
 

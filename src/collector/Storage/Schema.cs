@@ -39,8 +39,8 @@ public static class Schema
             """,
             // The client delivers at least once: the same text from the same session and device is one event.
             "CREATE UNIQUE INDEX ux_events_once ON events (dedup_key)",
-            // Installs and sessions per day, versions, latest logs.
-            "CREATE INDEX ix_events_days ON events (type, day, version)",
+            // The latest log events; only those pay for it.
+            "CREATE INDEX ix_events_logs ON events (day, time) WHERE type = 'log'",
             """
             CREATE TABLE session_groups (
                 sid TEXT NOT NULL,
@@ -64,6 +64,15 @@ public static class Schema
                 stage INTEGER NOT NULL,
                 n BIGINT NOT NULL,
                 PRIMARY KEY (day, version, type, level_id, stars, stage)
+            )
+            """,
+            """
+            CREATE TABLE day_counts (
+                day INTEGER NOT NULL,
+                version TEXT NOT NULL,
+                type TEXT NOT NULL,
+                n BIGINT NOT NULL,
+                PRIMARY KEY (day, version, type)
             )
             """,
             """

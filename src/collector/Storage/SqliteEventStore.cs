@@ -93,6 +93,12 @@ public sealed class SqliteEventStore(string path) : IEventStore
                 levels.Set(0, c.Key.Day, c.Key.Version, c.Key.Type, c.Key.LevelId, c.LevelNumber, c.Key.Stars, c.Key.Stage, c.Count);
                 levels.Run();
             }
+        using (var days = new Statement(connection, transaction, $"INSERT INTO day_counts ({RollupSql.DayColumns}) VALUES ({{0}}) {RollupSql.DayUpsert}", 4))
+            foreach (var d in Rollups.DayCounts(added))
+            {
+                days.Set(0, d.Key.Day, d.Key.Version, d.Key.Type, d.Count);
+                days.Run();
+            }
         using (var sessions = new Statement(connection, transaction, $"INSERT INTO session_progress ({RollupSql.SessionColumns}) VALUES ({{0}}) {RollupSql.SessionUpsert}", 6))
             foreach (var p in Rollups.Sessions(added))
             {
