@@ -127,6 +127,31 @@ public sealed class CollectorBench : ITimedBench
             long starts = result!.Levels.Sum(l => l.Starts);
             Console.WriteLine($"{label,-10} funnel ({name}): median {runs[runs.Count / 2],6:0.0} ms   max {runs[^1],6:0.0} ms   first {first,6:0.0} ms   ({result.Levels.Count} levels, {starts:N0} starts)");
         }
+        await ScanBaseline(label, store);
+    }
+
+    /// <summary>The baseline: the same starts counted from the events themselves, as the funnel would without its rollup.</summary>
+    private static async Task ScanBaseline(string label, IEventStore store)
+    {
+        var runs = new List<double>();
+        long starts = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var t = Stopwatch.StartNew();
+            await using var connection = await store.OpenReaderAsync(CancellationToken.None);
+            await using var command = connection.CreateCommand();
+            command.CommandText = """
+                SELECT type, level_id, stars, stage, COUNT(*) FROM events
+                WHERE type IN ('level_start', 'level_success', 'level_failed') AND level_id IS NOT NULL
+                GROUP BY type, level_id, stars, stage
+                """;
+            starts = 0;
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync()) if (reader.GetString(0) == "level_start") starts += reader.GetInt64(4);
+            runs.Add(t.Elapsed.TotalMilliseconds);
+        }
+        runs.Sort();
+        Console.WriteLine($"{label,-10} baseline, the same funnel scanned from the events: median {runs[1],6:0.0} ms   ({starts:N0} starts)");
     }
 
     private static async Task<long> Count(IEventStore store)
