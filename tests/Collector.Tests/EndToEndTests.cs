@@ -91,6 +91,14 @@ public sealed class EndToEndTests(PlayedGame game) : IClassFixture<PlayedGame>
                 Assert.Equal("1", await bar.GetAttributeAsync("data-value"));
                 Assert.True((await bar.BoundingBoxAsync())!.Height > 10);
             }
+            // The filter form narrows the page: a range of days before the game was played shows no level.
+            await page.FillAsync("#filters input[name=from]", "2001-01-01");
+            await page.FillAsync("#filters input[name=to]", "2001-01-31");
+            await page.ClickAsync("#filters button[type=submit]");
+            await page.WaitForURLAsync("**/?*from=2001-01-01*");
+            Assert.Equal(0, await page.Locator("#funnel-table tbody tr").CountAsync());
+            Assert.Equal("2001-01-01", await page.InputValueAsync("#filters input[name=from]"));
+
             // Nothing is loaded from anywhere but the collector.
             Assert.Empty(blocked);
         }
