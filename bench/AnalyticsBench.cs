@@ -13,14 +13,21 @@ namespace Bench;
 
 /// <summary>
 /// The analytics client's recording path against System.Text.Json's Utf8JsonWriter writing the
-/// same members (goal: ratio at most 1.2), its allocation per event, and saving and loading a
-/// file of 10,000 waiting events.
+/// same members (goal: ratio at most 1.2), and its allocation per event. With
+/// <see cref="OtherRecordingThreads"/> = 3, three more threads record events all the time (the
+/// baseline runs under the same load), so the figure includes what sharing the event list costs.
 /// Run: dotnet run -c Release --project bench -- --filter '*AnalyticsBench*'
 /// </summary>
 [Config(typeof(AnalyticsBenchConfig))]
 public class AnalyticsBench
 {
-    private const int WaitingEvents = 10_000;
+    /// <summary>Threads that record events while the measured one does.</summary>
+    [Params(0, 3)]
+    public int OtherRecordingThreads { get; set; }
+
+    private readonly List<Thread> recorders = new();
+    private volatile bool stopRecorders;
+    private long otherEvents;
 
     private string dataDir = "";
     private HeadlessHost? host;
@@ -32,7 +39,6 @@ public class AnalyticsBench
     private readonly ArrayBufferWriter<byte> jsonBuffer = new(1024);
     private Utf8JsonWriter? jsonWriter;
     private readonly List<string> jsonLog = new();
-    private List<string> savedEvents = new();
 
     [GlobalSetup]
     public void Setup()
@@ -50,16 +56,33 @@ public class AnalyticsBench
         Console.WriteLine($"// event text: {text.Length} chars, {StringBytes(text.Length)} bytes as a string");
         Console.WriteLine($"// Utf8JsonWriter text: {WriteWithUtf8JsonWriter().Length} chars");
 
-        savedEvents = new List<string>(WaitingEvents);
-        for (int i = 0; i < WaitingEvents; i++)
-        {
-            Analytics.LogEvent("level_success", parameters);
-            savedEvents.Add(Analytics.State.eventLog[^1]);
-        }
-        Analytics.State.eventLog = new List<string>(savedEvents);
-        Analytics.SaveEventLog();
-        Console.WriteLine($"// file of {WaitingEvents} events: {new FileInfo(Analytics.EventLogPath).Length} bytes");
         Analytics.State.eventLog = new List<string>();
+
+        for (int i = 0; i < OtherRecordingThreads; i++)
+        {
+            var thread = new Thread(RecordOnOtherThread) { IsBackground = true, Name = "recorder " + i };
+            recorders.Add(thread);
+            thread.Start();
+        }
+    }
+
+    private void RecordOnOtherThread()
+    {
+        var own = new Dictionary<string, object>(parameters);
+        while (!stopRecorders)
+        {
+            Analytics.LogEvent("level_success", own);
+            Interlocked.Increment(ref otherEvents);
+            TrimWaitingEvents();
+        }
+    }
+
+    /// <summary>Keeps the list short, as uploads would; under the client's lock, since other threads add to it.</summary>
+    private static void TrimWaitingEvents()
+    {
+        var state = Analytics.State;
+        if (state.eventLog.Count < 1024) return;
+        lock (state.gate) state.eventLog.Clear();
     }
 
     /// <summary>A .NET string: 8-byte header, method table, length, the characters and a terminator, in 8-byte steps.</summary>
@@ -68,6 +91,9 @@ public class AnalyticsBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        stopRecorders = true;
+        foreach (var t in recorders) t.Join();
+        if (OtherRecordingThreads > 0) Console.WriteLine($"// {otherEvents} events recorded by the other threads");
         host?.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
@@ -75,8 +101,7 @@ public class AnalyticsBench
     [Benchmark(Description = "Analytics.LogEvent (5 params, 3 A/B, 3 user props)")]
     public void RecordEvent()
     {
-        var log = Analytics.State.eventLog;
-        if (log.Count >= 1024) log.Clear();
+        TrimWaitingEvents();
         Analytics.LogEvent("level_success", parameters);
     }
 
@@ -104,7 +129,7 @@ public class AnalyticsBench
         w.WriteNumber("os_version", 6);
         w.WriteString("udid", "0123456789abcdef0123456789abcdef");
         foreach (var test in tests) w.WriteNumber(test.EventMemberKey, test.GroupID);
-        foreach (var (key, value) in Analytics.State.userProperties) WriteValue(w, key, value);
+        foreach (var (key, value) in Analytics.State.userPropertySnapshot) WriteValue(w, key, value);
         foreach (var (key, value) in parameters) WriteValue(w, key, value);
         w.WriteEndObject();
         w.Flush();
@@ -123,24 +148,6 @@ public class AnalyticsBench
             case bool b: w.WriteBoolean(key, b); break;
         }
     }
-
-    [Benchmark(Description = "save 10,000 waiting events")]
-    public void SaveWaitingEvents()
-    {
-        Analytics.State.eventLog = savedEvents;
-        Analytics.SaveEventLog();
-        Analytics.State.eventLog = new List<string>();
-    }
-
-    [Benchmark(Description = "load 10,000 waiting events")]
-    public int LoadWaitingEvents()
-    {
-        Analytics.State.eventLog = new List<string>();
-        Analytics.LoadEventLog();
-        int count = Analytics.State.eventLog.Count;
-        Analytics.State.eventLog = new List<string>();
-        return count;
-    }
 }
 
 /// <summary>A short in-process job: the bench assembly's name differs from its project's, which the out-of-process build needs.</summary>
@@ -150,5 +157,67 @@ public sealed class AnalyticsBenchConfig : ManualConfig
     {
         AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(8).WithToolchain(InProcessEmitToolchain.Instance));
         AddDiagnoser(MemoryDiagnoser.Default);
+    }
+}
+
+/// <summary>
+/// The same comparison timed in pairs, for a noisy machine: blocks of our recording and of the
+/// Utf8JsonWriter baseline alternate (the order swapped every pair), and the figure is the median
+/// of the per-pair ratios. Bytes per event are counted on the measuring thread only, so the other
+/// threads' allocations do not inflate them.
+/// Run: dotnet run -c Release --project bench -- analytics [pairs]
+/// </summary>
+public sealed class AnalyticsPairedBench : ITimedBench
+{
+    private const int EventsPerBlock = 2_000;
+
+    public string Name => "analytics";
+    public string Description => "LogEvent against Utf8JsonWriter in paired blocks, alone and with three other threads recording";
+
+    public int Run(string[] args)
+    {
+        int pairs = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 400;
+        foreach (int others in new[] { 0, 3 })
+        {
+            var bench = new AnalyticsBench { OtherRecordingThreads = others };
+            bench.Setup();
+            try { Measure(bench, others, pairs); }
+            finally { bench.Cleanup(); }
+        }
+        return 0;
+    }
+
+    private static void Measure(AnalyticsBench bench, int others, int pairs)
+    {
+        for (int i = 0; i < 20; i++) { Block(bench, ours: true); Block(bench, ours: false); } // warm-up
+        var ratios = new double[pairs];
+        double oursNs = 0, baselineNs = 0;
+        long oursBytes = 0, baselineBytes = 0;
+        for (int p = 0; p < pairs; p++)
+        {
+            bool oursFirst = p % 2 == 0;
+            var first = Block(bench, oursFirst);
+            var second = Block(bench, !oursFirst);
+            var (ours, baseline) = oursFirst ? (first, second) : (second, first);
+            ratios[p] = ours.Ns / baseline.Ns;
+            oursNs += ours.Ns; baselineNs += baseline.Ns;
+            oursBytes += ours.Bytes; baselineBytes += baseline.Bytes;
+        }
+        Array.Sort(ratios);
+        double perEvent = (double)pairs * EventsPerBlock;
+        Console.WriteLine($"other recording threads: {others}");
+        Console.WriteLine($"  LogEvent        {oursNs / perEvent,8:0.0} ns/event  {oursBytes / perEvent,6:0} B/event");
+        Console.WriteLine($"  Utf8JsonWriter  {baselineNs / perEvent,8:0.0} ns/event  {baselineBytes / perEvent,6:0} B/event");
+        Console.WriteLine($"  ratio (median of {pairs} pairs) {ratios[pairs / 2]:0.00}   p10 {ratios[pairs / 10]:0.00}   p90 {ratios[pairs * 9 / 10]:0.00}");
+    }
+
+    private static (double Ns, long Bytes) Block(AnalyticsBench bench, bool ours)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (ours) for (int i = 0; i < EventsPerBlock; i++) bench.RecordEvent();
+        else for (int i = 0; i < EventsPerBlock; i++) bench.RecordWithUtf8JsonWriter();
+        double ns = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+        return (ns, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 }

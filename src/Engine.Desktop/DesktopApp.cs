@@ -21,6 +21,7 @@ public sealed class DesktopApp : IDisposable
     private readonly CanvasRenderer canvas;
     private readonly PostEffectPass post;
     private readonly bool audioOpen;
+    private readonly TerminationSignals signals;
     private bool screenshotWritten;
     private bool disposed;
 
@@ -55,6 +56,7 @@ public sealed class DesktopApp : IDisposable
 
         Context = new EngineContext(settings);
         Context.MakeCurrent();
+        signals = TerminationSignals.QuitOn(Context);
         var log = Context.Log;
         if (options.OpenAudio)
         {
@@ -88,6 +90,7 @@ public sealed class DesktopApp : IDisposable
     {
         if (disposed) return false;
         Context.MakeCurrent();
+        Context.ApplyPendingQuit(); // a termination signal
         if (Raylib.WindowShouldClose()) Context.Quit();
         if (Context.QuitRequested) return false;
 
@@ -172,6 +175,10 @@ public sealed class DesktopApp : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        signals.Dispose();
+        // Every ending (the frame limit, an exception, a signal) runs the quit calls once, as a quit does.
+        Context.MakeCurrent();
+        Context.Quit();
         if (options.ScreenshotPath is not null && !screenshotWritten && ExitCode == 0)
         {
             Console.Error.WriteLine($"No screenshot was written to '{options.ScreenshotPath}': the game ended after {FrameCount} frames, first.");

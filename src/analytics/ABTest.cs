@@ -17,6 +17,7 @@ public sealed class ABTest
     private string storedNumberKey;
     private string eventMemberKey;
     private float randomNumberCache = NotKnown;
+    private readonly object drawGate = new();
 
     public ABTest(float percent, string name, int groupCount)
     {
@@ -37,7 +38,7 @@ public sealed class ABTest
             name = value ?? throw new ArgumentNullException(nameof(value));
             storedNumberKey = StoredNumberPrefix + value;
             eventMemberKey = EventMemberPrefix + value;
-            randomNumberCache = NotKnown; // another name is another test
+            Volatile.Write(ref randomNumberCache, NotKnown); // another name is another test
         }
     }
 
@@ -62,16 +63,28 @@ public sealed class ABTest
     /// <summary>The member key of the events ("ab_" + name), kept so that recording does not concatenate.</summary>
     internal string EventMemberKey => eventMemberKey;
 
+    /// <remarks>
+    /// Any thread may read it: once known it is a plain read; the first read is made under this
+    /// test's lock so that two threads never draw (and store) two numbers.
+    /// </remarks>
     private float RandomNumber
     {
         get
         {
-            if (randomNumberCache >= 0) return randomNumberCache;
-            randomNumberCache = Prefs.GetFloat(storedNumberKey, NotKnown);
-            if (randomNumberCache >= 0) return randomNumberCache;
-            randomNumberCache = GameRandom.Range(0f, 1f);
-            Prefs.SetFloat(storedNumberKey, randomNumberCache);
-            return randomNumberCache;
+            float known = Volatile.Read(ref randomNumberCache);
+            if (known >= 0) return known;
+            lock (drawGate)
+            {
+                if (randomNumberCache >= 0) return randomNumberCache;
+                float r = Prefs.GetFloat(storedNumberKey, NotKnown);
+                if (r < 0)
+                {
+                    r = Analytics.DrawABTestNumber();
+                    Prefs.SetFloat(storedNumberKey, r);
+                }
+                Volatile.Write(ref randomNumberCache, r);
+                return r;
+            }
         }
     }
 }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Brimble.Analytics;
 
 public static partial class Analytics
@@ -11,6 +13,17 @@ public static partial class Analytics
         // Written only at the quieter levels, as earlier builds did.
         if (State.ActiveSettings.LogLevel >= LogLevel.ERROR) UnhandledDebugLogError("AB Test not found: " + abTestName);
         return -1;
+    }
+
+    /// <summary>A uniform number in [0, 1], both ends included, from the client's own source (see <see cref="Settings.ABTestSeed"/>).</summary>
+    internal static float DrawABTestNumber()
+    {
+        var state = State;
+        lock (state.gate)
+        {
+            state.abTestRandom ??= new RandomSource(state.ActiveSettings.ABTestSeed);
+            return state.abTestRandom.Range(0f, 1f);
+        }
     }
 
     /// <summary>One entry per configured test, in list order: "ab_" + name and the group.</summary>

@@ -20,10 +20,21 @@ public static partial class Analytics
     {
         var state = State;
         // An empty identifier is an answer too; only a missing one is not.
-        if (advertisingId is not null
-            && !(state.userProperties.TryGetValue(AdvertisingIdProperty, out var stored) && stored is string known && known == advertisingId))
+        bool changed = false;
+        if (advertisingId is not null)
         {
-            state.userProperties[AdvertisingIdProperty] = advertisingId;
+            lock (state.gate)
+            {
+                changed = !(state.userProperties.TryGetValue(AdvertisingIdProperty, out var stored) && stored is string known && known == advertisingId);
+                if (changed)
+                {
+                    state.userProperties[AdvertisingIdProperty] = advertisingId;
+                    state.PublishUserProperties();
+                }
+            }
+        }
+        if (changed)
+        {
             SaveUserProperties();
             LogEventInternal("idfaCollected", null);
         }

@@ -22,32 +22,32 @@ public static partial class Analytics
     public static void LogLevelStarted(string levelID) => LogLevelStarted(levelID, Empty());
 
     public static void LogLevelStarted(string levelID, Dictionary<string, object> parameters) =>
-        LogLevelEvent("level_start", levelID, null, parameters);
+        LogLevelEvent(nameof(LogLevelStarted), "level_start", levelID, null, parameters);
 
     public static void LogLevelSucceeded(string levelID) => LogLevelSucceeded(levelID, Empty());
 
     public static void LogLevelSucceeded(string levelID, Dictionary<string, object> parameters) =>
-        LogLevelEvent("level_success", levelID, null, parameters);
+        LogLevelEvent(nameof(LogLevelSucceeded), "level_success", levelID, null, parameters);
 
     public static void LogLevelSucceeded(string levelID, int seconds) => LogLevelSucceeded(levelID, seconds, Empty());
 
     public static void LogLevelSucceeded(string levelID, int seconds, Dictionary<string, object> parameters) =>
-        LogLevelEvent("level_success", levelID, seconds, parameters);
+        LogLevelEvent(nameof(LogLevelSucceeded), "level_success", levelID, seconds, parameters);
 
     public static void LogLevelFailed(string levelID) => LogLevelFailed(levelID, Empty());
 
     public static void LogLevelFailed(string levelID, Dictionary<string, object> parameters) =>
-        LogLevelEvent("level_failed", levelID, null, parameters);
+        LogLevelEvent(nameof(LogLevelFailed), "level_failed", levelID, null, parameters);
 
     public static void LogLevelFailed(string levelID, int seconds) => LogLevelFailed(levelID, seconds, Empty());
 
     public static void LogLevelFailed(string levelID, int seconds, Dictionary<string, object> parameters) =>
-        LogLevelEvent("level_failed", levelID, seconds, parameters);
+        LogLevelEvent(nameof(LogLevelFailed), "level_failed", levelID, seconds, parameters);
 
     public static void LogLevelResumed(string levelID) => LogLevelResumed(levelID, Empty());
 
     public static void LogLevelResumed(string levelID, Dictionary<string, object> parameters) =>
-        LogLevelEvent("level_resumed", levelID, null, parameters);
+        LogLevelEvent(nameof(LogLevelResumed), "level_resumed", levelID, null, parameters);
 
     public static void LogPurchase(string sku, double price, string currency, string receipt) =>
         LogPurchase(sku, price, currency, receipt, Empty());
@@ -56,7 +56,7 @@ public static partial class Analytics
     public static void LogPurchase(string sku, double price, string currency, string receipt, Dictionary<string, object> parameters)
     {
         var map = Map(("sku", sku), ("price", price), ("currency", currency), ("receipt", receipt));
-        foreach (var (key, value) in RemoveReservedKeys(parameters)) map[key] = value;
+        foreach (var (key, value) in CallerMap(parameters, nameof(LogPurchase), "purchase")) map[key] = value;
         LogEventInternal("purchase", map);
     }
 
@@ -80,9 +80,9 @@ public static partial class Analytics
     /// The filtered caller's map, then "level_id" (and "level_duration"). A caller's map that
     /// already holds one of these keys gets the call's value in that entry's place.
     /// </summary>
-    private static void LogLevelEvent(string eventName, string levelID, int? seconds, Dictionary<string, object> parameters)
+    private static void LogLevelEvent(string call, string eventName, string levelID, int? seconds, Dictionary<string, object>? parameters)
     {
-        var map = RemoveReservedKeys(parameters);
+        var map = CallerMap(parameters, call, eventName);
         map["level_id"] = levelID;
         if (seconds is { } s) map["level_duration"] = s;
         LogEventInternal(eventName, map);

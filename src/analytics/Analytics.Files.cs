@@ -15,21 +15,31 @@ public static partial class Analytics
     internal static void LoadUserProperties()
     {
         var state = State;
-        var heldBeforeInit = state.userProperties;
-        state.userProperties = LoadFile("LoadUserProperties: ", UserPropertiesPath, UserPropertiesFile.Read)
+        var loaded = LoadFile("LoadUserProperties: ", UserPropertiesPath, UserPropertiesFile.Read)
             ?? new Dictionary<string, object>(StringComparer.Ordinal);
-        if (heldBeforeInit.Count == 0) return;
-        foreach (var (key, value) in heldBeforeInit) state.userProperties[key] = value;
-        SaveUserProperties();
+        bool heldSome;
+        lock (state.gate)
+        {
+            var heldBeforeInit = state.userProperties;
+            heldSome = heldBeforeInit.Count > 0;
+            foreach (var (key, value) in heldBeforeInit) loaded[key] = value;
+            state.userProperties = loaded;
+            state.PublishUserProperties();
+        }
+        if (heldSome) SaveUserProperties();
     }
 
     /// <summary>Reads the waiting events; events recorded before initialisation come after them.</summary>
     internal static void LoadEventLog()
     {
         var state = State;
-        var heldBeforeInit = state.eventLog;
-        state.eventLog = LoadFile("LoadEventLog: ", EventLogPath, EventListFile.Read) ?? new List<string>();
-        state.eventLog.AddRange(heldBeforeInit);
+        var loaded = LoadFile("LoadEventLog: ", EventLogPath, EventListFile.Read) ?? new List<string>();
+        lock (state.gate)
+        {
+            loaded.AddRange(state.eventLog);
+            state.eventLog = loaded;
+            state.gate.changes++;
+        }
     }
 
     /// <summary>Saves the user properties whole; values without a file form are left out and reported.</summary>
@@ -39,15 +49,19 @@ public static partial class Analytics
         if (!state.initialised) return; // held until initialisation has read the file
         var leftOut = new List<KeyValuePair<string, object>>();
         var path = UserPropertiesPath;
-        try
+        // The snapshot is taken inside the file's gate: of two saves, the later content is written last.
+        lock (state.userFileGate)
         {
-            using var buffer = new MemoryStream();
-            UserPropertiesFile.Write(buffer, state.userProperties, leftOut);
-            DataPaths.WriteAllBytesAtomic(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            UnhandledDebugLogError($"SaveUserProperties: {path}: {e.Message}");
+            try
+            {
+                using var buffer = new MemoryStream();
+                UserPropertiesFile.Write(buffer, Volatile.Read(ref state.userPropertySnapshot), leftOut);
+                FileReplacement.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                UnhandledDebugLogError($"SaveUserProperties: {path}: {e.Message}");
+            }
         }
         foreach (var (key, value) in leftOut)
             UnhandledDebugLogError($"SaveUserProperties: property '{key}' of type {TypeName(value.GetType())} cannot be stored; left out of {path}");
@@ -55,22 +69,36 @@ public static partial class Analytics
 
     /// <summary>
     /// Saves the waiting events followed by the batch of a running upload, so that every event
-    /// stays on disk until an upload that carried it has succeeded.
+    /// stays on disk until an upload that carried it has succeeded. The list is copied under the
+    /// lock and written outside it, so recording threads wait for a copy, never for the disk.
     /// </summary>
     internal static void SaveEventLog()
     {
         var state = State;
         if (!state.initialised) return;
         var path = EventLogPath;
-        try
+        lock (state.eventFileGate)
         {
-            using var buffer = new MemoryStream(EventListFile.EstimateSize(state.eventLog, state.batchInFlight));
-            EventListFile.Write(buffer, state.eventLog, state.batchInFlight);
-            DataPaths.WriteAllBytesAtomic(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            UnhandledDebugLogError($"SaveEventLog: {path}: {e.Message}");
+            string[] waiting;
+            List<string>? inFlight;
+            long changes;
+            lock (state.gate)
+            {
+                waiting = state.eventLog.ToArray();
+                inFlight = state.batchInFlight; // never changed while in flight
+                changes = state.gate.changes;
+            }
+            try
+            {
+                using var buffer = new MemoryStream(EventListFile.EstimateSize(waiting, inFlight));
+                EventListFile.Write(buffer, waiting, inFlight);
+                FileReplacement.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+                state.savedEventLogChanges = changes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                UnhandledDebugLogError($"SaveEventLog: {path}: {e.Message}");
+            }
         }
     }
 
@@ -104,14 +132,15 @@ public static partial class Analytics
             or NotSupportedException or InvalidOperationException or InvalidCastException or KeyNotFoundException
             or ArgumentException or FormatException or OverflowException;
 
-    /// <summary>The next save replaces an unreadable file, so a copy is kept beside it for a person to look at.</summary>
+    /// <summary>
+    /// The next save replaces an unreadable file, so a copy is kept beside it for a person to look
+    /// at, under a name of its own: an earlier copy is never overwritten.
+    /// </summary>
     private static string KeepAside(string path)
     {
-        var aside = path + DamagedSuffix;
         try
         {
-            File.Copy(path, aside, overwrite: true);
-            return "; a copy is kept as " + aside;
+            return "; a copy is kept as " + FileReplacement.CopyToNewName(path, DamagedSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

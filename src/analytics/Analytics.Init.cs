@@ -11,8 +11,12 @@ public static partial class Analytics
     /// </summary>
     public static void Init(Settings settings)
     {
-        ArgumentNullException.ThrowIfNull(settings);
         var state = State;
+        if (settings is null)
+        {
+            UnhandledDebugLogError("Init: the settings are null; the client is not initialised");
+            return;
+        }
         if (state.HasLiveHost) return;
 
         state.settings = settings;
@@ -30,15 +34,19 @@ public static partial class Analytics
         if (firstTime) LoadUserProperties();
         if (settings.InitProperties.Count > 0)
         {
-            foreach (var (key, value) in settings.InitProperties) state.userProperties[key] = value;
+            lock (state.gate)
+            {
+                foreach (var (key, value) in settings.InitProperties) state.userProperties[key] = value;
+                state.PublishUserProperties();
+            }
             SaveUserProperties();
         }
         if (firstTime) LoadEventLog();
 
         LogInitialEvents(settings);
 
-        state.reservedKeywords.Clear();
-        state.reservedKeywords.AddRange(AnalyticsReservedFields.Names);
+        // A new list, not a cleared one: other threads may be checking keys against the old one.
+        state.reservedKeywords = new List<string>(AnalyticsReservedFields.Names);
 
         CollectAdvertisingIdentifier();
         SubscribeToApplicationLog();

@@ -24,6 +24,7 @@ public static partial class Analytics
     /// <summary>Turns one application log message into a "log" event, one token each; the client's own messages are never forwarded.</summary>
     internal static void HandleApplicationLog(string condition, string stackTrace, LogType type)
     {
+        condition ??= "";
         if (condition.StartsWith(DEBUG_PREFIX, StringComparison.Ordinal)) return;
         var state = State;
         if (state.debugLogTokens < 1)

@@ -7,25 +7,54 @@ public static partial class Analytics
     private const string ReservedForSystem = ", RESERVED FOR SYSTEM USAGE";
     private const string ReservedForAbTests = ", RESERVED FOR AB TESTS";
 
+    // Each thread builds its texts in its own builder; a message logged while an event is being
+    // built (a failing key-value store, say) may record another event, which gets a new one.
+    [ThreadStatic] private static EventTextBuilder? threadText;
+    [ThreadStatic] private static int threadRecordingDepth;
+
     /// <summary>Records an event without parameters.</summary>
     public static void LogEvent(string eventName) => LogEventInternal(eventName, null);
 
     /// <summary>Records an event; reserved keys are reported and left out (the caller's map is not changed).</summary>
     public static void LogEvent(string eventName, Dictionary<string, object> parameters) =>
-        LogEventInternal(eventName, FilterForRecording(parameters));
+        LogEventInternal(eventName, FilterForRecording(parameters, "LogEvent", eventName));
 
     /// <summary>Stores the user property "user_id" (no reserved-key check) and saves the user properties.</summary>
     public static void SetUserID(string userID)
     {
-        State.userProperties["user_id"] = userID;
-        SaveUserProperties();
+        if (userID is null)
+        {
+            ReportNull("SetUserID: the user id is null; nothing is stored");
+            return;
+        }
+        StoreUserProperty("user_id", userID);
     }
 
     /// <summary>Stores a user property, sent with every later event, and saves the user properties; a reserved key changes nothing.</summary>
     public static void SetUserProperty<T>(string key, T value)
     {
+        if (key is null)
+        {
+            ReportNull("SetUserProperty: the key is null; nothing is stored");
+            return;
+        }
+        if (value is null)
+        {
+            ReportNull("SetUserProperty: the value of '" + key + "' is null; nothing is stored");
+            return;
+        }
         if (isReservedKey(key)) return;
-        State.userProperties[key] = value!;
+        StoreUserProperty(key, value);
+    }
+
+    private static void StoreUserProperty(string key, object value)
+    {
+        var state = State;
+        lock (state.gate)
+        {
+            state.userProperties[key] = value;
+            state.PublishUserProperties();
+        }
         SaveUserProperties();
     }
 
@@ -34,11 +63,15 @@ public static partial class Analytics
     {
         var state = State;
         var settings = state.ActiveSettings;
+        if (eventName is null)
+        {
+            ReportNull("LogEvent: the event name is null; the event is not recorded");
+            return;
+        }
         if (!state.HasLiveHost && settings.LogLevel <= LogLevel.ERROR) UnhandledDebugLogError("Please initialise Analytics first");
 
-        // A message logged while an event is being built (a failing key-value store, say) may record another event.
-        var text = state.recordingDepth == 0 ? state.eventText : new EventTextBuilder();
-        state.recordingDepth++;
+        var text = threadRecordingDepth == 0 ? threadText ??= new EventTextBuilder() : new EventTextBuilder();
+        threadRecordingDepth++;
         string json;
         try
         {
@@ -49,20 +82,25 @@ public static partial class Analytics
             var tests = settings.ABTests;
             for (int i = 0; i < tests.Count; i++) text.AddInteger(tests[i].EventMemberKey, tests[i].GroupID);
             text.BeginGroup(mayRepeatWithin: false);
-            foreach (var (key, value) in state.userProperties) AddMember(text, key, value);
+            var properties = Volatile.Read(ref state.userPropertySnapshot);
+            for (int i = 0; i < properties.Length; i++) AddMember(text, properties[i].Key, properties[i].Value, reportNull: false);
             if (parameters is not null)
             {
                 text.BeginGroup(mayRepeatWithin: false);
-                foreach (var (key, value) in parameters) AddMember(text, key, value);
+                foreach (var (key, value) in parameters) AddMember(text, key, value, reportNull: true);
             }
             json = text.Finish();
             text.Clear();
         }
         finally
         {
-            state.recordingDepth--;
+            threadRecordingDepth--;
         }
-        state.eventLog.Add(json);
+        lock (state.gate)
+        {
+            state.eventLog.Add(json);
+            state.gate.changes++;
+        }
         if (settings.LogLevel == LogLevel.DEBUG) UnhandledDebugLog(json);
     }
 
@@ -80,14 +118,13 @@ public static partial class Analytics
                 os_version = OperatingSystemVersion(state, settings),
                 udid = settings.DeviceIdentifier,
             };
-            // An event before initialisation must not fix members that initialisation completes.
-            if (state.initialised) state.defaultParameters = d;
+            // An event before initialisation must not fix members that initialisation completes;
+            // of two threads making the first set, one set wins for both.
+            if (state.initialised) d = Interlocked.CompareExchange(ref state.defaultParameters, d, null) ?? d;
         }
-        d.type = eventName;
-        d.time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-        text.AddString("type", d.type);
-        text.AddInteger("time", d.time);
+        text.AddString("type", eventName);
+        text.AddInteger("time", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         text.AddString("sid", d.sid);
         if (d.app_id is not null) text.AddString("app_id", d.app_id);
         if (d.version is not null) text.AddString("version", d.version);
@@ -103,10 +140,20 @@ public static partial class Analytics
         return state.androidVersion;
     }
 
-    private static void AddMember(EventTextBuilder text, string key, object? value)
+    private static void AddMember(EventTextBuilder text, string key, object? value, bool reportNull)
     {
-        if (text.AddValue(key, value) == EventTextBuilder.ValueResult.NoJsonForm && LevelAtMost(LogLevel.ERROR))
+        var result = text.AddValue(key, value);
+        if (result == EventTextBuilder.ValueResult.Added || !LevelAtMost(LogLevel.ERROR)) return;
+        if (result == EventTextBuilder.ValueResult.NoJsonForm)
             UnhandledDebugLogError("Analytics property : " + key + " has invalid type of: " + TypeName(value!.GetType()));
+        else if (reportNull)
+            UnhandledDebugLogError("Analytics property : " + key + " is null; left out");
+    }
+
+    /// <summary>A caller's null (name, map, key or value): reported like a refused key, never thrown.</summary>
+    private static void ReportNull(string message)
+    {
+        if (LevelAtMost(LogLevel.ERROR)) UnhandledDebugLogError(message);
     }
 
     /// <summary>Whether a caller may not use the key; a refused key is reported at the level ERROR or lower.</summary>
@@ -129,10 +176,22 @@ public static partial class Analytics
         return allowed;
     }
 
-    /// <summary>The filter for a map that is only read: the caller's own map when every key passes.</summary>
-    private static Dictionary<string, object> FilterForRecording(Dictionary<string, object> parameters)
+    /// <summary>The filter of a caller's map; a null map counts as none and is reported.</summary>
+    private static Dictionary<string, object> CallerMap(Dictionary<string, object>? parameters, string call, string? eventName)
     {
-        ArgumentNullException.ThrowIfNull(parameters);
+        if (parameters is not null) return RemoveReservedKeys(parameters);
+        ReportNull(call + ": the parameters of \"" + eventName + "\" are null; recorded without them");
+        return new Dictionary<string, object>(StringComparer.Ordinal);
+    }
+
+    /// <summary>The filter for a map that is only read: the caller's own map when every key passes.</summary>
+    private static Dictionary<string, object>? FilterForRecording(Dictionary<string, object>? parameters, string call, string? eventName)
+    {
+        if (parameters is null)
+        {
+            if (eventName is not null) ReportNull(call + ": the parameters of \"" + eventName + "\" are null; recorded without them");
+            return null;
+        }
         var reserved = State.reservedKeywords;
         foreach (var key in parameters.Keys)
             if (key.StartsWith(ABTest.EventMemberPrefix, StringComparison.Ordinal) || (reserved.Count > 0 && reserved.Contains(key)))

@@ -16,7 +16,8 @@ public sealed class AnalyticsBuilder
 
     public AnalyticsBuilder SetAbTests(List<ABTest> abTests)
     {
-        Settings.ABTests = abTests ?? throw new ArgumentNullException(nameof(abTests));
+        if (abTests is null) Analytics.UnhandledDebugLogError("SetAbTests: the list is null; the tests stay as they were");
+        else Settings.ABTests = abTests;
         return this;
     }
 

@@ -1,13 +1,11 @@
 namespace Brimble.Analytics;
 
 /// <summary>
-/// The members every event starts with. The first event fixes "sid" to "udid"; later events
-/// change only "type" and "time".
+/// The members every event starts with after "type" and "time". The first event after
+/// initialisation fixes them for the process; each event writes its own name and time.
 /// </summary>
 internal sealed class DefaultParameters
 {
-    public string type = "";
-    public long time;
     public string sid = "";
     public string? app_id;
     public string? version;

@@ -34,6 +34,22 @@ public sealed class Settings
     /// <summary>Real seconds an upload may take before it counts as failed.</summary>
     public float UploadTimeout { get; set; } = 30f;
 
+    /// <summary>
+    /// The most events one upload carries; the rest wait for the next upload. After a long time
+    /// offline the waiting events go out in several requests instead of one without bound.
+    /// </summary>
+    public int MaxBatchEvents { get; set; } = 1000;
+
+    /// <summary>The most bytes of one upload's request body (the form-encoded "datas" field); one event always goes, however long.</summary>
+    public long MaxBatchBytes { get; set; } = 512 * 1024;
+
+    /// <summary>
+    /// Null (the default): a fresh install's A/B numbers come from an unseeded source, whatever
+    /// the engine's seed, so seeded runs do not all land in the same groups. A seed makes the
+    /// draws repeatable (tests).
+    /// </summary>
+    public int? ABTestSeed { get; set; }
+
     /// <summary>Where the advertising identifier comes from; the desktop has none.</summary>
     public IAdvertisingIdSource AdvertisingIdSource { get; set; } = new DesktopAdvertisingIdSource();
 

@@ -52,6 +52,25 @@ public sealed class ABTestTests
     }
 
     [Fact]
+    public void Fresh_installs_of_the_same_engine_seed_draw_their_own_numbers_unless_the_application_seeds_the_draws()
+    {
+        float Draw(int? abSeed)
+        {
+            using var dir = new TempDirectory();
+            using var host = HeadlessHost.Start(dataDir: dir.Path, seed: 1, scene: () =>
+            {
+                Analytics.Builder.Settings.ABTestSeed = abSeed;
+                Analytics.Builder.SetAbTests([new ABTest(1, "T", 2)]).Build();
+            });
+            return Prefs.GetFloat("abr_T", -1);
+        }
+        float[] unseeded = [Draw(null), Draw(null), Draw(null)];
+        Assert.All(unseeded, r => Assert.InRange(r, 0f, 1f));
+        Assert.True(unseeded.Distinct().Count() > 1, "three seeded installs drew the same number");
+        Assert.Equal(Draw(42), Draw(42));
+    }
+
+    [Fact]
     public void A_test_listed_twice_shares_one_number_and_the_lookup_returns_the_first()
     {
         using var dir = new TempDirectory();

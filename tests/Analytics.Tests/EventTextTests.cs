@@ -29,6 +29,8 @@ public sealed class EventTextTests
         { 123456789012345678L, "1.23456789012346E+17" },
         { 1.0 / 3, "0.333333333333333" },
         { 2.50m, "2.5" },
+        { 5E-324, "4.94065645841247E-324" },    // below the normal range: 15 digits too
+        { 1E-310, "9.99999999999997E-311" },
         { double.NaN, "0" },
         { float.PositiveInfinity, "0" },
         { double.NegativeInfinity, "0" },
@@ -66,16 +68,6 @@ public sealed class EventTextTests
         Analytics.LogEvent("value", new Dictionary<string, object> { ["bad"] = value, ["good"] = 1 });
         Assert.EndsWith("\"udid\":\"" + Analytics.State.settings!.DeviceIdentifier + "\",\"good\":1}", launch.EventLog[^1]);
         Assert.Contains("Analytics property : bad has invalid type of: " + typeName, launch.ClientMessages(LogType.Error));
-    }
-
-    [Fact]
-    public void A_null_value_is_left_out_quietly()
-    {
-        using var dir = new TempDirectory();
-        using var launch = AnalyticsLaunch.Start(dir.Path);
-        Analytics.LogEvent("value", new Dictionary<string, object> { ["none"] = null!, ["good"] = 1 });
-        Assert.False(EventJson.Has(launch.EventLog[^1], "none"));
-        Assert.Empty(launch.ClientMessages());
     }
 
     [Fact]

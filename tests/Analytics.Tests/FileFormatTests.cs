@@ -113,30 +113,67 @@ public sealed class FileFormatTests
     {
         using var dir = new TempDirectory();
         using var launch = AnalyticsLaunch.Start(dir.Path);
-        Analytics.SetUserProperty("when", new DateTime(2026, 1, 1));
+        Analytics.SetUserProperty("id", Guid.Empty);
         Analytics.SetUserProperty("kept", 3);
-        Assert.Contains(launch.ClientMessages(LogType.Error), m => m.StartsWith("SaveUserProperties: property 'when' of type DateTime"));
+        Assert.Contains(launch.ClientMessages(LogType.Error), m => m.StartsWith("SaveUserProperties: property 'id' of type Guid"));
         var stored = StoredFiles.UserProperties(dir);
         Assert.Equal(3, stored["kept"]);
-        Assert.False(stored.ContainsKey("when"));
+        Assert.False(stored.ContainsKey("id"));
+    }
+
+    public enum Tier : short { Bronze = 1, Gold = 3 }
+
+    [Fact]
+    public void Every_primitive_of_the_format_and_enumerations_are_written_and_read_back_with_their_types()
+    {
+        var properties = new Dictionary<string, object>
+        {
+            ["byte"] = (byte)200, ["sbyte"] = (sbyte)-5, ["short"] = (short)-300, ["ushort"] = (ushort)65000,
+            ["uint"] = 4_000_000_000u, ["ulong"] = ulong.MaxValue, ["char"] = 'é', ["decimal"] = 2.50m,
+            ["span"] = TimeSpan.FromMinutes(90), ["utc"] = new DateTime(2026, 12, 25, 14, 0, 0, DateTimeKind.Utc),
+            ["local"] = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Unspecified),
+            ["ad"] = AdType.BANNER, ["tier"] = Tier.Gold, ["again"] = Tier.Bronze, ["day"] = DayOfWeek.Friday,
+            ["flags"] = FileAttributes.Hidden | FileAttributes.ReadOnly, ["s"] = "after",
+        };
+        var read = ReadProperties(WriteProperties(properties));
+        Assert.Equal(properties, read);
+        Assert.Equal(properties.Values.Select(v => v.GetType()), read.Values.Select(v => v.GetType()));
+        Assert.Equal("2.50", ((decimal)read["decimal"]).ToString(System.Globalization.CultureInfo.InvariantCulture)); // its scale too
     }
 
     [Fact]
-    public void A_stored_value_of_another_type_is_reported_and_the_rest_loads()
+    public void An_enumeration_of_a_type_this_process_does_not_know_is_kept_with_its_type_and_number()
     {
-        // An int value patched into a char (primitive type 3) and a decimal (type 5) value.
-        var bytes = WriteProperties([new("a", 7), new("b", "x"), new("c", 8)]);
-        bytes = Replace(bytes, [0x08, 0x08, 7, 0, 0, 0], [0x08, 0x03, (byte)'c']);
-        bytes = Replace(bytes, [0x08, 0x08, 8, 0, 0, 0], [0x08, 0x05, 3, (byte)'1', (byte)'.', (byte)'5']);
+        var bytes = WriteProperties([new("tier", Tier.Gold)]);
+        var unknown = System.Text.Encoding.UTF8.GetBytes("Tiex");
+        bytes = Replace(bytes, System.Text.Encoding.UTF8.GetBytes("Tier"), unknown); // the type name
+        var read = ReadProperties(bytes);
+        var kept = Assert.IsType<StoredEnumValue>(read["tier"]);
+        Assert.Equal((short)3, kept.Number);
+        Assert.Equal(bytes, WriteProperties(read)); // written back as it was
+
+        using var dir = new TempDirectory();
+        File.WriteAllBytes(StoredFiles.UserPropertiesPath(dir), bytes);
+        using var launch = AnalyticsLaunch.Start(dir.Path);
+        Assert.EndsWith(",\"tier\":\"3\"}", launch.EventLog[^1]); // as the name of a value that has none
+        Assert.Empty(launch.ClientMessages(LogType.Error));
+    }
+
+    [Fact]
+    public void A_stored_value_the_format_gives_no_meaning_is_reported_and_the_rest_loads()
+    {
+        // An enumeration object whose one member is not "value__" is some other object.
+        var bytes = WriteProperties([new("a", Tier.Gold), new("b", "x")]);
+        bytes = Replace(bytes, System.Text.Encoding.UTF8.GetBytes("value__"), System.Text.Encoding.UTF8.GetBytes("other__"));
         var problems = new List<string>();
         Assert.Equal([new KeyValuePair<string, object>("b", "x")], ReadProperties(bytes, problems));
-        Assert.Equal(["property 'a' has a value of type Char; left out", "property 'c' has a value of type Decimal; left out"], problems);
+        Assert.Equal([$"property 'a' has a value of type {typeof(Tier).FullName}; left out"], problems);
 
         using var dir = new TempDirectory();
         File.WriteAllBytes(StoredFiles.UserPropertiesPath(dir), bytes);
         using var launch = AnalyticsLaunch.Start(dir.Path);
         Assert.Equal("x", EventJson.Member(launch.EventLog[^1], "b").GetString());
-        Assert.Contains(launch.ClientMessages(LogType.Error), m => m.StartsWith("LoadUserProperties: ") && m.EndsWith("property 'a' has a value of type Char; left out"));
+        Assert.Contains(launch.ClientMessages(LogType.Error), m => m.StartsWith("LoadUserProperties: ") && m.EndsWith("property 'a' has a value of type " + typeof(Tier).FullName + "; left out"));
     }
 
     [Fact]

@@ -77,6 +77,14 @@ public sealed class JsonNumberTextTests
             if (!double.IsFinite(d) || d == 0) continue;
             Assert.True(Reference(d) == Text(d), $"{d:R}: {Text(d)} vs {Reference(d)}");
         }
+        // Below the normal range the shortest text has fewer digits than the 15-digit one.
+        for (int i = 0; i < 20_000; i++)
+        {
+            double d = BitConverter.Int64BitsToDouble(random.NextInt64(1, 1L << 52)) * (i % 2 == 0 ? 1 : -1);
+            Assert.True(Reference(d) == Text(d), $"{d:R}: {Text(d)} vs {Reference(d)}");
+        }
+        Assert.Equal("4.94065645841247E-324", Text(5E-324));
+        Assert.Equal("9.99999999999997E-311", Text(1E-310));
         Assert.Equal("0.3", Text(0.1 + 0.2));
         Assert.Equal("0.00001", Text(1e-5));
         Assert.Equal("9.99999999999999E-06", Text(9.99999999999999e-6));

@@ -86,6 +86,30 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public void Decimal_enumeration_and_Int16_properties_reach_the_events_of_the_next_launch_with_the_same_text()
+    {
+        using var dir = new TempDirectory();
+        string Tail(string e) => e[(e.IndexOf("\"udid\"", StringComparison.Ordinal))..];
+        string firstTail;
+        using (var first = AnalyticsLaunch.Start(dir.Path))
+        {
+            Analytics.SetUserProperty("price", 2.50m);
+            Analytics.SetUserProperty("ad", AdType.REWARDED);
+            Analytics.SetUserProperty("day", DayOfWeek.Sunday);
+            Analytics.SetUserProperty("small", (short)7); // stored, though the event text has no form for it
+            Analytics.LogEvent("probe");
+            firstTail = Tail(first.EventLog[^1]);
+            Assert.DoesNotContain(first.ClientMessages(LogType.Error), m => m.StartsWith("SaveUserProperties"));
+        }
+        Assert.EndsWith(",\"price\":2.5,\"ad\":\"REWARDED\",\"day\":\"Sunday\"}", firstTail);
+        using var second = AnalyticsLaunch.Start(dir.Path);
+        Analytics.LogEvent("probe");
+        Assert.Equal(firstTail, Tail(second.EventLog[^1]));
+        Assert.Equal((short)7, StoredFiles.UserProperties(dir)["small"]);
+        Assert.DoesNotContain(second.ClientMessages(LogType.Error), m => m.StartsWith("Load"));
+    }
+
+    [Fact]
     public void Initial_properties_are_written_into_the_stored_ones_and_reach_the_first_events()
     {
         using var dir = new TempDirectory();

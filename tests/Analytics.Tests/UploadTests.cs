@@ -115,37 +115,93 @@ public sealed class UploadTests
         Assert.Equal(waiting, server.Posts[1].Events);
     }
 
-    [Fact]
-    public void Ten_thousand_waiting_events_go_in_one_request()
+    private static void RecordBulk(int count, int padding = 0)
     {
-        using var dir = new TempDirectory();
-        using var server = new RecordingServer();
-        using var launch = AnalyticsLaunch.Start(dir.Path, server.Endpoint);
-        for (int i = 0; i < 10_000; i++) Analytics.LogEvent("bulk", new Dictionary<string, object> { ["i"] = i });
-
-        Assert.True(launch.RunInLockstep(() => server.PostCount == 1, 5f));
-        Assert.True(launch.RunInLockstep(() => !S.isRequestRunning, 1f));
-        var events = server.Posts[0].Events;
-        Assert.Equal(10_002, events.Count);
-        for (int i = 0; i < 10_000; i++) Assert.Equal(i, EventJson.Member(events[i + 2], "i").GetInt32());
-        Assert.Equal(1, server.PostCount);
+        var pad = new string('p', padding);
+        for (int i = 0; i < count; i++) Analytics.LogEvent("bulk", new Dictionary<string, object> { ["i"] = i, ["pad"] = pad });
     }
 
     [Fact]
-    public void An_upload_that_times_out_counts_as_failed()
+    public void Twenty_thousand_waiting_events_go_out_in_bounded_batches_in_order()
     {
         using var dir = new TempDirectory();
         using var server = new RecordingServer();
-        server.Hold();
-        using var launch = AnalyticsLaunch.Start(dir.Path, server.Endpoint, configure: b => b.Settings.UploadTimeout = 1f);
+        using var launch = AnalyticsLaunch.Start(dir.Path, server.Endpoint, configure: b => b.Settings.PushInterval = 0.1f);
+        RecordBulk(20_000);
+        var waiting = launch.EventLog.ToList();
+
+        Assert.True(launch.RunInLockstep(() => launch.EventLog.Count == 0 && !S.isRequestRunning, 60f));
+        var posts = server.Posts;
+        Assert.Equal(waiting, posts.SelectMany(p => p.Events));
+        Assert.All(posts, p => Assert.InRange(p.Events.Count, 1, 1000));
+        Assert.All(posts, p => Assert.True(Analytics.FormEncodedLength(p.Datas) + 6 <= 512 * 1024));
+        Assert.Equal(21, posts.Count); // 20,002 events, 1,000 a batch
+        Assert.Empty(StoredFiles.Events(dir));
+    }
+
+    [Fact]
+    public void A_server_that_refuses_bodies_above_100_KB_as_too_large_still_receives_every_event()
+    {
+        using var dir = new TempDirectory();
+        using var server = new RecordingServer { MaxBodyBytes = 100 * 1024 };
+        using var launch = AnalyticsLaunch.Start(dir.Path, server.Endpoint, configure: b => b.Settings.PushInterval = 0.1f);
+        RecordBulk(20_000);
+        var waiting = launch.EventLog.ToHashSet();
+
+        Assert.True(launch.RunInLockstep(() => launch.EventLog.Count == 0 && !S.isRequestRunning, 600f));
+        var delivered = server.Posts.SelectMany(p => p.Events).ToList();
+        Assert.Equal(waiting.Count, delivered.Count); // each exactly once
+        Assert.True(waiting.SetEquals(delivered));
+        Assert.True(server.RequestCount > server.PostCount, "some batches were refused");
+        Assert.Contains(launch.ClientMessages(LogType.Error), m => m.StartsWith("API ERROR: HTTP/1.1 413"));
+    }
+
+    [Fact]
+    public void A_single_event_a_server_refuses_as_too_large_is_dropped_with_a_message_and_the_others_go_on()
+    {
+        using var dir = new TempDirectory();
+        using var server = new RecordingServer { MaxBodyBytes = 4 * 1024 };
+        using var launch = AnalyticsLaunch.Start(dir.Path, server.Endpoint, configure: b => b.Settings.PushInterval = 0.1f);
+        Analytics.LogEvent("huge", new Dictionary<string, object> { ["pad"] = new string('p', 8 * 1024) });
+        Analytics.LogEvent("small");
+
+        Assert.True(launch.RunInLockstep(() => launch.EventLog.Count == 0 && !S.isRequestRunning, 60f));
+        Assert.Equal(["install", "session_start", "small"], server.Posts.SelectMany(p => p.Events).Select(EventJson.Type).Order());
+        Assert.Contains(launch.ClientMessages(LogType.Error), m => m.StartsWith("API ERROR: the server refuses a single event of ") && m.Contains("\"type\":\"huge\""));
+    }
+
+    [Fact]
+    public void A_redirecting_endpoint_is_not_followed_and_every_event_stays_queued()
+    {
+        using var dir = new TempDirectory();
+        using var server = new RecordingServer();
+        server.Plan(302, 307, 301);
+        using var launch = AnalyticsLaunch.Start(dir.Path, server.Endpoint);
         var original = launch.EventLog.ToArray();
-        Assert.True(launch.Host.RunUntil(() => S.isRequestRunning, 4f));
-        launch.Host.RunSeconds(1.1f);
-        Assert.False(S.isRequestRunning);
-        Assert.Equal(4f, S.ActiveSettings.PushInterval);
+
+        Assert.True(launch.RunInLockstep(() => server.PostCount == 3 && !S.isRequestRunning, 20f));
+        Assert.Equal(3, server.RequestCount); // no request follows a redirect
+        Assert.All(server.Posts, p => Assert.Equal(original, p.Events));
         Assert.Equal(original, launch.EventLog);
-        Assert.Contains("API ERROR: Request timeout", launch.ClientMessages(LogType.Error));
-        server.Release();
+        Assert.Equal(original, StoredFiles.Events(dir));
+        Assert.Equal(6f, S.ActiveSettings.PushInterval);
+        Assert.Contains(launch.ClientMessages(LogType.Error), m => m.StartsWith("API ERROR: HTTP/1.1 302"));
+    }
+
+    [Fact]
+    public void An_upload_that_times_out_is_cancelled_so_never_more_than_one_request_is_open()
+    {
+        using var dir = new TempDirectory();
+        using var server = new HoldingServer();
+        using var launch = AnalyticsLaunch.Start(dir.Path, server.Endpoint, configure: b => b.Settings.UploadTimeout = 0.5f);
+        var original = launch.EventLog.ToArray();
+
+        Assert.True(launch.RunUntilReal(() => server.Accepted == 4 && !S.isRequestRunning, 20_000));
+        Assert.Equal(1, server.MaxOpen);
+        Assert.Equal(7f, S.ActiveSettings.PushInterval); // four failures
+        Assert.Equal(original, launch.EventLog);
+        Assert.Equal(4, launch.ClientMessages(LogType.Error).Count(m => m == "API ERROR: Request timeout"));
+        Assert.True(SpinWait.SpinUntil(() => server.Open == 0, 5000));
     }
 
     [Theory]

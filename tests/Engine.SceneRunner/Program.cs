@@ -7,7 +7,8 @@ namespace Engine.SceneRunner;
 /// Opens one small scene in a window and writes its screenshot, for the windowed tests and
 /// the documentation pictures:
 ///   Engine.SceneRunner SCENE --out FILE.png [--frame N | --seconds T] [--width W --height H] [--value V]
-/// Scenes: demo, red-box, colorize (V = gray amount 0..255), faded-panel (V = group opacity), text3d.
+///   Engine.SceneRunner quit-record --out FILE --frames N   (runs N frames, no screenshot; the quit calls write FILE)
+/// Scenes: demo, red-box, colorize (V = gray amount 0..255), faded-panel (V = group opacity), text3d, quit-record.
 /// </summary>
 public static class Program
 {
@@ -19,7 +20,7 @@ public static class Program
             return 64;
         }
         string? output = null;
-        int frame = 3, width = 540, height = 960;
+        int frame = 3, width = 540, height = 960, maxFrames = 0;
         float? seconds = null;
         float value = 0;
         bool pausing = false;
@@ -35,11 +36,13 @@ public static class Program
                 case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--value": value = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--pause-when-inactive": pausing = true; break;
+                case "--frames": maxFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"Unknown argument '{args[i]}'."); return 64;
             }
         }
         if (output is null) { Console.Error.WriteLine("--out FILE.png is required."); return 64; }
 
+        Scenes.QuitFile = output;
         var settings = new EngineSettings
         {
             ApplicationName = "engine-scene-runner",
@@ -52,9 +55,10 @@ public static class Program
             Title = "Scene " + args[0],
             Width = width,
             Height = height,
-            ScreenshotPath = output,
-            ScreenshotFrame = seconds is null ? frame : null,
-            ScreenshotAtSeconds = seconds,
+            ScreenshotPath = maxFrames > 0 ? null : output,
+            ScreenshotFrame = maxFrames > 0 || seconds is not null ? null : frame,
+            ScreenshotAtSeconds = maxFrames > 0 ? null : seconds,
+            MaxFrames = maxFrames,
             FixedFrameDelta = 1f / 60f,
             PauseWhenInactive = pausing,
             OpenAudio = false,

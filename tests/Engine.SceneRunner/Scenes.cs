@@ -10,7 +10,22 @@ public static class Scenes
         ["colorize"] = Colorize,
         ["faded-panel"] = FadedPanel,
         ["text3d"] = TextScene,
+        ["quit-record"] = _ => QuitRecord(),
     };
+
+    /// <summary>The file the "quit-record" scene writes when the application's quit calls run.</summary>
+    public static string? QuitFile { get; set; }
+
+    private sealed class QuitRecorder : Behaviour
+    {
+        protected override void OnApplicationQuit() => File.WriteAllText(QuitFile!, $"quit after {Clock.frameCount} frames");
+    }
+
+    private static void QuitRecord()
+    {
+        AddCamera(new Vector3(0, 0, 5), Vector3.Zero, new Color(0.2f, 0.3f, 0.6f, 1f));
+        new GameObject("Recorder").AddComponent<QuitRecorder>();
+    }
 
     public static IEnumerable<string> Names => all.Keys;
 

@@ -45,6 +45,7 @@ public sealed partial class EngineContext : IDisposable
     public Action? Render { get; set; }
 
     public bool QuitRequested { get; private set; }
+    private volatile bool quitAsked;
     public bool IsPaused { get; private set; }
 
     /// <summary>Raised after a reload has built the scene anew (survivors use it to find the new scene's objects).</summary>
@@ -62,7 +63,7 @@ public sealed partial class EngineContext : IDisposable
         Random = new RandomSource(settings.RandomSeed);
         App = new AppInfo(settings.ApplicationName, settings.ApplicationVersion, settings.InstallerName);
         Prefs = new KeyValueStore(Path.Combine(DataDirectory, KeyValueStore.DefaultFileName), Log);
-        Http = new HttpService(settings.HttpTimeout, Log);
+        Http = new HttpService(settings.HttpTimeout, Log, settings.HttpMaxResponseBytes);
         Routines = new RoutineScheduler(this);
         InstallTweens();
         InstallPhysics();
@@ -111,7 +112,9 @@ public sealed partial class EngineContext : IDisposable
     /// <summary>One frame of the given real duration, in the engine's fixed order.</summary>
     public void Tick(float realDelta)
     {
-        if (disposed || QuitRequested) return;
+        if (disposed) return;
+        ApplyPendingQuit();
+        if (QuitRequested) return;
         inTick = true;
         try { RunFrame(realDelta); }
         finally { inTick = false; }
@@ -493,6 +496,18 @@ public sealed partial class EngineContext : IDisposable
         if (QuitRequested) return;
         QuitRequested = true;
         if (!inTick) RunQuitCalls();
+    }
+
+    /// <summary>
+    /// Asks for a quit from any thread (a signal handler, a worker): the main thread carries it
+    /// out at its next frame, or when its host calls <see cref="ApplyPendingQuit"/>.
+    /// </summary>
+    public void RequestQuitFromAnyThread() => quitAsked = true;
+
+    /// <summary>On the main thread: quits when another thread asked for it.</summary>
+    public void ApplyPendingQuit()
+    {
+        if (quitAsked && !QuitRequested && !disposed) Quit();
     }
 
     private void RunQuitCalls()

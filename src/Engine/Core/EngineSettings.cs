@@ -12,6 +12,8 @@ public sealed class EngineSettings
     /// <summary>Null: a time-based seed.</summary>
     public int? RandomSeed { get; init; }
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>The most bytes of a response body read when a request names no limit of its own; beyond it the request fails.</summary>
+    public long HttpMaxResponseBytes { get; init; } = HttpService.DefaultMaxResponseBytes;
     public bool EchoLogToConsole { get; init; }
     /// <summary>Log a behaviour's exception and go on (the default), as a game must.</summary>
     public bool CatchBehaviourExceptions { get; init; } = true;

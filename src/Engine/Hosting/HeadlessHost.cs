@@ -9,6 +9,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly List<string> exceptions = new();
     private string? ownedDataDirectory;
+    private TerminationSignals? signals;
 
     private HeadlessHost(EngineContext context, float frameDelta, bool failOnException)
     {
@@ -128,6 +129,12 @@ public sealed class HeadlessHost : IDisposable
             throw new TimeoutException($"Not reached within {maxSeconds} s of real time: {what}");
     }
 
+    /// <summary>
+    /// For a host that is a process of its own: SIGTERM, SIGINT and SIGHUP quit the application at
+    /// the next frame (its quit calls run) instead of ending the process on the spot.
+    /// </summary>
+    public void QuitOnTerminationSignals() => signals ??= TerminationSignals.QuitOn(Context);
+
     public void Pause() { Context.MakeCurrent(); Context.SetPaused(true); }
     public void Resume() { Context.MakeCurrent(); Context.SetPaused(false); }
 
@@ -168,6 +175,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        signals?.Dispose();
         Context.Log.MessageReceived -= OnLog;
         Context.Dispose();
         if (ownedDataDirectory is null) return;

@@ -51,11 +51,14 @@ public sealed class ConfigManager : Behaviour
         return record;
     }
 
+    /// <summary>A configuration is a few numbers; anything larger is not one.</summary>
+    public const long MaxConfigBytes = 256 * 1024;
+
     /// <summary>The one download of this launch.</summary>
     public IEnumerator ReadConfig()
     {
         if (string.IsNullOrWhiteSpace(configUrl)) yield break;
-        var request = Http.Get(configUrl);
+        var request = Http.Get(configUrl, new WebRequestOptions { MaxResponseBytes = MaxConfigBytes });
         yield return request;
 
         if (request.IsError)

@@ -6,6 +6,7 @@ internal static class NrbfRecord
     public const byte SerializedStreamHeader = 0;
     public const byte ClassWithId = 1;
     public const byte SystemClassWithMembersAndTypes = 4;
+    public const byte ClassWithMembersAndTypes = 5;
     public const byte BinaryObjectString = 6;
     public const byte BinaryArray = 7;
     public const byte MemberPrimitiveTyped = 8;
@@ -14,6 +15,7 @@ internal static class NrbfRecord
     public const byte MessageEnd = 11;
     public const byte ObjectNullMultiple256 = 13;
     public const byte ObjectNullMultiple = 14;
+    public const byte BinaryLibrary = 12;
     public const byte ArraySingleString = 17;
 
     // BinaryTypeEnumeration
@@ -24,10 +26,20 @@ internal static class NrbfRecord
 
     // PrimitiveTypeEnumeration
     public const byte PrimitiveBoolean = 1;
+    public const byte PrimitiveByte = 2;
+    public const byte PrimitiveChar = 3;
+    public const byte PrimitiveDecimal = 5;
     public const byte PrimitiveDouble = 6;
+    public const byte PrimitiveInt16 = 7;
     public const byte PrimitiveInt32 = 8;
     public const byte PrimitiveInt64 = 9;
+    public const byte PrimitiveSByte = 10;
     public const byte PrimitiveSingle = 11;
+    public const byte PrimitiveTimeSpan = 12;
+    public const byte PrimitiveDateTime = 13;
+    public const byte PrimitiveUInt16 = 14;
+    public const byte PrimitiveUInt32 = 15;
+    public const byte PrimitiveUInt64 = 16;
 
     public const byte BinaryArraySingle = 0;
 

@@ -5,8 +5,10 @@ namespace Brimble.Analytics.Files;
 /// <summary>
 /// The user-properties file: one MS-NRBF stream whose root is the runtime's generic dictionary
 /// from string to object, written through its serialization members (Version, Comparer,
-/// HashSize, KeyValuePairs). Values are strings, 32- and 64-bit integers, floats, doubles and
-/// booleans (or null); a value of any other type has no place in the file.
+/// HashSize, KeyValuePairs). Values are strings, the format's primitives (booleans, every integer
+/// type, floats, doubles, decimals, characters, TimeSpan and DateTime), enumerations (their type
+/// and number, as the runtime writes them) or null; a value of any other type has no place in
+/// the file.
 /// </summary>
 internal static class UserPropertiesFile
 {
@@ -17,7 +19,8 @@ internal static class UserPropertiesFile
     // The bucket counts the runtime's dictionary grows through; older readers need one above 0 whenever there are pairs.
     private static readonly int[] BucketCounts = [3, 7, 11, 17, 23, 29, 37, 47, 59, 71, 89, 107, 131, 163, 197, 239, 293, 353, 431, 521, 631, 761, 919, 1103, 1327, 1597, 1931, 2333, 2801, 3371, 4049, 4861, 5839, 7013, 8419, 10103];
 
-    public static bool HasFileForm(object? value) => value is null or string or int or long or float or double or bool;
+    public static bool HasFileForm(object? value) =>
+        value is null or string or Enum or StoredEnumValue || NrbfPrimitive.CodeOf(value) != 0;
 
     /// <summary>Writes the pairs whose values have a file form; the others are added to <paramref name="leftOut"/>.</summary>
     public static void Write(Stream stream, IReadOnlyCollection<KeyValuePair<string, object>> properties, List<KeyValuePair<string, object>>? leftOut = null)
@@ -80,6 +83,8 @@ internal static class UserPropertiesFile
         // type, takes the negated next number, each string the next number.
         int next = 4;
         int firstPairId = 0;
+        // An enumeration value is an object of its own: a reference here, the object after the array.
+        var enums = new List<(int Id, object Value)>();
         foreach (var (key, value) in pairs)
         {
             int pairId = -next++;
@@ -102,28 +107,82 @@ internal static class UserPropertiesFile
                 raw.Write(firstPairId);
             }
             w.WriteObjectString(next++, key);
-            WriteValue(w, value, ref next);
+            WriteValue(w, value, ref next, enums);
         }
+        WriteEnums(w, enums, ref next);
     }
 
-    private static void WriteValue(NrbfStreamWriter w, object? value, ref int next)
+    private static void WriteValue(NrbfStreamWriter w, object? value, ref int next, List<(int Id, object Value)> enums)
     {
         var raw = w.Raw;
         switch (value)
         {
             case null: w.WriteNulls(1); return;
             case string s: w.WriteObjectString(next++, s); return;
+            case Enum or StoredEnumValue:
+                enums.Add((next, value));
+                w.WriteReference(next++);
+                return;
         }
+        byte code = NrbfPrimitive.CodeOf(value);
+        if (code == 0) throw new ArgumentException($"A value of type {value.GetType().Name} has no file form.", nameof(value));
         raw.Write(NrbfRecord.MemberPrimitiveTyped);
-        switch (value)
+        raw.Write(code);
+        NrbfPrimitive.Write(raw, value);
+    }
+
+    /// <summary>
+    /// Each enumeration object: a class of one member "value__" holding the number. A type of an
+    /// assembly other than mscorlib names its library first; a second value of a type refers to
+    /// the first one's layout.
+    /// </summary>
+    private static void WriteEnums(NrbfStreamWriter w, List<(int Id, object Value)> enums, ref int next)
+    {
+        var raw = w.Raw;
+        var libraries = new Dictionary<string, int>(StringComparer.Ordinal);
+        var layouts = new Dictionary<(string, string), int>();
+        foreach (var (id, value) in enums)
         {
-            case int i: raw.Write(NrbfRecord.PrimitiveInt32); raw.Write(i); break;
-            case long l: raw.Write(NrbfRecord.PrimitiveInt64); raw.Write(l); break;
-            case float f: raw.Write(NrbfRecord.PrimitiveSingle); raw.Write(f); break;
-            case double d: raw.Write(NrbfRecord.PrimitiveDouble); raw.Write(d); break;
-            case bool b: raw.Write(NrbfRecord.PrimitiveBoolean); raw.Write(b); break;
-            default: throw new ArgumentException($"A value of type {value.GetType().Name} has no file form.", nameof(value));
+            var (typeName, assemblyName, number) = EnumValues.Describe(value);
+            if (layouts.TryGetValue((typeName, assemblyName), out int layoutId))
+            {
+                raw.Write(NrbfRecord.ClassWithId);
+                raw.Write(id);
+                raw.Write(layoutId);
+                NrbfPrimitive.Write(raw, number);
+                continue;
+            }
+            bool system = assemblyName == NrbfRecord.Mscorlib;
+            int libraryId = 0;
+            if (!system && !libraries.TryGetValue(assemblyName, out libraryId))
+            {
+                libraryId = next++;
+                libraries[assemblyName] = libraryId;
+                raw.Write(NrbfRecord.BinaryLibrary);
+                raw.Write(libraryId);
+                w.WriteName(assemblyName);
+            }
+            layouts[(typeName, assemblyName)] = id;
+            raw.Write(system ? NrbfRecord.SystemClassWithMembersAndTypes : NrbfRecord.ClassWithMembersAndTypes);
+            raw.Write(id);
+            w.WriteName(typeName);
+            raw.Write(1);
+            w.WriteName(EnumValues.ValueMember);
+            raw.Write(NrbfRecord.TypePrimitive);
+            raw.Write(NrbfPrimitive.CodeOf(number));
+            if (!system) raw.Write(libraryId);
+            NrbfPrimitive.Write(raw, number);
         }
+    }
+
+    /// <summary>An object of one integer member "value__" is an enumeration value.</summary>
+    private static object? AsEnum(ClassRecord record)
+    {
+        if (record.MemberNames.Count() != 1 || !record.HasMember(EnumValues.ValueMember)) return null;
+        var number = record.GetRawValue(EnumValues.ValueMember);
+        if (number is null || !EnumValues.IsIntegral(number)) return null;
+        var assembly = record.TypeName.AssemblyName?.FullName ?? NrbfRecord.Mscorlib;
+        return EnumValues.Read(record.TypeName.FullName, assembly, number);
     }
 
     private static int BucketCount(int pairs)
@@ -158,6 +217,7 @@ internal static class UserPropertiesFile
                 continue;
             }
             object? value = pair.GetRawValue("value");
+            if (value is ClassRecord valueRecord && AsEnum(valueRecord) is { } enumValue) value = enumValue;
             if (!HasFileForm(value))
             {
                 var type = value is SerializationRecord record ? record.TypeName.FullName : value!.GetType().Name;

@@ -100,6 +100,7 @@ internal sealed class EventTextBuilder
             case decimal m: AddNumber(key, JsonNumberText.FromText(m)); break;
             case bool b: AddBoolean(key, b); break;
             case Enum e: AddString(key, e.ToString()); break;
+            case Files.StoredEnumValue e: AddString(key, e.ToString()); break; // a number, as an unnamed value's name
             default: return ValueResult.NoJsonForm;
         }
         return ValueResult.Added;

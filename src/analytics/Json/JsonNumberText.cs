@@ -17,6 +17,7 @@ internal static class JsonNumberText
     private const double FixedBelow = 1e15;
     private const long LargestFixedInteger = 999_999_999_999_999;
     private const int MaxDigits = 15;
+    private const double SmallestNormal = 2.2250738585072014E-308;
 
     /// <summary>Writes an integer; those below 1E+15 come out as their digits, larger ones as a double would.</summary>
     public static int Write(long value, Span<char> destination)
@@ -36,14 +37,20 @@ internal static class JsonNumberText
             destination[0] = '0';
             return 1;
         }
-        // The shortest text is cheaper to make than 15 digits, and is the same text whenever it has 15 digits or fewer.
+        // The shortest text is cheaper to make than 15 digits, and is the same text whenever it has
+        // 15 digits or fewer, except below the normal range: a subnormal has fewer digits of its
+        // own than 15, so its shortest text ("5E-324") is not its 15-digit one.
         Span<char> text = stackalloc char[MaxLength];
-        value.TryFormat(text, out int length, default, CultureInfo.InvariantCulture);
-        if (SignificantDigits(text[..length]) <= MaxDigits) return WriteInNumberForm(text[..length], destination);
+        int length;
+        double magnitude = Math.Abs(value);
+        if (magnitude >= SmallestNormal)
+        {
+            value.TryFormat(text, out length, default, CultureInfo.InvariantCulture);
+            if (SignificantDigits(text[..length]) <= MaxDigits) return WriteInNumberForm(text[..length], destination);
+        }
 
         value.TryFormat(text, out length, "G15", CultureInfo.InvariantCulture);
         var general = text[..length];
-        double magnitude = Math.Abs(value);
         if (magnitude < FixedFrom || magnitude >= FixedBelow || general.IndexOf('E') < 0)
         {
             general.CopyTo(destination);

@@ -21,6 +21,8 @@ public sealed class RecordingServer : IDisposable
     private HttpListener? listener;
     private TaskCompletionSource holdRelease = NewRelease();
     private bool holding;
+    private int requests;
+    private int invalidBodies;
 
     public RecordingServer()
     {
@@ -43,7 +45,16 @@ public sealed class RecordingServer : IDisposable
         get { lock (gate) return posts.Count; }
     }
 
-    /// <summary>The next requests get these status codes, in order.</summary>
+    /// <summary>Every request, whatever its method or body.</summary>
+    public int RequestCount => Volatile.Read(ref requests);
+
+    /// <summary>POSTs whose "datas" field was not a JSON array.</summary>
+    public int InvalidBodies => Volatile.Read(ref invalidBodies);
+
+    /// <summary>A body above this many bytes is answered 413 (and not recorded); 0: no limit.</summary>
+    public int MaxBodyBytes { get; set; }
+
+    /// <summary>The next requests get these status codes, in order; a 3xx one points back at the endpoint.</summary>
     public void Plan(params int[] statusCodes)
     {
         lock (gate) foreach (var s in statusCodes) plannedStatus.Enqueue(s);
@@ -91,15 +102,34 @@ public sealed class RecordingServer : IDisposable
 
     private async Task Handle(HttpListenerContext context)
     {
+        Interlocked.Increment(ref requests);
         try
         {
             string body;
             using (var reader = new StreamReader(context.Request.InputStream, context.Request.ContentEncoding))
                 body = await reader.ReadToEndAsync().ConfigureAwait(false);
-            var datas = FormField(body, "datas");
-            var events = new List<string>();
-            using (var doc = JsonDocument.Parse(datas))
+            if (MaxBodyBytes > 0 && context.Request.ContentLength64 > MaxBodyBytes)
+            {
+                context.Response.StatusCode = 413;
+                context.Response.Close();
+                return;
+            }
+            List<string> events;
+            string datas;
+            try
+            {
+                datas = FormField(body, "datas");
+                events = new List<string>();
+                using var doc = JsonDocument.Parse(datas);
                 foreach (var e in doc.RootElement.EnumerateArray()) events.Add(e.GetRawText());
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
+            {
+                Interlocked.Increment(ref invalidBodies);
+                context.Response.StatusCode = 400;
+                context.Response.Close();
+                return;
+            }
             Task release;
             int status;
             lock (gate)
@@ -110,9 +140,10 @@ public sealed class RecordingServer : IDisposable
             }
             await release.WaitAsync(stopping.Token).ConfigureAwait(false);
             context.Response.StatusCode = status;
+            if (status is >= 300 and < 400) context.Response.RedirectLocation = context.Request.Url!.AbsoluteUri;
             context.Response.Close();
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException or JsonException)
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException)
         {
             try { context.Response.Abort(); } catch (ObjectDisposedException) { }
         }

@@ -84,4 +84,10 @@ public class ScreenshotTests(WindowedScenes scenes)
         var button = image[270, 960 - 140];
         Assert.True(button.G > button.R + 60 && button.G > button.B + 60, $"the button face is green, got {button}");
     }
+
+    [Fact]
+    public void A_window_that_ends_at_its_frame_limit_runs_the_quit_calls_as_a_quit_does()
+    {
+        Assert.Equal("quit after 12 frames", scenes.RunFrames("quit-record", 12));
+    }
 }

@@ -24,8 +24,22 @@ public sealed class WindowedScenes : IDisposable
     /// <summary>Runs <paramref name="scene"/> and returns its screenshot.</summary>
     public PngImage Screenshot(string scene, params string[] extra)
     {
-        if (display is null) throw new InvalidOperationException("The windowed tests cannot run: " + problem);
         var output = Path.Combine(outputDirectory, $"{scene}-{Guid.NewGuid():N}.png");
+        Run(scene, output, extra);
+        return PngImage.Load(output);
+    }
+
+    /// <summary>Runs <paramref name="scene"/> for a number of frames without a screenshot; returns what it wrote to its output file.</summary>
+    public string RunFrames(string scene, int frames)
+    {
+        var output = Path.Combine(outputDirectory, $"{scene}-{Guid.NewGuid():N}.txt");
+        Run(scene, output, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        return File.ReadAllText(output);
+    }
+
+    private void Run(string scene, string output, string[] extra)
+    {
+        if (display is null) throw new InvalidOperationException("The windowed tests cannot run: " + problem);
         var runner = Path.Combine(AppContext.BaseDirectory, "Engine.SceneRunner.dll");
         if (!File.Exists(runner)) throw new InvalidOperationException($"The scene runner is missing: {runner}");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -50,7 +64,6 @@ public sealed class WindowedScenes : IDisposable
         }
         if (process.ExitCode != 0 || !File.Exists(output))
             throw new InvalidOperationException($"Scene '{scene}' exited with {process.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
-        return PngImage.Load(output);
     }
 
     public void Dispose()

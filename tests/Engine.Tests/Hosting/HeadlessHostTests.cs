@@ -61,6 +61,33 @@ public class HeadlessHostTests
         Assert.False(host.RunUntil(() => false));
     }
 
+    private sealed class QuitCounter : Behaviour
+    {
+        public int quits;
+        public int quitThread;
+        protected internal override void OnApplicationQuit()
+        {
+            quits++;
+            quitThread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void A_quit_asked_from_another_thread_runs_the_quit_calls_once_on_the_main_thread_at_the_next_frame()
+    {
+        using var host = HeadlessHost.Start();
+        var counter = new GameObject("Counter").AddComponent<QuitCounter>();
+        host.Tick();
+        var other = new Thread(() => host.Context.RequestQuitFromAnyThread());
+        other.Start();
+        other.Join();
+        Assert.Equal(0, counter.quits);
+        host.RunFrames(3);
+        Assert.True(host.IsQuit);
+        Assert.Equal(1, counter.quits);
+        Assert.Equal(Environment.CurrentManagedThreadId, counter.quitThread);
+    }
+
     [Fact]
     public void A_failing_scene_builder_fails_the_start_and_leaves_nothing_running()
     {

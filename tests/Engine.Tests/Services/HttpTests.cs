@@ -116,4 +116,49 @@ public class HttpTests : IDisposable
         Assert.Null(thread);
         Assert.Equal(WebRequestResult.Success, request.Result);
     }
+
+    [Theory]
+    [InlineData("/big/", 1024 * 1024, WebRequestResult.Success)]
+    [InlineData("/big/", 1024 * 1024 + 1, WebRequestResult.ResponseTooLarge)]
+    [InlineData("/chunked/", 1024 * 1024 + 1, WebRequestResult.ResponseTooLarge)]
+    [InlineData("/chunked/", 20 * 1024 * 1024, WebRequestResult.ResponseTooLarge)]
+    public void A_response_is_read_up_to_the_services_limit_and_beyond_it_the_request_fails(string path, int bytes, WebRequestResult result)
+    {
+        var seen = Observe(() => Http.Get(server.Url(path + bytes)));
+        Assert.Equal(result, seen.Result);
+        Assert.Equal(result == WebRequestResult.Success ? bytes : 0, seen.Body.Length);
+        if (result != WebRequestResult.Success) Assert.Contains("larger than 1048576 bytes", seen.Error);
+    }
+
+    [Fact]
+    public void A_request_can_set_a_smaller_limit_of_its_own()
+    {
+        var seen = Observe(() => Http.Get(server.Url("/big/" + (256 * 1024 + 1)), new WebRequestOptions { MaxResponseBytes = 256 * 1024 }));
+        Assert.Equal(WebRequestResult.ResponseTooLarge, seen.Result);
+        Assert.True(seen.Thread == mainThread && seen.IsDone);
+    }
+
+    [Fact]
+    public void A_get_follows_a_redirect_unless_told_not_to_and_then_the_3xx_answer_is_a_failure()
+    {
+        var followed = Observe(() => Http.Get(server.Url("/redirect")));
+        Assert.Equal((WebRequestResult.Success, 200L, "hello"), (followed.Result, followed.Code, followed.Body));
+
+        var kept = Observe(() => Http.Get(server.Url("/redirect"), new WebRequestOptions { FollowRedirects = false }));
+        Assert.Equal((WebRequestResult.ProtocolError, 302L), (kept.Result, kept.Code));
+        Assert.True(kept.HttpError);
+    }
+
+    [Fact]
+    public void An_aborted_request_completes_as_a_connection_error_and_closes_its_connection()
+    {
+        var request = Http.Get(server.Url("/hold"));
+        Assert.True(SpinWait.SpinUntil(() => server.Held == 1, 10_000));
+        request.Abort();
+        Assert.True(host.RunUntilWallClock(() => request.IsDone, TimeSpan.FromSeconds(10)), "aborted request completed");
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Equal(0, host.Context.Http.InFlight);
+        request.Abort(); // a second time is harmless
+    }
 }

@@ -5,7 +5,9 @@ using System.Text;
 namespace Engine.Tests.Services;
 
 /// <summary>A real HTTP server on 127.0.0.1: "/text" answers "hello", "/form" echoes the posted
-/// body and its content type, "/broken" answers 500 with a body, "/auth/..." echoes the Authorization header.</summary>
+/// body and its content type, "/broken" answers 500 with a body, "/big/N" and "/chunked/N" answer
+/// N bytes (with and without a length), "/redirect" sends to "/text", "/hold" never answers,
+/// "/auth/..." echoes the Authorization header.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
     private readonly HttpListener listener = new();
@@ -32,6 +34,11 @@ public sealed class LocalHttpServer : IDisposable
         return port;
     }
 
+    private int held;
+
+    /// <summary>Requests to "/hold" that have arrived.</summary>
+    public int Held => Volatile.Read(ref held);
+
     private async Task ServeAsync()
     {
         while (listener.IsListening)
@@ -39,7 +46,41 @@ public sealed class LocalHttpServer : IDisposable
             HttpListenerContext ctx;
             try { ctx = await listener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-            var (status, body) = ctx.Request.Url!.AbsolutePath switch
+            _ = Task.Run(() => Answer(ctx));
+        }
+    }
+
+    private async Task Answer(HttpListenerContext ctx)
+    {
+        try
+        {
+            var path = ctx.Request.Url!.AbsolutePath;
+            if (path == "/hold")
+            {
+                Interlocked.Increment(ref held);
+                await Task.Delay(TimeSpan.FromMinutes(2));
+                return;
+            }
+            if (path == "/redirect")
+            {
+                ctx.Response.Redirect(Url("/text"));
+                ctx.Response.Close();
+                return;
+            }
+            if (path.StartsWith("/big/") || path.StartsWith("/chunked/"))
+            {
+                int size = int.Parse(path[(path.LastIndexOf('/') + 1)..]);
+                ctx.Response.StatusCode = 200;
+                if (path.StartsWith("/big/")) ctx.Response.ContentLength64 = size;
+                else ctx.Response.SendChunked = true;
+                var chunk = new byte[64 * 1024];
+                Array.Fill(chunk, (byte)'x');
+                for (int sent = 0; sent < size; sent += chunk.Length)
+                    await ctx.Response.OutputStream.WriteAsync(chunk.AsMemory(0, Math.Min(chunk.Length, size - sent)));
+                ctx.Response.Close();
+                return;
+            }
+            var (status, body) = path switch
             {
                 "/text" => (200, "hello"),
                 "/form" => (200, $"{ctx.Request.HttpMethod} {ctx.Request.ContentType} {await new StreamReader(ctx.Request.InputStream).ReadToEndAsync()}"),
@@ -53,6 +94,10 @@ public sealed class LocalHttpServer : IDisposable
             ctx.Response.ContentLength64 = bytes.Length;
             await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The client went away (an aborted or refused request).
         }
     }
 
