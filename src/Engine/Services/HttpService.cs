@@ -99,6 +99,8 @@ public sealed class HttpService : IDisposable
     private readonly AppLog? log;
     private readonly TimeSpan timeout;
     private int inFlight;
+    /// <summary>Headers added to every request whose address starts with the prefix (a server's key, for example).</summary>
+    private (string Prefix, string Name, string Value)[] requestHeaders = [];
 
     public HttpService(TimeSpan timeout) : this(timeout, null) { }
 
@@ -117,6 +119,19 @@ public sealed class HttpService : IDisposable
     public long MaxResponseBytes { get; }
 
     public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>
+    /// Sends the header with every later request whose address starts with <paramref name="urlPrefix"/>
+    /// (ordinal comparison); setting the same prefix and name again replaces the value. Headers do
+    /// not follow a redirect to another address.
+    /// </summary>
+    public void SetRequestHeader(string urlPrefix, string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(urlPrefix);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var kept = Array.FindAll(requestHeaders, h => !(h.Prefix == urlPrefix && string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase)));
+        requestHeaders = [.. kept, (urlPrefix, name, value)];
+    }
 
     public WebRequest Get(string url) => Get(url, new WebRequestOptions());
 
@@ -138,6 +153,8 @@ public sealed class HttpService : IDisposable
         try
         {
             message = build();
+            foreach (var (prefix, name, value) in requestHeaders)
+                if (request.Url.StartsWith(prefix, StringComparison.Ordinal)) message.Headers.TryAddWithoutValidation(name, value);
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
         {

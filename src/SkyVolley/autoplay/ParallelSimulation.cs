@@ -46,7 +46,7 @@ public static class ParallelSimulation
                 for (int i = j; i < levels.Count; i += jobs) share.Add(levels[i]);
                 var report = Path.Combine(folder, $"job{j}.json");
                 var errors = new List<string>();
-                var process = Start(executable, ChildArguments(options, share, report), line =>
+                var process = Start(executable, ChildArguments(options, share, report), options.AnalyticsKey, line =>
                 {
                     if (line.StartsWith("level ", StringComparison.Ordinal)) lock (sink) onLine?.Invoke(line);
                 }, line => { lock (errors) errors.Add(line); });
@@ -90,10 +90,12 @@ public static class ParallelSimulation
             "--attempts", options.Attempts.ToString(CultureInfo.InvariantCulture),
         };
         if (options.ThemeGroup is int group) { args.Add("--theme-group"); args.Add(group.ToString(CultureInfo.InvariantCulture)); }
+        if (options.AnalyticsEndpoint is { } endpoint) { args.Add("--analytics-endpoint"); args.Add(endpoint); }
         return args;
     }
 
-    private static Process Start(Executable executable, List<string> arguments, Action<string> onOutput, Action<string> onError)
+    /// <param name="analyticsKey">Handed over in the environment, where other users cannot read it as they can a command line.</param>
+    private static Process Start(Executable executable, List<string> arguments, string? analyticsKey, Action<string> onOutput, Action<string> onError)
     {
         var start = new ProcessStartInfo(executable.FileName)
         {
@@ -101,6 +103,7 @@ public static class ParallelSimulation
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (analyticsKey is not null) start.Environment[LaunchSettingKeys.EnvironmentName(LaunchSettingKeys.AnalyticsKey)] = analyticsKey;
         foreach (var a in executable.LeadingArguments) start.ArgumentList.Add(a);
         foreach (var a in arguments) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start '{executable.FileName}'.");

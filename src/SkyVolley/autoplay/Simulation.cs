@@ -6,12 +6,17 @@ namespace SkyVolley.Autoplay;
 /// Plays levels headless with the real scene and the autoplay player, as fast as the computer
 /// goes: one host for the whole run, levels following one another through the proceed and restart
 /// buttons as a player would; between levels that do not follow, the stored progress is set to the
-/// next one before the button is pressed. Nothing goes over the network.
+/// next one before the button is pressed. Nothing goes over the network unless an analytics
+/// endpoint is given: then the run's events are uploaded to it, and the run ends once they are.
 /// </summary>
 public static class Simulation
 {
     /// <summary>Where the starting-theme test keeps the player's drawn number (below 0.5: group 1, else group 2).</summary>
     private const string ThemeTestKey = "abr_" + AnalyticsController.StartingThemeTest;
+    /// <summary>Game seconds after the last level for the client's next upload (its push interval is 3 s) and its answer.</summary>
+    private const float AnalyticsFlushGameSeconds = 4f;
+    /// <summary>Real seconds the flush may wait for the endpoint before the run ends anyway (the events stay queued on disk).</summary>
+    private const double AnalyticsFlushRealSeconds = 30;
 
     public static SimulationReport Run(SimulationOptions options, Action<LevelRun>? onLevel = null)
     {
@@ -35,8 +40,8 @@ public static class Simulation
 
     private static SimulationReport Play(SimulationOptions options, string dataDirectory, Action<LevelRun>? onLevel)
     {
-        // No endpoint and no configuration address, whatever the environment says: a simulation stays on this machine.
-        var launch = new LaunchSettings { DataDirectory = dataDirectory };
+        // No configuration address and only the endpoint given in the options, whatever the environment says.
+        var launch = new LaunchSettings { DataDirectory = dataDirectory, AnalyticsEndpoint = options.AnalyticsEndpoint, AnalyticsKey = options.AnalyticsKey };
         var engine = new EngineSettings
         {
             ApplicationName = LaunchSettings.ApplicationName,
@@ -78,7 +83,26 @@ public static class Simulation
             onLevel?.Invoke(run);
             if (host.IsQuit) break;
         }
+        if (options.AnalyticsEndpoint is not null && !host.IsQuit) FlushAnalytics(host);
         return report;
+    }
+
+    /// <summary>
+    /// Plays on past the last level until the client's next upload has started and been answered,
+    /// so that the events of the run reach the endpoint before the process ends.
+    /// </summary>
+    private static void FlushAnalytics(HeadlessHost host)
+    {
+        var context = host.Context;
+        var clock = Stopwatch.StartNew();
+        float until = context.Clock.Time + AnalyticsFlushGameSeconds;
+        while (clock.Elapsed.TotalSeconds < AnalyticsFlushRealSeconds && !host.IsQuit
+            && (context.Clock.Time < until || context.Http.InFlight > 0))
+        {
+            host.Tick();
+            if (context.Http.InFlight > 0) Thread.Sleep(1);
+        }
+        host.Tick(); // hands the last answer to the client
     }
 
     private static LevelRun PlayLevel(HeadlessHost host, AutoplayPilot pilot, LevelWatcher watcher, int level, int? following, int attempts, int maxFrames)

@@ -16,6 +16,10 @@ public sealed record SimulationOptions
     public int? ThemeGroup { get; init; }
     /// <summary>Receives a line for every button pressed, shot taken and game state reached (null: quiet).</summary>
     public TextWriter? Trace { get; init; }
+    /// <summary>Where the run's analytics events are posted (a collector); null: nothing goes over the network.</summary>
+    public string? AnalyticsEndpoint { get; init; }
+    /// <summary>The collector's ingestion key for <see cref="AnalyticsEndpoint"/>; null: none.</summary>
+    public string? AnalyticsKey { get; init; }
     /// <summary>The data directory; null: a fresh temporary one, removed afterwards.</summary>
     public string? DataDirectory { get; init; }
 }

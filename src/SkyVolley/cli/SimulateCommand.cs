@@ -4,7 +4,8 @@ using SkyVolley.Autoplay;
 namespace SkyVolley.Cli;
 
 /// <summary>
-/// `skyvolley simulate [--levels 1-30] [--report FILE] [--seed N] [--fps N] [--attempts N] [--jobs N]`:
+/// `skyvolley simulate [--levels 1-30] [--report FILE] [--seed N] [--fps N] [--attempts N] [--jobs N]
+/// [--analytics-endpoint URL [--analytics-key KEY]]`:
 /// plays the levels headless with the autoplay player, faster than real time, one line per level and
 /// a summary; exits non-zero when a level was not passed. With --jobs the levels are shared out over
 /// that many processes.
@@ -98,11 +99,23 @@ internal static class SimulateCommand
                 case "--jobs": jobs = Integer(args, ref i, 1); break;
                 case "--max-seconds": options = options with { MaxSecondsPerTry = Integer(args, ref i, 1) }; break;
                 case "--trace": options = options with { Trace = Console.Out }; break;
+                case "--analytics-endpoint": options = options with { AnalyticsEndpoint = Endpoint(Value(args, ref i)) }; break;
+                case "--analytics-key": options = options with { AnalyticsKey = Value(args, ref i) }; break;
                 case "--attempts": options = options with { Attempts = Integer(args, ref i, 1) }; break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }
+        // The key may come from the environment, out of sight of other users of the machine.
+        if (options.AnalyticsKey is null && LaunchSettings.Blank(Environment.GetEnvironmentVariable(LaunchSettingKeys.EnvironmentName(LaunchSettingKeys.AnalyticsKey))) is { } key)
+            options = options with { AnalyticsKey = key };
         return options with { Levels = levels };
+    }
+
+    private static string Endpoint(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new FormatException($"option --analytics-endpoint: '{text}' is not an http or https address");
+        return text;
     }
 
     private static string Value(string[] args, ref int i)

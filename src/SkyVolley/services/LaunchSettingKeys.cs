@@ -4,6 +4,7 @@ namespace SkyVolley;
 public static class LaunchSettingKeys
 {
     public const string AnalyticsEndpoint = "analytics-endpoint";
+    public const string AnalyticsKey = "analytics-key";
     public const string ConfigUrl = "config-url";
     public const string AnalyticsLogLevel = "analytics-log-level";
     public const string DataDirectory = "data-dir";
@@ -11,9 +12,9 @@ public static class LaunchSettingKeys
     public const string FullScreen = "fullscreen";
 
     /// <summary>Every key the settings file may hold (the data directory cannot be set from inside itself).</summary>
-    public static readonly string[] FileKeys = [AnalyticsEndpoint, ConfigUrl, AnalyticsLogLevel, WindowSize, FullScreen];
+    public static readonly string[] FileKeys = [AnalyticsEndpoint, AnalyticsKey, ConfigUrl, AnalyticsLogLevel, WindowSize, FullScreen];
 
-    public static readonly string[] All = [AnalyticsEndpoint, ConfigUrl, AnalyticsLogLevel, DataDirectory, WindowSize, FullScreen];
+    public static readonly string[] All = [AnalyticsEndpoint, AnalyticsKey, ConfigUrl, AnalyticsLogLevel, DataDirectory, WindowSize, FullScreen];
 
     public static string EnvironmentName(string key) => "SKYVOLLEY_" + key.Replace('-', '_').ToUpperInvariant();
 }

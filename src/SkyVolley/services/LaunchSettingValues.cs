@@ -9,6 +9,7 @@ internal sealed class LaunchSettingValues
     private static readonly string[] LogLevels = ["DEBUG", "WARNING", "ERROR", "FATAL"];
 
     private string? analyticsEndpoint;
+    private string? analyticsKey;
     private string? configUrl;
     private string logLevel = "WARNING";
     private int width = LaunchSettings.DefaultWindowWidth;
@@ -72,6 +73,7 @@ internal sealed class LaunchSettingValues
     public LaunchSettings Build(string dataDirectory) => new()
     {
         AnalyticsEndpoint = analyticsEndpoint,
+        AnalyticsKey = analyticsKey,
         ConfigUrl = configUrl,
         AnalyticsLogLevel = logLevel,
         DataDirectory = dataDirectory,
@@ -86,6 +88,7 @@ internal sealed class LaunchSettingValues
         switch (key)
         {
             case LaunchSettingKeys.AnalyticsEndpoint: analyticsEndpoint = Address(value, source); break;
+            case LaunchSettingKeys.AnalyticsKey: analyticsKey = Key(value, source); break;
             case LaunchSettingKeys.ConfigUrl: configUrl = Address(value, source); break;
             case LaunchSettingKeys.AnalyticsLogLevel: logLevel = Level(value, source); break;
             case LaunchSettingKeys.WindowSize: (width, height) = Size(value, source); break;
@@ -99,6 +102,15 @@ internal sealed class LaunchSettingValues
         if (value.Length == 0) return null;
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new LaunchSettingsException($"{source}: '{value}' is not an http or https address.");
+        return value;
+    }
+
+    /// <summary>A key travels in an HTTP header: printable ASCII without spaces. A secret: the message never repeats it.</summary>
+    private static string? Key(string value, string source)
+    {
+        if (value.Length == 0) return null;
+        foreach (char c in value)
+            if (c < 0x21 || c > 0x7e) throw new LaunchSettingsException($"{source}: the key may hold only printable ASCII without spaces (the value is not shown).");
         return value;
     }
 

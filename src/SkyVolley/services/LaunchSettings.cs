@@ -14,6 +14,8 @@ public sealed record LaunchSettings
 
     /// <summary>Where analytics events are posted; null: nothing is uploaded and events stay queued on disk.</summary>
     public string? AnalyticsEndpoint { get; init; }
+    /// <summary>The collector's ingestion key, sent as "Authorization: Bearer KEY" with every upload; null: none.</summary>
+    public string? AnalyticsKey { get; init; }
     /// <summary>Where the remote configuration is read; null: no download.</summary>
     public string? ConfigUrl { get; init; }
     /// <summary>The analytics client's diagnostics threshold: DEBUG, WARNING, ERROR or FATAL.</summary>

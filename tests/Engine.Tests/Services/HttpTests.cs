@@ -57,6 +57,16 @@ public class HttpTests : IDisposable
     }
 
     [Fact]
+    public void A_request_header_goes_only_to_addresses_under_its_prefix_and_setting_it_again_replaces_it()
+    {
+        EngineContext.Current.Http.SetRequestHeader(server.Url("/auth/collector"), "Authorization", "Bearer old");
+        EngineContext.Current.Http.SetRequestHeader(server.Url("/auth/collector"), "authorization", "Bearer k3y");
+
+        Assert.Equal("auth: Bearer k3y", Observe(() => Http.PostForm(server.Url("/auth/collector/eventv5"), [])).Body);
+        Assert.Equal("auth: none", Observe(() => Http.Get(server.Url("/auth/config.json"))).Body);
+    }
+
+    [Fact]
     public void An_http_500_is_a_protocol_error_with_its_code_and_body()
     {
         var seen = Observe(() => Http.Get(server.Url("/broken")));

@@ -6,7 +6,8 @@ namespace Engine.Tests.Services;
 
 /// <summary>A real HTTP server on 127.0.0.1: "/text" answers "hello", "/form" echoes the posted
 /// body and its content type, "/broken" answers 500 with a body, "/big/N" and "/chunked/N" answer
-/// N bytes (with and without a length), "/redirect" sends to "/text", "/hold" never answers.</summary>
+/// N bytes (with and without a length), "/redirect" sends to "/text", "/hold" never answers,
+/// "/auth/..." echoes the Authorization header.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
     private readonly HttpListener listener = new();
@@ -84,6 +85,7 @@ public sealed class LocalHttpServer : IDisposable
                 "/text" => (200, "hello"),
                 "/form" => (200, $"{ctx.Request.HttpMethod} {ctx.Request.ContentType} {await new StreamReader(ctx.Request.InputStream).ReadToEndAsync()}"),
                 "/broken" => (500, "server trouble"),
+                var p when p.StartsWith("/auth/", StringComparison.Ordinal) => (200, "auth: " + (ctx.Request.Headers["Authorization"] ?? "none")),
                 _ => (404, "no such page"),
             };
             var bytes = Encoding.UTF8.GetBytes(body);

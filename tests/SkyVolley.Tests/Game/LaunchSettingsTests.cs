@@ -104,6 +104,20 @@ public class LaunchSettingsTests
     }
 
     [Fact]
+    public void The_analytics_key_comes_from_the_file_the_environment_or_an_option_and_a_bad_one_is_not_shown()
+    {
+        using var dir = new TempDataDir();
+        File.WriteAllText(dir.File("settings.json"), """{ "analytics-key": "from-file" }""");
+        Assert.Equal("from-file", LaunchSettings.Resolve(["--data-dir", dir.Path], Env()).AnalyticsKey);
+        Assert.Equal("from-env", LaunchSettings.Resolve(["--data-dir", dir.Path], Env(("SKYVOLLEY_ANALYTICS_KEY", "from-env"))).AnalyticsKey);
+        Assert.Equal("from-option", LaunchSettings.Resolve(["--data-dir", dir.Path, "--analytics-key", "from-option"], Env()).AnalyticsKey);
+
+        var e = Assert.Throws<LaunchSettingsException>(() => LaunchSettings.Resolve(["--data-dir", dir.Path, "--analytics-key", "two words"], Env()));
+        Assert.Contains("option --analytics-key", e.Message);
+        Assert.DoesNotContain("two words", e.Message);
+    }
+
+    [Fact]
     public void An_empty_value_unsets_what_a_weaker_source_set()
     {
         using var dir = new TempDataDir();

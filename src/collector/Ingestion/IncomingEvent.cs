@@ -1,0 +1,31 @@
+namespace Brimble.Collector;
+
+/// <summary>One event of an upload: its common fields pulled out as columns, and its whole text.</summary>
+public sealed record IncomingEvent
+{
+    public required string Type { get; init; }
+    /// <summary>Milliseconds since 1970 as the client stamped it; null when absent.</summary>
+    public long? Time { get; init; }
+    /// <summary>Days since 1970 (UTC) of <see cref="Time"/>, or of the moment it was received.</summary>
+    public int Day { get; init; }
+    /// <summary>Session and device; empty when absent, so that de-duplication still applies.</summary>
+    public string Sid { get; init; } = "";
+    public string Udid { get; init; } = "";
+    public string? AppId { get; init; }
+    public string? Version { get; init; }
+    public string? Os { get; init; }
+    public string? LevelId { get; init; }
+    /// <summary>The level as a number when "level_id" is a whole number (for ordering and "level reached").</summary>
+    public int? LevelNumber { get; init; }
+    public int? Stars { get; init; }
+    public int? Stage { get; init; }
+    /// <summary>The "ab_" members: test name (without the prefix) and group.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> AbGroups { get; init; } = [];
+    /// <summary>The event's text exactly as it came in the upload.</summary>
+    public required string Text { get; init; }
+    /// <summary>
+    /// The first 16 bytes of the SHA-256 of session, device and text: equal keys are the same event
+    /// delivered again. One short column keeps the unique index small.
+    /// </summary>
+    public required byte[] DedupKey { get; init; }
+}

@@ -1,0 +1,131 @@
+using System.Data.Common;
+
+namespace Brimble.Collector;
+
+/// <summary>
+/// The tables and indexes, as numbered steps. A database records the last step applied; the
+/// collector applies the missing ones at start (under a lock, since several collectors may share
+/// one PostgreSQL) and refuses a database written by a newer collector.
+/// </summary>
+public static class Schema
+{
+    private const string VersionTable = "collector_schema";
+    /// <summary>Held by the collector that upgrades a shared PostgreSQL, so that two never do it at once.</summary>
+    private const long PostgresUpgradeLock = 0x42_72_69_6d_62_6c_65;
+
+    /// <summary>Step n upgrades a database from version n to n + 1. {id} and {blob} differ per dialect.</summary>
+    private static readonly string[][] Steps =
+    [
+        [
+            """
+            CREATE TABLE events (
+                id {id},
+                received BIGINT NOT NULL,
+                day INTEGER NOT NULL,
+                type TEXT NOT NULL,
+                time BIGINT,
+                sid TEXT NOT NULL,
+                udid TEXT NOT NULL,
+                app_id TEXT,
+                version TEXT,
+                os TEXT,
+                level_id TEXT,
+                level_num INTEGER,
+                stars INTEGER,
+                stage INTEGER,
+                dedup_key {blob} NOT NULL,
+                body TEXT NOT NULL
+            )
+            """,
+            // The client delivers at least once: the same text from the same session and device is one event.
+            "CREATE UNIQUE INDEX ux_events_once ON events (dedup_key)",
+            // The latest log events; only those pay for it.
+            "CREATE INDEX ix_events_logs ON events (day, time) WHERE type = 'log'",
+            """
+            CREATE TABLE session_groups (
+                sid TEXT NOT NULL,
+                test TEXT NOT NULL,
+                grp INTEGER NOT NULL,
+                udid TEXT NOT NULL,
+                version TEXT,
+                day INTEGER NOT NULL,
+                PRIMARY KEY (sid, test)
+            )
+            """,
+            // Running totals of the level events (see Rollups): the funnel reads these, not the events.
+            """
+            CREATE TABLE level_counts (
+                day INTEGER NOT NULL,
+                version TEXT NOT NULL,
+                type TEXT NOT NULL,
+                level_id TEXT NOT NULL,
+                level_num INTEGER,
+                stars INTEGER NOT NULL,
+                stage INTEGER NOT NULL,
+                n BIGINT NOT NULL,
+                PRIMARY KEY (day, version, type, level_id, stars, stage)
+            )
+            """,
+            """
+            CREATE TABLE day_counts (
+                day INTEGER NOT NULL,
+                version TEXT NOT NULL,
+                type TEXT NOT NULL,
+                n BIGINT NOT NULL,
+                PRIMARY KEY (day, version, type)
+            )
+            """,
+            """
+            CREATE TABLE session_progress (
+                sid TEXT NOT NULL PRIMARY KEY,
+                version TEXT,
+                day INTEGER NOT NULL,
+                passes BIGINT NOT NULL,
+                failures BIGINT NOT NULL,
+                reached INTEGER
+            )
+            """,
+        ],
+    ];
+
+    public static int Latest => Steps.Length;
+
+    public static async Task UpgradeAsync(DbConnection connection, SqlDialect dialect, CancellationToken cancel)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        if (dialect == SqlDialect.Postgres)
+            await Execute(connection, transaction, $"SELECT pg_advisory_xact_lock({PostgresUpgradeLock})", cancel);
+        await Execute(connection, transaction, $"CREATE TABLE IF NOT EXISTS {VersionTable} (version INTEGER NOT NULL)", cancel);
+
+        await using var read = Command(connection, transaction, $"SELECT COALESCE(MAX(version), 0) FROM {VersionTable}");
+        int current = Convert.ToInt32(await read.ExecuteScalarAsync(cancel));
+        if (current > Latest)
+            throw new InvalidOperationException($"the database is at schema version {current}, newer than this collector's {Latest}: run a newer collector.");
+
+        for (int step = current; step < Latest; step++)
+        {
+            foreach (var statement in Steps[step])
+                await Execute(connection, transaction, Dialect(statement, dialect), cancel);
+            await Execute(connection, transaction, $"INSERT INTO {VersionTable} (version) VALUES ({step + 1})", cancel);
+        }
+        await transaction.CommitAsync(cancel);
+    }
+
+    private static string Dialect(string statement, SqlDialect dialect) => dialect == SqlDialect.Sqlite
+        ? statement.Replace("{id}", "INTEGER PRIMARY KEY").Replace("{blob}", "BLOB")
+        : statement.Replace("{id}", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY").Replace("{blob}", "BYTEA");
+
+    private static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static async Task Execute(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancel)
+    {
+        await using var command = Command(connection, transaction, sql);
+        await command.ExecuteNonQueryAsync(cancel);
+    }
+}

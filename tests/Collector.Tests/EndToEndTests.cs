@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Collector.Tests;
+
+/// <summary>The real game plays three levels headless and uploads to a collector this fixture started.</summary>
+public sealed class PlayedGame : IAsyncLifetime
+{
+    public const string Key = "end-to-end-key";
+    public const int Levels = 3;
+
+    private readonly TempDir dir = new();
+    public RunningCollector Collector { get; private set; } = null!;
+    /// <summary>Stars per level as the game's own report gives them.</summary>
+    public Dictionary<int, int> Stars { get; } = new();
+
+    public async Task InitializeAsync()
+    {
+        Collector = await RunningCollector.StartAsync(s => s with { IngestionKey = Key });
+        var report = Path.Combine(dir.Path, "report.json");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])[Built.Game, "simulate", "--levels", $"1-{Levels}", "--report", report, "--analytics-endpoint", Collector.App.AnalyticsEndpoint])
+            start.ArgumentList.Add(a);
+        // The key goes through the game's own setting, in the environment.
+        start.Environment["SKYVOLLEY_ANALYTICS_KEY"] = Key;
+        using var game = Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(120_000)) game.Kill(entireProcessTree: true);
+        Assert.True(game.ExitCode == 0, $"the game's simulation failed ({game.ExitCode}): {await output}{await errors}");
+
+        using var doc = JsonDocument.Parse(await File.ReadAllTextAsync(report));
+        foreach (var level in doc.RootElement.GetProperty("levels").EnumerateArray())
+            Stars[level.GetProperty("level").GetInt32()] = level.GetProperty("stars").GetInt32();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Collector.DisposeAsync();
+        dir.Dispose();
+    }
+}
+
+public sealed class EndToEndTests(PlayedGame game) : IClassFixture<PlayedGame>
+{
+    [Fact]
+    public async Task The_funnel_json_shows_levels_1_to_3_started_and_passed_with_their_stars()
+    {
+        var levels = (await game.Collector.JsonAsync("api/funnel")).GetProperty("levels");
+
+        Assert.Equal(PlayedGame.Levels, levels.GetArrayLength());
+        for (int n = 1; n <= PlayedGame.Levels; n++)
+        {
+            var level = levels[n - 1];
+            Assert.Equal(n.ToString(), level.GetProperty("level").GetString());
+            Assert.Equal(1, level.GetProperty("starts").GetInt32());
+            Assert.Equal(1, level.GetProperty("passes").GetInt32());
+            Assert.Equal(0, level.GetProperty("failures").GetInt32());
+            Assert.InRange(game.Stars[n], 1, 3);
+            Assert.Equal($"{{\"{game.Stars[n]}\":1}}", level.GetProperty("stars").GetRawText());
+        }
+        // The game's launch events came along: one install, one session.
+        var day = (await game.Collector.JsonAsync("api/daily")).GetProperty("days")[0];
+        Assert.Equal(1, day.GetProperty("installs").GetInt32());
+        Assert.Equal(1, day.GetProperty("sessions").GetInt32());
+    }
+
+    [Fact]
+    public async Task The_dashboard_in_chromium_shows_the_funnel_with_those_numbers()
+    {
+        var (playwright, browser) = await Chromium.LaunchAsync();
+        using (playwright)
+        await using (browser)
+        {
+            var page = await browser.NewPageAsync();
+            var blocked = new List<string>();
+            page.Request += (_, request) =>
+            {
+                if (!request.Url.StartsWith(game.Collector.App.Address.ToString(), StringComparison.Ordinal)) blocked.Add(request.Url);
+            };
+            await page.GotoAsync(game.Collector.App.Address.ToString());
+
+            for (int n = 1; n <= PlayedGame.Levels; n++)
+            {
+                var row = page.Locator($"#funnel-table tr[data-level='{n}']");
+                Assert.Equal("1", await row.Locator("td.starts").InnerTextAsync());
+                Assert.Equal("1", await row.Locator("td.passes").InnerTextAsync());
+                Assert.Equal("1", await row.Locator($"td.stars{game.Stars[n]}").InnerTextAsync());
+                // The chart draws the same numbers, as visible bars.
+                var bar = page.Locator($"#chart-funnel rect[data-series='passes'][data-category='{n}']");
+                Assert.Equal("1", await bar.GetAttributeAsync("data-value"));
+                Assert.True((await bar.BoundingBoxAsync())!.Height > 10);
+            }
+            // The filter form narrows the page: a range of days before the game was played shows no level.
+            await page.FillAsync("#filters input[name=from]", "2001-01-01");
+            await page.FillAsync("#filters input[name=to]", "2001-01-31");
+            await page.ClickAsync("#filters button[type=submit]");
+            await page.WaitForURLAsync("**/?*from=2001-01-01*");
+            Assert.Equal(0, await page.Locator("#funnel-table tbody tr").CountAsync());
+            Assert.Equal("2001-01-01", await page.InputValueAsync("#filters input[name=from]"));
+
+            // Nothing is loaded from anywhere but the collector.
+            Assert.Empty(blocked);
+        }
+    }
+}
