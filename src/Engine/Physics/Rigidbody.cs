@@ -23,6 +23,10 @@ public sealed class Rigidbody : Component
     private bool ccdValue;
     private float frictionValue = 0.2f;
     private float restitutionValue;
+    private float maxPushSpeedValue = float.PositiveInfinity;
+    // The speed pushes have given the body toward the coming step, and the step they were counted for.
+    [NotCloned] private int pushStep;
+    [NotCloned] private float pushSpeedGiven;
     // Held while the object is inactive, handed to the body when it enters the world.
     private Vector3 storedVelocity;
     private Vector3 storedAngularVelocity;
@@ -149,6 +153,22 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// The most speed, units per game second, that pushes (<see cref="AddForce"/>, <see cref="AddForceAtPosition"/>,
+    /// <see cref="AddExplosionForce"/>) may give the body toward one physics step, all of them together; a push
+    /// beyond it is shortened. A force acts for one step, so the same force throws a body far faster at a long
+    /// step than at a short one; the limit keeps a hit the same size at any time scale. Infinite by default.
+    /// </summary>
+    public float maxPushSpeed
+    {
+        get => maxPushSpeedValue;
+        set
+        {
+            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(maxPushSpeed), value, $"The push speed limit of '{name}' must be positive.");
+            maxPushSpeedValue = value;
+        }
+    }
+
     /// <summary>Linear velocity in world space (units per game second).</summary>
     public Vector3 velocity
     {
@@ -208,10 +228,39 @@ public sealed class Rigidbody : Component
     internal Vector3 StoredAngularVelocity => storedAngularVelocity;
 
     /// <summary>Pushes the body at its centre of mass during the next physics step.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => world?.AddForce(this, force, null, mode);
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => world?.AddForce(this, Limited(force, mode), null, mode);
 
     /// <summary>Pushes the body at a world point, which also turns it.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) => world?.AddForce(this, force, position, mode);
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) => world?.AddForce(this, Limited(force, mode), position, mode);
+
+    /// <summary>The push shortened so that, with the pushes already given toward the coming step, it stays within <see cref="maxPushSpeed"/>.</summary>
+    private Vector3 Limited(Vector3 force, ForceMode mode)
+    {
+        if (float.IsPositiveInfinity(maxPushSpeedValue) || world is null || IsHeld) return force;
+        float step = EngineContext.CurrentOrNull?.Clock.FixedDeltaTime ?? 0.02f;
+        float speedPerUnit = mode switch
+        {
+            ForceMode.Force => step / massValue,
+            ForceMode.Acceleration => step,
+            ForceMode.Impulse => 1f / massValue,
+            _ => 1f,
+        };
+        if (pushStep != world.stepIndex)
+        {
+            pushStep = world.stepIndex;
+            pushSpeedGiven = 0f;
+        }
+        float speed = force.Length() * speedPerUnit;
+        if (!float.IsFinite(speed)) return force; // the world reports a force that is not finite
+        float room = MathF.Max(0f, maxPushSpeedValue - pushSpeedGiven);
+        if (speed > room)
+        {
+            force *= room / speed;
+            speed = room;
+        }
+        pushSpeedGiven += speed;
+        return force;
+    }
 
     /// <summary>Turns the body; a torque in world space.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => world?.AddTorque(this, torque, mode);

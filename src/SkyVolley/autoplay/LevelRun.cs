@@ -8,7 +8,7 @@ public sealed record LevelRun
     public int record { get; init; }
     public int stages { get; init; }
     public bool passed { get; init; }
-    /// <summary>0 when not passed.</summary>
+    /// <summary>The stars lit on the level-passed panel; 0 when not passed.</summary>
     public int stars { get; init; }
     public int shots { get; init; }
     public int bulletCount { get; init; }
@@ -23,6 +23,16 @@ public sealed record LevelRun
     public double computeSeconds { get; init; }
     /// <summary>Errors raised by the game's behaviours while it ran.</summary>
     public int exceptions { get; init; }
+    /// <summary>Enemies knocked down while the world was slowed, and at normal speed (both of the last try).</summary>
+    public int knockDownsInSlowMotion { get; init; }
+    public int knockDownsAfter { get; init; }
+    /// <summary>Real seconds from the first shot to the first knock-down; null when either never happened.</summary>
+    public double? firstShotToKnockDownSeconds { get; init; }
+    /// <summary>Real seconds of the shortest and the median bullet flight that ended on something; null without one.</summary>
+    public double? flightMinSeconds { get; init; }
+    public double? flightMedianSeconds { get; init; }
+    /// <summary>Every such flight, in real seconds, in the order they ended.</summary>
+    public List<double> flightSeconds { get; init; } = new();
     /// <summary>Why it was not passed, in words; null when passed.</summary>
     public string? problem { get; init; }
 }

@@ -107,6 +107,12 @@ public static class Simulation
                     attempts = attempt,
                     gameSeconds = Math.Round(gameSeconds, 3),
                     problem = Problem(outcome, watcher, host),
+                    knockDownsInSlowMotion = watcher.Moments.KnockDownsInSlowMotion,
+                    knockDownsAfter = watcher.Moments.KnockDownsAfter,
+                    firstShotToKnockDownSeconds = Rounded(watcher.Moments.FirstShotToKnockDown),
+                    flightMinSeconds = Rounded(FlightStatistics.Min(watcher.Moments.Flights)),
+                    flightMedianSeconds = Rounded(FlightStatistics.Median(watcher.Moments.Flights)),
+                    flightSeconds = RoundedAll(watcher.Moments.Flights),
                 };
             }
             // The next scene plays the stored progress: this level again, or the one to play next.
@@ -188,6 +194,15 @@ public static class Simulation
         host.Context.MakeCurrent();
         SceneManager.LoadScene(0);
         host.Tick();
+    }
+
+    private static double? Rounded(double? seconds) => seconds is double s ? Math.Round(s, 3) : null;
+
+    private static List<double> RoundedAll(IReadOnlyList<double> seconds)
+    {
+        var list = new List<double>(seconds.Count);
+        for (int i = 0; i < seconds.Count; i++) list.Add(Math.Round(seconds[i], 3));
+        return list;
     }
 
     private static string? Problem(LevelState outcome, LevelWatcher watcher, HeadlessHost host) => outcome switch

@@ -20,6 +20,23 @@ public sealed record SimulationReport
     /// <summary>Seconds of play simulated per second of computation.</summary>
     public double speed => computeSeconds > 0 ? gameSeconds / computeSeconds : 0;
     public bool allPassed => levels.Count > 0 && failed == 0;
+    /// <summary>The least share of knock-downs that must happen in slow motion: the moment the game is about.</summary>
+    public const double SlowMotionShareGoal = 0.95;
+    public int knockDownsInSlowMotion => Sum(static r => r.knockDownsInSlowMotion);
+    public int knockDownsAfter => Sum(static r => r.knockDownsAfter);
+    /// <summary>Knock-downs in slow motion over all knock-downs; null when there were none.</summary>
+    public double? slowMotionShare => knockDownsInSlowMotion + knockDownsAfter is int all and > 0 ? (double)knockDownsInSlowMotion / all : null;
+    public bool slowMotionShareMet => slowMotionShare is not double share || share >= SlowMotionShareGoal;
+    /// <summary>Every bullet flight of every level, real seconds.</summary>
+    public double? flightMinSeconds => FlightStatistics.Min(AllFlights());
+    public double? flightMedianSeconds => FlightStatistics.Median(AllFlights());
+
+    private List<double> AllFlights()
+    {
+        var all = new List<double>();
+        foreach (var r in levels) all.AddRange(r.flightSeconds);
+        return all;
+    }
 
     private int Count(Func<LevelRun, bool> what) { int n = 0; foreach (var r in levels) if (what(r)) n++; return n; }
     private int Sum(Func<LevelRun, int> what) { int n = 0; foreach (var r in levels) n += what(r); return n; }
@@ -46,8 +63,19 @@ public sealed record SimulationReport
         DataPaths.WriteAllTextAtomic(full, ToJson() + Environment.NewLine);
     }
 
-    /// <summary>One line of totals.</summary>
+    /// <summary>Two lines of totals: the levels, then the slow-motion moment.</summary>
     public string Summary() =>
         $"{levels.Count} level(s): {passed} passed, {failed} failed; {stars} star(s) of {3 * levels.Count}, " +
-        $"{threeStars} level(s) with three; {shots} shot(s); {gameSeconds:0.0} s of game in {computeSeconds:0.00} s ({speed:0}x real time)";
+        $"{threeStars} level(s) with three; {shots} shot(s); {gameSeconds:0.0} s of game in {computeSeconds:0.00} s ({speed:0}x real time)" +
+        Environment.NewLine + MomentSummary();
+
+    public string MomentSummary()
+    {
+        var share = slowMotionShare is double s ? $"{s * 100:0.0} %" : "none";
+        var flights = flightMedianSeconds is double median
+            ? $"bullet flights {AllFlights().Count}: shortest {flightMinSeconds:0.00} s, median {median:0.00} s of real time"
+            : "no bullet flight ended on anything";
+        var verdict = slowMotionShareMet ? "" : $" (under the {SlowMotionShareGoal * 100:0} % wanted)";
+        return $"knock-downs in slow motion: {knockDownsInSlowMotion} of {knockDownsInSlowMotion + knockDownsAfter}, {share}{verdict}; {flights}";
+    }
 }

@@ -60,7 +60,7 @@ internal static class SimulateCommand
                 return ExitNotPassed;
             }
         }
-        return report.allPassed ? ExitAllPassed : ExitNotPassed;
+        return report.allPassed && report.slowMotionShareMet ? ExitAllPassed : ExitNotPassed;
     }
 
     public static string Line(LevelRun run)
@@ -70,9 +70,18 @@ internal static class SimulateCommand
         var time = $"{run.gameSeconds,5:0.0} s of game in {run.computeSeconds:0.00} s";
         var tries = run.attempts > 1 ? $", {run.attempts} tries" : "";
         var errors = run.exceptions > 0 ? $", {run.exceptions} error(s)" : "";
+        var moment = Moment(run);
         return run.passed
-            ? $"{head}: passed, {run.stars} star{(run.stars == 1 ? "" : "s")}, {shots}, {time}{tries}{errors}"
-            : $"{head}: NOT PASSED ({run.problem}), {shots}, {time}{tries}{errors}";
+            ? $"{head}: passed, {run.stars} star{(run.stars == 1 ? "" : "s")} shown, {shots}, {moment}, {time}{tries}{errors}"
+            : $"{head}: NOT PASSED ({run.problem}), {shots}, {moment}, {time}{tries}{errors}";
+    }
+
+    /// <summary>Knock-downs in and after slow motion, first shot to first knock-down, and the bullets' flights, real seconds.</summary>
+    private static string Moment(LevelRun run)
+    {
+        var first = run.firstShotToKnockDownSeconds is double f ? $", first after {f:0.00} s" : "";
+        var flights = run.flightMedianSeconds is double median ? $", flights {run.flightMinSeconds:0.00}/{median:0.00} s (min/median)" : "";
+        return $"knock-downs {run.knockDownsInSlowMotion} slow + {run.knockDownsAfter} after{first}{flights}";
     }
 
     private static SimulationOptions Parse(string[] args, out string? reportPath, out int jobs)
