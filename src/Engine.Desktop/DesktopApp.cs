@@ -45,6 +45,7 @@ public sealed class DesktopApp : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeMessages.Install(null);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -56,6 +57,7 @@ public sealed class DesktopApp : IDisposable
         Context = new EngineContext(settings);
         Context.MakeCurrent();
         var log = Context.Log;
+        NativeMessages.Install(log);
         if (options.OpenAudio)
         {
             Raylib.InitAudioDevice();

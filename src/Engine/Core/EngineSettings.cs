@@ -13,6 +13,8 @@ public sealed class EngineSettings
     public int? RandomSeed { get; init; }
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
     public bool EchoLogToConsole { get; init; }
+    /// <summary>Also echo debug messages (native libraries' own chatter) to the console.</summary>
+    public bool EchoDebugToConsole { get; init; }
     /// <summary>Log a behaviour's exception and go on (the default), as a game must.</summary>
     public bool CatchBehaviourExceptions { get; init; } = true;
 }
