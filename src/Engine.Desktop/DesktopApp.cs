@@ -50,6 +50,7 @@ public sealed class DesktopApp : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"Could not open a {options.Width}x{options.Height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}').");
+        var clicks = MouseButtonEvents.TryInstall();
         // Escape is the game's "Cancel" button, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -58,6 +59,7 @@ public sealed class DesktopApp : IDisposable
         Context.MakeCurrent();
         var log = Context.Log;
         NativeMessages.Install(log);
+        if (clicks is not null) log.Debug("Mouse presses are sampled once a frame (" + clicks + "): a click shorter than a frame may be missed.");
         if (options.OpenAudio)
         {
             Raylib.InitAudioDevice();
@@ -172,6 +174,7 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        MouseButtonEvents.Forget();
         if (disposed) return;
         disposed = true;
         if (options.ScreenshotPath is not null && !screenshotWritten && ExitCode == 0)

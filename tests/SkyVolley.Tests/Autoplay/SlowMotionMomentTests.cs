@@ -1,0 +1,80 @@
+using System.Numerics;
+using Engine;
+
+namespace SkyVolley.Tests.Autoplay;
+
+/// <summary>The slow-motion moment in the real scene: shots land while the world is slowed, and blasts throw bodies the same at any speed.</summary>
+public sealed class SlowMotionMomentTests
+{
+    /// <summary>Level 6: two enemies beside a barrel, one bullet for three stars.</summary>
+    private const int BarrelLevel = 6;
+
+    [Fact]
+    public void In_a_shipped_level_with_a_barrel_every_knock_down_comes_in_slow_motion_and_the_blast_throws_the_bodies()
+    {
+        using var scene = GameScene.Start(BarrelLevel);
+        scene.Host.RunUntilOrFail(() => GameController.HasInstance && LevelController.instance.levelData is not null, 2, "the level is built");
+        var enemies = scene.Level.spawnedEnemies[0];
+        var scales = new float?[enemies.Count];
+        var startHips = new Vector3[enemies.Count];
+        float highest = float.MinValue;
+        for (int i = 0; i < enemies.Count; i++) startHips[i] = Hips(enemies[i]).position;
+
+        float scaleDuringFrame = GameController.currentTimeScale;
+        scene.PlayUntil(() =>
+        {
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                if (scales[i] is null && !enemies[i].isAlive) scales[i] = scaleDuringFrame;
+                if (!enemies[i].isAlive) highest = MathF.Max(highest, Hips(enemies[i]).position.Y - startHips[i].Y);
+            }
+            scaleDuringFrame = GameController.currentTimeScale;
+            return scene.Passed;
+        }, 30, "the barrel level is passed");
+
+        Assert.Equal(1, scene.Game.firedBulletCount);
+        Assert.All(scales, s => Assert.Equal(scene.Game.slowMotionTimeScale, s));
+        // Thrown, not dropped: off the ground and more than a metre from where each stood.
+        Assert.True(highest > 0.3f, $"the hips rose {highest:0.00} m at most");
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            float travelled = Vector3.Distance(startHips[i], Hips(enemies[i]).position);
+            Assert.True(travelled > 1f, $"{enemies[i].name}'s hips moved {travelled:0.00} m");
+        }
+    }
+
+    [Fact]
+    public void The_same_blast_gives_parts_about_the_same_speed_in_slow_motion_and_at_normal_speed_and_never_more_than_the_limit()
+    {
+        float slow = FastestPartAfterBlast(0.03f), normal = FastestPartAfterBlast(1f);
+        // Before the limit the same blast threw parts about 33 times faster at normal speed.
+        var both = $"fastest part {slow:0.00} m/s in slow motion, {normal:0.00} m/s at normal speed";
+        Assert.True(normal >= ActorSkeleton.MaxPushSpeed * 0.5f && normal <= ActorSkeleton.MaxPushSpeed * 1.1f, both);
+        Assert.True(slow >= normal * 0.5f && slow <= ActorSkeleton.MaxPushSpeed * 1.1f, both);
+    }
+
+    /// <summary>A barrel blast on the first enemy of the barrel level at <paramref name="timeScale"/>, and the fastest
+    /// part over the next three physics steps, less what gravity added since.</summary>
+    private static float FastestPartAfterBlast(float timeScale)
+    {
+        using var scene = GameScene.Start(BarrelLevel);
+        scene.Host.RunUntilOrFail(() => GameController.HasInstance && LevelController.instance.levelData is not null, 2, "the level is built");
+        scene.Host.RunFrames(2);
+        scene.Game.SetTimeScale(timeScale);
+        var enemy = scene.Level.spawnedEnemies[0][0];
+        var barrel = scene.Level.GetStageParent(0).GetComponentInChildren<ExplosiveController>()!;
+        enemy.GetHitByExplosion(barrel.transform.position, barrel.explosionForce, barrel.explosionRange);
+        var clock = scene.Host.Context.Clock;
+        double blastAt = clock.FixedTime;
+        float fastest = 0;
+        while (clock.FixedTime - blastAt < 3 * clock.FixedDeltaTime * 0.999)
+        {
+            scene.Host.Tick();
+            float fallen = 9.81f * (float)(clock.FixedTime - blastAt);
+            foreach (var part in enemy.RagdollParts) fastest = MathF.Max(fastest, part.rb.velocity.Length() - fallen);
+        }
+        return fastest;
+    }
+
+    private static Transform Hips(EnemyController enemy) => enemy.RagdollParts[0].rb.transform;
+}
