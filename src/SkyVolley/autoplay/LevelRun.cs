@@ -15,15 +15,20 @@ public sealed record LevelRun
     public int goldenBulletCount { get; init; }
     /// <summary>The stage (from 1) that was lost; 0 when passed.</summary>
     public int failedStage { get; init; }
-    /// <summary>Tries it took (a failed try restarts the level when more are allowed).</summary>
+    /// <summary>Tries played: until a pass for the perfect player, every one allowed for the human player.</summary>
     public int attempts { get; init; }
+    /// <summary>Tries passed, and passed with three stars lit.</summary>
+    public int passes { get; init; }
+    public int threeStarPasses { get; init; }
+    public double passRate => attempts > 0 ? (double)passes / attempts : 0;
+    public double threeStarShare => attempts > 0 ? (double)threeStarPasses / attempts : 0;
     /// <summary>The real-clock time a player would have spent, over every try.</summary>
     public double gameSeconds { get; init; }
     /// <summary>The computer's time to simulate it.</summary>
     public double computeSeconds { get; init; }
     /// <summary>Errors raised by the game's behaviours while it ran.</summary>
     public int exceptions { get; init; }
-    /// <summary>Enemies knocked down while the world was slowed, and at normal speed (both of the last try).</summary>
+    /// <summary>Enemies knocked down while the world was slowed, and at normal speed, over every try.</summary>
     public int knockDownsInSlowMotion { get; init; }
     public int knockDownsAfter { get; init; }
     /// <summary>Real seconds from the first shot to the first knock-down; null when either never happened.</summary>

@@ -8,6 +8,8 @@ public sealed record SimulationReport
 {
     public List<LevelRun> levels { get; init; } = new();
     public int seed { get; init; }
+    /// <summary>"Perfect" or "Human".</summary>
+    public string player { get; init; } = nameof(SimulatedPlayer.Perfect);
     public float framesPerSecond { get; init; }
 
     public int passed => Count(static r => r.passed);
@@ -30,6 +32,38 @@ public sealed record SimulationReport
     /// <summary>Every bullet flight of every level, real seconds.</summary>
     public double? flightMinSeconds => FlightStatistics.Min(AllFlights());
     public double? flightMedianSeconds => FlightStatistics.Median(AllFlights());
+
+    /// <summary>Difficulty goals for the human player: the first five levels passed in this share of tries or more,
+    /// no level under the floor, and no level harder than the one before it by more than the step.</summary>
+    public const double EarlyLevelsPassRate = 0.9, PassRateFloor = 0.4, LargestStep = 0.25;
+    public const int EarlyLevels = 5;
+
+    /// <summary>Every difficulty goal the levels miss, in words; empty when all are met.</summary>
+    public List<string> DifficultyMisses()
+    {
+        var misses = new List<string>();
+        LevelRun? previous = null;
+        foreach (var run in levels)
+        {
+            if (run.level <= EarlyLevels && run.passRate < EarlyLevelsPassRate)
+                misses.Add($"level {run.level} is passed in {run.passRate * 100:0} % of tries, under the {EarlyLevelsPassRate * 100:0} % for levels 1-{EarlyLevels}");
+            if (run.passRate < PassRateFloor)
+                misses.Add($"level {run.level} is passed in {run.passRate * 100:0} % of tries, under {PassRateFloor * 100:0} %");
+            if (previous is not null && previous.level == run.level - 1 && previous.passRate - run.passRate > LargestStep + 1e-9)
+                misses.Add($"level {run.level} is {(previous.passRate - run.passRate) * 100:0} points harder than level {previous.level}");
+            previous = run;
+        }
+        return misses;
+    }
+
+    /// <summary>The human player's totals: passes and three-star passes over all tries, and the difficulty goals.</summary>
+    public string PlayerSummary()
+    {
+        int tries = Sum(static r => r.attempts), passes = Sum(static r => r.passes), three = Sum(static r => r.threeStarPasses);
+        var misses = DifficultyMisses();
+        var goals = misses.Count == 0 ? "every difficulty goal met" : "missed: " + string.Join("; ", misses);
+        return $"human player: {passes} of {tries} tries passed ({(tries > 0 ? 100.0 * passes / tries : 0):0} %), {three} with three stars ({(tries > 0 ? 100.0 * three / tries : 0):0} %); {goals}";
+    }
 
     private List<double> AllFlights()
     {
