@@ -18,7 +18,7 @@ internal static class ActorSkeleton
     /// <summary>Units per second a hit or a blast may give a ragdoll part: a blast that throws a body, not a
     /// shot from a cannon. The pushes are sized for slow motion's short physics step; at normal speed (a chain
     /// set off after the jump) the same push would act for a step 33 times longer.</summary>
-    public const float MaxPushSpeed = 12f;
+    public const float MaxPushSpeed = 20f;
 
     private static readonly Vector3 Down = -Vector3.UnitY;
     private static readonly Vector3 Up = Vector3.UnitY;
