@@ -15,11 +15,6 @@ internal static class ActorSkeleton
     internal sealed record Bone(string Name, string? Parent, Vector3 Position, Shape Kind, Vector3 Size, Vector3 Center,
         float Mass, Vector3 Axis, float Swing, float Twist, bool Limb);
 
-    /// <summary>Units per second a hit or a blast may give a ragdoll part: a blast that throws a body, not a
-    /// shot from a cannon. The pushes are sized for slow motion's short physics step; at normal speed (a chain
-    /// set off after the jump) the same push would act for a step 33 times longer.</summary>
-    public const float MaxPushSpeed = 20f;
-
     private static readonly Vector3 Down = -Vector3.UnitY;
     private static readonly Vector3 Up = Vector3.UnitY;
 
@@ -95,7 +90,6 @@ internal static class ActorSkeleton
 
         var body = go.AddComponent<Rigidbody>();
         body.mass = bone.Mass;
-        body.maxPushSpeed = MaxPushSpeed;
         body.useContinuousCollision = bone.Limb;
         body.constraints = RigidbodyConstraints.FreezeAll;
 

@@ -46,18 +46,52 @@ public sealed class SlowMotionMomentTests
     [Fact]
     public void The_same_blast_gives_parts_about_the_same_speed_in_slow_motion_and_at_normal_speed_and_never_more_than_the_limit()
     {
-        float slow = FastestPartAfterBlast(0.03f), normal = FastestPartAfterBlast(1f);
+        var (slow, limit) = FastestPartAfterBlast(0.03f);
+        var (normal, _) = FastestPartAfterBlast(1f);
         // Before the limit the same blast threw parts about 33 times faster at normal speed. The ragdoll's
         // joints may whip a light limb a little past the limit its heavier neighbour was pushed to.
         var both = $"fastest part {slow:0.00} m/s in slow motion, {normal:0.00} m/s at normal speed";
         const float JointWhip = 1.15f;
-        Assert.True(normal >= ActorSkeleton.MaxPushSpeed * 0.5f && normal <= ActorSkeleton.MaxPushSpeed * JointWhip, both);
-        Assert.True(slow >= normal * 0.5f && slow <= ActorSkeleton.MaxPushSpeed * JointWhip, both);
+        Assert.True(normal >= limit * 0.5f && normal <= limit * JointWhip, both);
+        Assert.True(slow >= normal * 0.5f && slow <= limit * JointWhip, both);
+    }
+
+    [Theory]
+    [InlineData(0.03f, false)]
+    [InlineData(1f, false)]
+    [InlineData(0.03f, true)]
+    [InlineData(1f, true)]
+    public void A_hit_or_a_blast_at_any_speed_leaves_the_body_on_the_ground(float timeScale, bool blast)
+    {
+        // Pushed too hard at the long step of normal speed, a ragdoll's joints come apart and it sinks.
+        using var scene = GameScene.Start(BarrelLevel);
+        scene.Host.RunUntilOrFail(() => GameController.HasInstance && LevelController.instance.levelData is not null, 2, "the level is built");
+        scene.Host.RunFrames(2);
+        scene.Game.SetTimeScale(timeScale);
+        var enemy = scene.Level.spawnedEnemies[0][0];
+        var chest = enemy.RagdollParts[1].rb.transform.position + new Vector3(0, 0.2f, 0);
+        var along = Vector3.Normalize(chest - scene.Game.player.gun.fireLocation.position);
+        var start = Hips(enemy).position;
+        float s = GameController.currentTimeScale;
+        var barrel = scene.Level.GetStageParent(0).GetComponentInChildren<ExplosiveController>()!;
+        if (blast) enemy.GetHitByExplosion(barrel.transform.position, barrel.explosionForce, barrel.explosionRange);
+        else enemy.GetHitByBullet(chest, along * ActorBulletTemplate.HitForce * s * s * s);
+        scene.Host.RunSeconds(timeScale < 1 ? 4f : 0.12f);
+        float moved = Vector3.Distance(start, Hips(enemy).position);
+        scene.Game.SetTimeScale(1f);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 180; i++)
+        {
+            scene.Host.Tick();
+            foreach (var part in enemy.RagdollParts) lowest = MathF.Min(lowest, part.rb.transform.position.Y);
+        }
+        Assert.True(moved > 0.3f, $"the hips moved {moved:0.00} m in the first 0.12 s of game after the push");
+        Assert.True(lowest > -0.2f, $"a part sank to {lowest:0.00} m");
     }
 
     /// <summary>A barrel blast on the first enemy of the barrel level at <paramref name="timeScale"/>, and the fastest
     /// part over the next three physics steps, less what gravity added since.</summary>
-    private static float FastestPartAfterBlast(float timeScale)
+    private static (float Fastest, float Limit) FastestPartAfterBlast(float timeScale)
     {
         using var scene = GameScene.Start(BarrelLevel);
         scene.Host.RunUntilOrFail(() => GameController.HasInstance && LevelController.instance.levelData is not null, 2, "the level is built");
@@ -75,7 +109,7 @@ public sealed class SlowMotionMomentTests
             float fallen = 9.81f * (float)(clock.FixedTime - blastAt);
             foreach (var part in enemy.RagdollParts) fastest = MathF.Max(fastest, part.rb.velocity.Length() - fallen);
         }
-        return fastest;
+        return (fastest, enemy.maxBlastPushSpeed);
     }
 
     private static Transform Hips(EnemyController enemy) => enemy.RagdollParts[0].rb.transform;
