@@ -22,10 +22,10 @@ public sealed class EnemyController : Behaviour
     public bool isAlive;
     public AnimationClip? simulatingClip;
     public bool hasAppearAnimation;
-    /// <summary>The most speed, units per second, a bullet's push or a blast may give one ragdoll part. The pushes
-    /// are sized for slow motion's short physics step; at normal speed (a chain set off after the jump) the same
-    /// push acts for a step 33 times longer. A hit pushes at a point and spins the far limbs, and above about
-    /// 13 m/s at the 0.02 s step that spin tears the ragdoll's joints apart; a blast pushes at the centre.</summary>
+    /// <summary>The most speed, units per second, a bullet's push or a blast may give one ragdoll part (moving and
+    /// turning together, see <see cref="Rigidbody.maxPushSpeed"/>). The pushes are sized for slow motion's short
+    /// physics step; at normal speed (a chain set off after the jump, an enemy bullet through another enemy) the
+    /// same push acts for a step 33 times longer. A shot knocks a body over; a blast throws it.</summary>
     public float maxHitPushSpeed = 12f;
     public float maxBlastPushSpeed = 20f;
 

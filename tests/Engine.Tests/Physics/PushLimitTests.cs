@@ -56,6 +56,21 @@ public sealed class PushLimitTests
     }
 
     [Fact]
+    public void A_push_off_the_centre_shares_the_limit_between_moving_and_turning()
+    {
+        var (host, rb) = FloatingBall(1f, limit: 4);
+        using (host)
+        {
+            // At the rim of a solid ball (inertia 2/5 m r^2) a push turns 2.5 times the energy it moves:
+            // 1/2 v^2 (1 + 2.5) = 1/2 4^2, so v = 4 / sqrt(3.5).
+            rb.AddForceAtPosition(new Vector3(10_000, 0, 0), rb.worldCenterOfMass + new Vector3(0, 0.5f, 0));
+            PhysicsScene.Steps(host, 3);
+            Assert.InRange(rb.velocity.X, 2.1f, 2.15f);
+            Assert.InRange(rb.angularVelocity.Length() * 0.5f, 5.2f, 5.4f);
+        }
+    }
+
+    [Fact]
     public void The_limit_must_be_positive()
     {
         var (host, rb) = FloatingBall(1f, limit: 4);
