@@ -112,5 +112,27 @@ public sealed class SlowMotionMomentTests
         return (fastest, enemy.maxBlastPushSpeed);
     }
 
+    [Fact]
+    public void An_enemy_bullet_after_slow_motion_is_seen_over_many_frames()
+    {
+        // The player's bullets are fast enough for slow motion; the enemies' own speed keeps theirs visible at normal speed.
+        using var scene = GameScene.Start(1);
+        scene.Host.RunUntilOrFail(() => GameController.HasInstance && LevelController.instance.levelData is not null, 2, "the level is built");
+        scene.Host.RunFrames(2);
+        var enemy = scene.Level.spawnedEnemies[0][0];
+        var aim = scene.Game.player.transform.position + new Vector3(0, 1.2f, 0);
+        var bullet = scene.Level.GetFreeBulletForEnemy()!;
+        var from = enemy.gun.fireLocation.position;
+        bullet.Fire(from, aim);
+        int frames = 0;
+        while (bullet.gameObject.activeSelf && Vector3.Distance(bullet.transform.position, from) < Vector3.Distance(aim, from) && frames < 600)
+        {
+            scene.Host.Tick();
+            frames++;
+        }
+        Assert.InRange(frames, 10, 60);
+        Assert.True(scene.Level.playerBullets[0].speed > 10 * bullet.speed);
+    }
+
     private static Transform Hips(EnemyController enemy) => enemy.RagdollParts[0].rb.transform;
 }
