@@ -59,7 +59,7 @@ public sealed partial class EngineContext : IDisposable
         Settings = settings;
         DataDirectory = settings.DataDirectory ?? DataPaths.ResolveDataDirectory(settings.ApplicationName, null);
         Directory.CreateDirectory(DataDirectory);
-        Log = new AppLog(settings.EchoLogToConsole);
+        Log = new AppLog(settings.EchoLogToConsole, settings.EchoDebugToConsole);
         Random = new RandomSource(settings.RandomSeed);
         App = new AppInfo(settings.ApplicationName, settings.ApplicationVersion, settings.InstallerName);
         Prefs = new KeyValueStore(Path.Combine(DataDirectory, KeyValueStore.DefaultFileName), Log);
