@@ -46,10 +46,12 @@ public sealed class DesktopApp : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeMessages.Install(null);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException($"Could not open a {options.Width}x{options.Height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}').");
+        var clicks = MouseButtonEvents.TryInstall();
         // Escape is the game's "Cancel" button, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -58,6 +60,8 @@ public sealed class DesktopApp : IDisposable
         Context.MakeCurrent();
         signals = TerminationSignals.QuitOn(Context);
         var log = Context.Log;
+        NativeMessages.Install(log);
+        if (clicks is not null) log.Debug("Mouse presses are sampled once a frame (" + clicks + "): a click shorter than a frame may be missed.");
         if (options.OpenAudio)
         {
             Raylib.InitAudioDevice();
@@ -173,6 +177,7 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        MouseButtonEvents.Forget();
         if (disposed) return;
         disposed = true;
         signals.Dispose();

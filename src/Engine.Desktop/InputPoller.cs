@@ -21,8 +21,10 @@ internal sealed class InputPoller
         for (int i = 0; i < mouseButtons.Length; i++)
         {
             bool down = Raylib.IsMouseButtonDown(mouseButtons[i]);
-            // A click shorter than a frame still counts as a press.
-            if (!down && Raylib.IsMouseButtonPressed(mouseButtons[i])) input.SetMouseButton(i, true);
+            // A click shorter than a frame (pressed and let go since the last poll) still counts as a press:
+            // the engine shows it down in this frame and up in the next.
+            int presses = MouseButtonEvents.TakePresses((int)mouseButtons[i]);
+            if (!down && (presses > 0 || Raylib.IsMouseButtonPressed(mouseButtons[i]))) input.SetMouseButton(i, true);
             input.SetMouseButton(i, down);
         }
         for (int i = 0; i < keys.Length; i++)

@@ -39,6 +39,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IFrameService, IDisposable
         bool ownsDevice = false;
         if (!Raylib.IsAudioDeviceReady())
         {
+            NativeMessages.Install(context.Log);
             Raylib.InitAudioDevice();
             ownsDevice = Raylib.IsAudioDeviceReady();
         }

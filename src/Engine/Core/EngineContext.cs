@@ -66,7 +66,7 @@ public sealed partial class EngineContext : IDisposable
         {
             throw new DataDirectoryException(DataDirectory, e.Message, e);
         }
-        Log = new AppLog(settings.EchoLogToConsole);
+        Log = new AppLog(settings.EchoLogToConsole, settings.EchoDebugToConsole);
         Random = new RandomSource(settings.RandomSeed);
         App = new AppInfo(settings.ApplicationName, settings.ApplicationVersion, settings.InstallerName);
         Prefs = new KeyValueStore(Path.Combine(DataDirectory, KeyValueStore.DefaultFileName), Log);

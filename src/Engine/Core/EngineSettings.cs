@@ -15,6 +15,8 @@ public sealed class EngineSettings
     /// <summary>The most bytes of a response body read when a request names no limit of its own; beyond it the request fails.</summary>
     public long HttpMaxResponseBytes { get; init; } = HttpService.DefaultMaxResponseBytes;
     public bool EchoLogToConsole { get; init; }
+    /// <summary>Also echo debug messages (native libraries' own chatter) to the console.</summary>
+    public bool EchoDebugToConsole { get; init; }
     /// <summary>Log a behaviour's exception and go on (the default), as a game must.</summary>
     public bool CatchBehaviourExceptions { get; init; } = true;
 }

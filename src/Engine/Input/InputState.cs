@@ -41,6 +41,7 @@ public sealed class InputState
     private readonly bool[] keysPendingDown = new bool[KeyCount];
     private readonly List<Touch> touches = new();
     private readonly List<Touch> nextTouches = new();
+    private readonly List<Touch> carriedTouches = new();
 
     public Vector2 mousePosition { get; set; }
     public int screenWidth { get; set; } = 540;
@@ -95,7 +96,8 @@ public sealed class InputState
 
     private readonly bool[] pendingKeys = new bool[KeyCount];
 
-    /// <summary>Adds a touch to the next frame.</summary>
+    /// <summary>Adds a touch to the next frame. A finger that begins and moves on or ends before that frame
+    /// shows its beginning in that frame and the rest in the frames after, so a quick tap is a tap.</summary>
     public void AddTouch(Touch touch) => nextTouches.Add(touch);
 
     /// <summary>Called by the engine at the start of a frame: moves the written state into place.</summary>
@@ -115,7 +117,21 @@ public sealed class InputState
             keysPendingDown[i] = false;
         }
         touches.Clear();
-        touches.AddRange(nextTouches);
+        carriedTouches.Clear();
+        for (int i = 0; i < nextTouches.Count; i++)
+        {
+            var touch = nextTouches[i];
+            if (touch.phase != TouchPhase.Began && BeganThisFrame(touch.fingerId)) carriedTouches.Add(touch);
+            else touches.Add(touch);
+        }
         nextTouches.Clear();
+        nextTouches.AddRange(carriedTouches);
+    }
+
+    private bool BeganThisFrame(int fingerId)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].fingerId == fingerId && touches[i].phase == TouchPhase.Began) return true;
+        return false;
     }
 }

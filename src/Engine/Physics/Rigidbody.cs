@@ -1,4 +1,5 @@
 using JBody = Jitter2.Dynamics.RigidBody;
+using Jitter2.LinearMath;
 
 namespace Engine;
 
@@ -23,6 +24,10 @@ public sealed class Rigidbody : Component
     private bool ccdValue;
     private float frictionValue = 0.2f;
     private float restitutionValue;
+    private float maxPushSpeedValue = float.PositiveInfinity;
+    // The energy (per unit of mass) pushes have given the body toward the coming step, and the step it was counted for.
+    [NotCloned] private int pushStep;
+    [NotCloned] private float pushEnergyGiven;
     // Held while the object is inactive, handed to the body when it enters the world.
     private Vector3 storedVelocity;
     private Vector3 storedAngularVelocity;
@@ -149,6 +154,24 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// The most speed, units per game second, that pushes (<see cref="AddForce"/>, <see cref="AddForceAtPosition"/>,
+    /// <see cref="AddExplosionForce"/>) may give the body toward one physics step, all of them together; a push
+    /// beyond it is shortened. A push off the centre also spins the body: then the motion it gives, moving and
+    /// turning, may carry no more energy than moving the body at this speed. A force acts for one step, so the
+    /// same force throws a body far faster at a long step than at a short one; the limit keeps a hit the same
+    /// size at any time scale. Infinite by default.
+    /// </summary>
+    public float maxPushSpeed
+    {
+        get => maxPushSpeedValue;
+        set
+        {
+            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(maxPushSpeed), value, $"The push speed limit of '{name}' must be positive.");
+            maxPushSpeedValue = value;
+        }
+    }
+
     /// <summary>Linear velocity in world space (units per game second).</summary>
     public Vector3 velocity
     {
@@ -208,10 +231,51 @@ public sealed class Rigidbody : Component
     internal Vector3 StoredAngularVelocity => storedAngularVelocity;
 
     /// <summary>Pushes the body at its centre of mass during the next physics step.</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => world?.AddForce(this, force, null, mode);
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => world?.AddForce(this, Limited(force, mode, null), null, mode);
 
     /// <summary>Pushes the body at a world point, which also turns it.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) => world?.AddForce(this, force, position, mode);
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) => world?.AddForce(this, Limited(force, mode, position), position, mode);
+
+    /// <summary>The push shortened so that, with the pushes already given toward the coming step, the motion
+    /// it gives stays within <see cref="maxPushSpeed"/>: kinetic energy per unit of mass, moving and turning.</summary>
+    private Vector3 Limited(Vector3 force, ForceMode mode, Vector3? at)
+    {
+        if (float.IsPositiveInfinity(maxPushSpeedValue) || world is null || IsHeld) return force;
+        float step = EngineContext.CurrentOrNull?.Clock.FixedDeltaTime ?? 0.02f;
+        // The impulse the push amounts to over its step.
+        float impulsePerUnit = mode switch
+        {
+            ForceMode.Force => step,
+            ForceMode.Acceleration => step * massValue,
+            ForceMode.Impulse => 1f,
+            _ => massValue,
+        };
+        var impulse = force * impulsePerUnit;
+        float energy = 0.5f * impulse.LengthSquared() / massValue;
+        if (at is { } point && body is not null)
+        {
+            // The turn: angular momentum r x J in the body's frame, against its inverse inertia there.
+            var spin = Vector3.Cross(point - worldCenterOfMass, impulse);
+            var local = Vector3.Transform(spin, Quaternion.Conjugate(transform.rotation));
+            var turn = (Vector3)JVector.Transform((JVector)local, body.InverseInertia);
+            energy += 0.5f * Vector3.Dot(local, turn);
+        }
+        energy /= massValue;
+        if (!float.IsFinite(energy)) return force; // the world reports a force that is not finite
+        if (pushStep != world.stepIndex)
+        {
+            pushStep = world.stepIndex;
+            pushEnergyGiven = 0f;
+        }
+        float room = MathF.Max(0f, 0.5f * maxPushSpeedValue * maxPushSpeedValue - pushEnergyGiven);
+        if (energy > room)
+        {
+            force *= MathF.Sqrt(room / energy);
+            energy = room;
+        }
+        pushEnergyGiven += energy;
+        return force;
+    }
 
     /// <summary>Turns the body; a torque in world space.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => world?.AddTorque(this, torque, mode);

@@ -19,6 +19,7 @@ public sealed class AppLog
     private const int MaxNesting = 4;
 
     private readonly bool echo;
+    private readonly bool echoDebug;
     private readonly List<LogHandler> subscribers = new();
     private readonly List<LogHandler> threadedSubscribers = new();
     private readonly object gate = new();
@@ -26,7 +27,11 @@ public sealed class AppLog
     private LogHandler[] threadedSnapshot = [];
     [ThreadStatic] private static int depth;
 
-    public AppLog(bool echoToConsole = false) => echo = echoToConsole;
+    public AppLog(bool echoToConsole = false, bool echoDebugToConsole = false)
+    {
+        echo = echoToConsole;
+        echoDebug = echoDebugToConsole;
+    }
 
     /// <summary>Where every message also goes (a log file of the desktop build); optional.</summary>
     public TextWriter? Sink { get; set; }
@@ -60,6 +65,18 @@ public sealed class AppLog
     }
 
     public void Info(string message) => Write(message, LogType.Log, null);
+
+    /// <summary>
+    /// Detail for whoever digs (a native library's own chatter): written to the <see cref="Sink"/>, and
+    /// to the console only when the log was made to echo debug messages. Subscribers do not hear it,
+    /// so it becomes no analytics event either.
+    /// </summary>
+    public void Debug(string message)
+    {
+        if (echoDebug) Console.Error.WriteLine($"[Debug] {message}");
+        Sink?.WriteLine($"{DateTime.UtcNow:O} [Debug] {message}");
+    }
+
     public void Warning(string message) => Write(message, LogType.Warning, null);
     public void Error(string message) => Write(message, LogType.Error, null);
     public void Assert(string message) => Write(message, LogType.Assert, null);
@@ -119,6 +136,7 @@ public sealed class AppLog
 public static class Log
 {
     public static void Info(string message) => EngineContext.CurrentOrNull?.Log.Info(message);
+    public static void Debug(string message) => EngineContext.CurrentOrNull?.Log.Debug(message);
     public static void Warning(string message) => EngineContext.CurrentOrNull?.Log.Warning(message);
     public static void Error(string message) => EngineContext.CurrentOrNull?.Log.Error(message);
     public static void Assert(string message) => EngineContext.CurrentOrNull?.Log.Assert(message);

@@ -22,6 +22,12 @@ public sealed class EnemyController : Behaviour
     public bool isAlive;
     public AnimationClip? simulatingClip;
     public bool hasAppearAnimation;
+    /// <summary>The most speed, units per second, a bullet's push or a blast may give one ragdoll part (moving and
+    /// turning together, see <see cref="Rigidbody.maxPushSpeed"/>). The pushes are sized for slow motion's short
+    /// physics step; at normal speed (a chain set off after the jump, an enemy bullet through another enemy) the
+    /// same push acts for a step 33 times longer. A shot knocks a body over; a blast throws it.</summary>
+    public float maxHitPushSpeed = 12f;
+    public float maxBlastPushSpeed = 20f;
 
     /// <summary>The world position of the direct child "Target".</summary>
     public Vector3 targetPosition => (transform.Find(TargetName)
@@ -73,6 +79,7 @@ public sealed class EnemyController : Behaviour
     public void GetHitByBullet(Vector3 bulletPosition, Vector3 hitForce)
     {
         Fall();
+        LimitPushes(maxHitPushSpeed);
         AddForceToRagdollParts(bulletPosition, hitForce);
     }
 
@@ -80,8 +87,14 @@ public sealed class EnemyController : Behaviour
     public void GetHitByExplosion(Vector3 explosionPoint, float force, float range)
     {
         Fall();
+        LimitPushes(maxBlastPushSpeed);
         for (int i = 0; i < ragdollParts.Count; i++)
             ragdollParts[i].rb.AddExplosionForce(force, explosionPoint, range, ForceMode.Force);
+    }
+
+    private void LimitPushes(float speed)
+    {
+        for (int i = 0; i < ragdollParts.Count; i++) ragdollParts[i].rb.maxPushSpeed = speed;
     }
 
     /// <summary>Struck by a falling object: drops with no extra push.</summary>

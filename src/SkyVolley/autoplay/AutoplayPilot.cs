@@ -41,6 +41,21 @@ public sealed class AutoplayPilot
     public bool PressRestart { get; init; } = true;
     /// <summary>Real seconds a button is shown before it is pressed (0 for the fastest run, more to watch).</summary>
     public float ReactionSeconds { get; init; }
+    /// <summary>Null: the perfect player, who taps the moment a shot would meet its target. Set: a person,
+    /// who picks the same targets but taps at the perfect moment plus a timing error, without looking again.</summary>
+    public HumanTiming? Timing { get; init; }
+
+    /// <summary>Real seconds the crosshair takes to sweep its curve once.</summary>
+    private const float SweepSeconds = 5f;
+    private float sweepStartedAt;
+    private bool tapPending;
+    private float tapAt, tapError, lastTapAt = float.NegativeInfinity;
+    private int pendingFirst;
+    private ShotTarget pendingTarget;
+    /// <summary>The person's shots still on their way, with what each was meant for.</summary>
+    private readonly List<(BulletController Bullet, ShotTarget Target, float FiredAt)> inFlight = new();
+    /// <summary>A shot not landed by then has missed (it flies on into the distance).</summary>
+    private const float LongestFlightSeconds = 1.2f;
 
     /// <summary>Raised for every shot's tap, with what it is aimed at.</summary>
     public event Action<ShotTarget>? ShotTaken;
@@ -75,7 +90,11 @@ public sealed class AutoplayPilot
             sweep.Forget();
         }
 
-        if (current.state == GameState.Jumping) Shoot(current, LevelController.instance, input);
+        if (current.state == GameState.Jumping)
+        {
+            if (Timing is null) Shoot(current, LevelController.instance, input);
+            else ShootAsPerson(current, LevelController.instance, input, context.Clock.UnscaledTime);
+        }
         else PressOfferedButton(current, UIController.instance, input, context.Clock.UnscaledTime);
     }
 
@@ -154,6 +173,79 @@ public sealed class AutoplayPilot
         ShotTaken?.Invoke(live);
         needPlan = true;
         hasNext = false;
+    }
+
+    /// <summary>
+    /// A person plans as the perfect player does, then taps at the moment the perfect player would (the
+    /// sweep reaching the middle of the chosen window) plus the timing error, wherever the crosshair is
+    /// then. A person sees a bullet land: a target counts as taken only while a shot meant for it flies.
+    /// </summary>
+    private void ShootAsPerson(GameController current, LevelController level, InputState input, float now)
+    {
+        int stage = current.currentStage;
+        if (stage < 0 || stage >= level.curves.Count) return;
+        var curve = level.curves[stage];
+        if (jumpStage != stage || !ReferenceEquals(sweep.Curve, curve))
+        {
+            jumpStage = stage;
+            sweep.Take(curve);
+            sweepStartedAt = now;
+            tapPending = false;
+            inFlight.Clear();
+        }
+        var crossair = curve.crossair.transform.position;
+        int at = sweep.Track(crossair);
+        var enemies = level.spawnedEnemies.TryGetValue(stage, out var list) ? list : noEnemies;
+
+        // The plan follows the muzzle, which moves with the jump, as the perfect player's does; the
+        // person's error for the coming tap is drawn once.
+        // Once the crosshair is in the window a new plan would see only its rest, and its middle would move on.
+        framesSincePlan++;
+        if (!tapPending || (framesSincePlan >= ReplanFrames && at < pendingFirst))
+        {
+            framesSincePlan = 0;
+            ClaimShotsInFlight(enemies, now);
+            var muzzle = current.player.gun.fireLocation.position;
+            if (!planner.Plan(sweep, at, muzzle, enemies, claims, FreeBullets(level), out var window))
+            {
+                tapPending = false;
+                return;
+            }
+            var ease = level.levelData.stages![stage].curveData?.curveSpeedCurve;
+            float perfectAt = sweepStartedAt + SweepSeconds * HumanTiming.TimeToReach(ease, (float)window.Middle / (sweep.Count - 1));
+            if (!tapPending) tapError = Timing!.NextError();
+            tapAt = MathF.Max(perfectAt + tapError, lastTapAt + Timing!.LeastGapSeconds);
+            pendingTarget = window.target;
+            pendingFirst = window.first;
+            tapPending = true;
+            Decisions?.Invoke($"at {at}: will tap for {window.target} at {tapAt:0.00} s (perfect {perfectAt:0.00} s)");
+        }
+        if (now < tapAt) return;
+
+        var bullet = level.GetFreeBulletForPlayer();
+        if (bullet is not null) inFlight.Add((bullet, pendingTarget, now));
+        press.Press(input, TapPoint(input));
+        tapPending = false;
+        lastTapAt = now;
+        ShotsTapped++;
+        LastShot = pendingTarget;
+        ShotTaken?.Invoke(pendingTarget);
+    }
+
+    private void ClaimShotsInFlight(List<EnemyController> enemies, float now)
+    {
+        claims.Clear();
+        for (int i = inFlight.Count - 1; i >= 0; i--)
+        {
+            var bullet = inFlight[i].Bullet;
+            // Hidden: it touched something, and what it did is there to see. Flown too long: it missed.
+            bool landed = bullet.isFired && !bullet.gameObject.activeSelf;
+            if (landed || now - inFlight[i].FiredAt > LongestFlightSeconds) { inFlight.RemoveAt(i); continue; }
+            var target = inFlight[i].Target;
+            ShotWorth.Of(target, enemies, claims, taken);
+            claims.AddAll(taken);
+            if (target.kind != ShotTargetKind.Enemy && target.Identity is { } thing) claims.Add(thing);
+        }
     }
 
     private static int FreeBullets(LevelController level)

@@ -19,7 +19,10 @@ public sealed class LevelWatcher
     public int BulletCount { get; private set; }
     public int GoldenBulletCount { get; private set; }
     public int Shots { get; private set; }
+    /// <summary>The stars lit on the level-passed panel, read from the screen.</summary>
     public int Stars { get; private set; }
+    /// <summary>Knock-downs and bullet flights of the level on screen.</summary>
+    public MomentWatch Moments { get; } = new();
     /// <summary>The stage (from 1) that was lost.</summary>
     public int FailedStage { get; private set; }
     /// <summary>Real seconds since the scene of this level was loaded.</summary>
@@ -49,21 +52,34 @@ public sealed class LevelWatcher
             Stars = 0;
             FailedStage = 0;
             startedAt = now;
+            Moments.Begin(level, now);
             LevelStarted?.Invoke(Level);
         }
         if (State != LevelState.Playing) return;
 
+        Moments.Observe(now);
         Shots = current.firedBulletCount;
         var ui = UIController.instance;
         if (PanelButtons.Offered(ui.levelPassedGroup))
         {
             State = LevelState.Passed;
-            Stars = GameController.StarsFor(Shots, BulletCount, GoldenBulletCount);
+            Stars = LitStars();
         }
         else if (PanelButtons.Offered(ui.levelFailedGroup))
         {
             State = LevelState.Failed;
             FailedStage = current.currentStage + 1;
         }
+    }
+
+    /// <summary>The stars of the passed panel's row that are lit, as the player sees them.</summary>
+    private static int LitStars()
+    {
+        if (!UIStarDisplayer.HasInstance) return 0;
+        int lit = 0;
+        var items = UIStarDisplayer.instance.starItems;
+        for (int i = 0; i < items.Length; i++)
+            if (items[i].starOn.activeInHierarchy) lit++;
+        return lit;
     }
 }

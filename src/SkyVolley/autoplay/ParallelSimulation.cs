@@ -67,7 +67,7 @@ public static class ParallelSimulation
                 process.Dispose();
             }
 
-            var joined = new SimulationReport { seed = options.Seed, framesPerSecond = options.FramesPerSecond };
+            var joined = new SimulationReport { seed = options.Seed, framesPerSecond = options.FramesPerSecond, player = options.Player.ToString() };
             foreach (var level in levels)
                 if (runs.TryGetValue(level, out var queue) && queue.Count > 0) joined.levels.Add(queue.Dequeue());
             return joined;
@@ -89,6 +89,7 @@ public static class ParallelSimulation
             "--fps", ((int)options.FramesPerSecond).ToString(CultureInfo.InvariantCulture),
             "--attempts", options.Attempts.ToString(CultureInfo.InvariantCulture),
         };
+        if (options.Player == SimulatedPlayer.Human) { args.Add("--player"); args.Add("human"); }
         if (options.ThemeGroup is int group) { args.Add("--theme-group"); args.Add(group.ToString(CultureInfo.InvariantCulture)); }
         if (options.AnalyticsEndpoint is { } endpoint) { args.Add("--analytics-endpoint"); args.Add(endpoint); }
         return args;

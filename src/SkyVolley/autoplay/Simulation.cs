@@ -56,7 +56,7 @@ public static class Simulation
                 if (options.ThemeGroup is int group) context.Prefs.SetFloat(ThemeTestKey, group == 1 ? 0.25f : 0.75f);
             });
 
-        var pilot = new AutoplayPilot();
+        var pilot = new AutoplayPilot { Timing = options.Player == SimulatedPlayer.Human ? new HumanTiming(options.Seed) : null };
         if (options.Trace is { } trace)
         {
             pilot.ButtonPressed += name => trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  press {name}");
@@ -65,7 +65,7 @@ public static class Simulation
             TraceStates(host, trace);
         }
         var watcher = new LevelWatcher();
-        var report = new SimulationReport { seed = options.Seed, framesPerSecond = options.FramesPerSecond };
+        var report = new SimulationReport { seed = options.Seed, framesPerSecond = options.FramesPerSecond, player = options.Player.ToString() };
         int maxFrames = (int)MathF.Ceiling(options.MaxSecondsPerTry * options.FramesPerSecond);
 
         for (int i = 0; i < levels.Count; i++)
@@ -73,7 +73,7 @@ public static class Simulation
             int level = levels[i];
             int? following = i + 1 < levels.Count ? levels[i + 1] : null;
             int errorsBefore = host.Exceptions.Count;
-            var run = PlayLevel(host, pilot, watcher, level, following, options.Attempts, maxFrames);
+            var run = PlayLevel(host, pilot, watcher, level, following, options.Attempts, options.Player == SimulatedPlayer.Human, maxFrames);
             // The first level's errors include those of the scene's first build.
             int errors = host.Exceptions.Count - (i == 0 ? 0 : errorsBefore);
             run = run with { exceptions = errors };
@@ -105,17 +105,30 @@ public static class Simulation
         host.Tick(); // hands the last answer to the client
     }
 
-    private static LevelRun PlayLevel(HeadlessHost host, AutoplayPilot pilot, LevelWatcher watcher, int level, int? following, int attempts, int maxFrames)
+    private static LevelRun PlayLevel(HeadlessHost host, AutoplayPilot pilot, LevelWatcher watcher, int level, int? following, int attempts, bool everyTry, int maxFrames)
     {
         var clock = Stopwatch.StartNew();
         double gameSeconds = 0;
+        int passes = 0, threeStars = 0, slow = 0, after = 0;
+        double? firstKnockDown = null;
+        var flights = new List<double>();
         LevelRun? result = null;
         for (int attempt = 1; attempt <= attempts && result is null; attempt++)
         {
             var outcome = PlayTry(host, pilot, watcher, level, maxFrames);
             gameSeconds += watcher.Seconds;
+            var moments = watcher.Moments;
+            slow += moments.KnockDownsInSlowMotion;
+            after += moments.KnockDownsAfter;
+            firstKnockDown = moments.FirstShotToKnockDown ?? firstKnockDown;
+            flights.AddRange(moments.Flights);
+            if (outcome == LevelState.Passed)
+            {
+                passes++;
+                if (watcher.Stars == 3) threeStars++;
+            }
             bool last = attempt == attempts;
-            if (outcome == LevelState.Passed || last)
+            if ((outcome == LevelState.Passed && !everyTry) || last)
             {
                 result = new LevelRun
                 {
@@ -129,8 +142,16 @@ public static class Simulation
                     goldenBulletCount = watcher.GoldenBulletCount,
                     failedStage = outcome == LevelState.Failed ? watcher.FailedStage : 0,
                     attempts = attempt,
+                    passes = passes,
+                    threeStarPasses = threeStars,
                     gameSeconds = Math.Round(gameSeconds, 3),
                     problem = Problem(outcome, watcher, host),
+                    knockDownsInSlowMotion = slow,
+                    knockDownsAfter = after,
+                    firstShotToKnockDownSeconds = Rounded(firstKnockDown),
+                    flightMinSeconds = Rounded(FlightStatistics.Min(flights)),
+                    flightMedianSeconds = Rounded(FlightStatistics.Median(flights)),
+                    flightSeconds = RoundedAll(flights),
                 };
             }
             // The next scene plays the stored progress: this level again, or the one to play next.
@@ -212,6 +233,15 @@ public static class Simulation
         host.Context.MakeCurrent();
         SceneManager.LoadScene(0);
         host.Tick();
+    }
+
+    private static double? Rounded(double? seconds) => seconds is double s ? Math.Round(s, 3) : null;
+
+    private static List<double> RoundedAll(IReadOnlyList<double> seconds)
+    {
+        var list = new List<double>(seconds.Count);
+        for (int i = 0; i < seconds.Count; i++) list.Add(Math.Round(seconds[i], 3));
+        return list;
     }
 
     private static string? Problem(LevelState outcome, LevelWatcher watcher, HeadlessHost host) => outcome switch

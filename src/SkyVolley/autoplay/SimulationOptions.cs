@@ -1,5 +1,8 @@
 namespace SkyVolley.Autoplay;
 
+/// <summary>Who plays: the perfect autoplay player, or one that times its taps as a person does.</summary>
+public enum SimulatedPlayer { Perfect, Human }
+
 /// <summary>How a simulation runs.</summary>
 public sealed record SimulationOptions
 {
@@ -8,8 +11,10 @@ public sealed record SimulationOptions
     public int Seed { get; init; } = 1;
     /// <summary>Frames per second of play (each frame is 1/this real seconds of game).</summary>
     public float FramesPerSecond { get; init; } = 60;
-    /// <summary>Tries per level; a failed try restarts it while tries remain.</summary>
+    /// <summary>Tries per level. The perfect player restarts a failed level while tries remain; the human
+    /// player plays every try, to measure how often a level is passed.</summary>
     public int Attempts { get; init; } = 1;
+    public SimulatedPlayer Player { get; init; } = SimulatedPlayer.Perfect;
     /// <summary>Real seconds of game after which a try counts as stuck (a four-stage level takes about 40).</summary>
     public float MaxSecondsPerTry { get; init; } = 150;
     /// <summary>The player's group in the starting-theme test (1 or 2: which levels get which theme); null: as drawn for the run's seed.</summary>

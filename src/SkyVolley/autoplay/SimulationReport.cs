@@ -8,6 +8,8 @@ public sealed record SimulationReport
 {
     public List<LevelRun> levels { get; init; } = new();
     public int seed { get; init; }
+    /// <summary>"Perfect" or "Human".</summary>
+    public string player { get; init; } = nameof(SimulatedPlayer.Perfect);
     public float framesPerSecond { get; init; }
 
     public int passed => Count(static r => r.passed);
@@ -20,6 +22,55 @@ public sealed record SimulationReport
     /// <summary>Seconds of play simulated per second of computation.</summary>
     public double speed => computeSeconds > 0 ? gameSeconds / computeSeconds : 0;
     public bool allPassed => levels.Count > 0 && failed == 0;
+    /// <summary>The least share of knock-downs that must happen in slow motion: the moment the game is about.</summary>
+    public const double SlowMotionShareGoal = 0.95;
+    public int knockDownsInSlowMotion => Sum(static r => r.knockDownsInSlowMotion);
+    public int knockDownsAfter => Sum(static r => r.knockDownsAfter);
+    /// <summary>Knock-downs in slow motion over all knock-downs; null when there were none.</summary>
+    public double? slowMotionShare => knockDownsInSlowMotion + knockDownsAfter is int all and > 0 ? (double)knockDownsInSlowMotion / all : null;
+    public bool slowMotionShareMet => slowMotionShare is not double share || share >= SlowMotionShareGoal;
+    /// <summary>Every bullet flight of every level, real seconds.</summary>
+    public double? flightMinSeconds => FlightStatistics.Min(AllFlights());
+    public double? flightMedianSeconds => FlightStatistics.Median(AllFlights());
+
+    /// <summary>Difficulty goals for the human player: the first five levels passed in this share of tries or more,
+    /// no level under the floor, and no level harder than the one before it by more than the step.</summary>
+    public const double EarlyLevelsPassRate = 0.9, PassRateFloor = 0.4, LargestStep = 0.25;
+    public const int EarlyLevels = 5;
+
+    /// <summary>Every difficulty goal the levels miss, in words; empty when all are met.</summary>
+    public List<string> DifficultyMisses()
+    {
+        var misses = new List<string>();
+        LevelRun? previous = null;
+        foreach (var run in levels)
+        {
+            if (run.level <= EarlyLevels && run.passRate < EarlyLevelsPassRate)
+                misses.Add($"level {run.level} is passed in {run.passRate * 100:0} % of tries, under the {EarlyLevelsPassRate * 100:0} % for levels 1-{EarlyLevels}");
+            if (run.passRate < PassRateFloor)
+                misses.Add($"level {run.level} is passed in {run.passRate * 100:0} % of tries, under {PassRateFloor * 100:0} %");
+            if (previous is not null && previous.level == run.level - 1 && previous.passRate - run.passRate > LargestStep + 1e-9)
+                misses.Add($"level {run.level} is {(previous.passRate - run.passRate) * 100:0} points harder than level {previous.level}");
+            previous = run;
+        }
+        return misses;
+    }
+
+    /// <summary>The human player's totals: passes and three-star passes over all tries, and the difficulty goals.</summary>
+    public string PlayerSummary()
+    {
+        int tries = Sum(static r => r.attempts), passes = Sum(static r => r.passes), three = Sum(static r => r.threeStarPasses);
+        var misses = DifficultyMisses();
+        var goals = misses.Count == 0 ? "every difficulty goal met" : "missed: " + string.Join("; ", misses);
+        return $"human player: {passes} of {tries} tries passed ({(tries > 0 ? 100.0 * passes / tries : 0):0} %), {three} with three stars ({(tries > 0 ? 100.0 * three / tries : 0):0} %); {goals}";
+    }
+
+    private List<double> AllFlights()
+    {
+        var all = new List<double>();
+        foreach (var r in levels) all.AddRange(r.flightSeconds);
+        return all;
+    }
 
     private int Count(Func<LevelRun, bool> what) { int n = 0; foreach (var r in levels) if (what(r)) n++; return n; }
     private int Sum(Func<LevelRun, int> what) { int n = 0; foreach (var r in levels) n += what(r); return n; }
@@ -46,8 +97,19 @@ public sealed record SimulationReport
         DataPaths.WriteAllTextAtomic(full, ToJson() + Environment.NewLine);
     }
 
-    /// <summary>One line of totals.</summary>
+    /// <summary>Two lines of totals: the levels, then the slow-motion moment.</summary>
     public string Summary() =>
         $"{levels.Count} level(s): {passed} passed, {failed} failed; {stars} star(s) of {3 * levels.Count}, " +
-        $"{threeStars} level(s) with three; {shots} shot(s); {gameSeconds:0.0} s of game in {computeSeconds:0.00} s ({speed:0}x real time)";
+        $"{threeStars} level(s) with three; {shots} shot(s); {gameSeconds:0.0} s of game in {computeSeconds:0.00} s ({speed:0}x real time)" +
+        Environment.NewLine + MomentSummary();
+
+    public string MomentSummary()
+    {
+        var share = slowMotionShare is double s ? $"{s * 100:0.0} %" : "none";
+        var flights = flightMedianSeconds is double median
+            ? $"bullet flights {AllFlights().Count}: shortest {flightMinSeconds:0.00} s, median {median:0.00} s of real time"
+            : "no bullet flight ended on anything";
+        var verdict = slowMotionShareMet ? "" : $" (under the {SlowMotionShareGoal * 100:0} % wanted)";
+        return $"knock-downs in slow motion: {knockDownsInSlowMotion} of {knockDownsInSlowMotion + knockDownsAfter}, {share}{verdict}; {flights}";
+    }
 }

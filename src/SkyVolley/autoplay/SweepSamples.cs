@@ -7,9 +7,9 @@ namespace SkyVolley.Autoplay;
 /// </summary>
 public sealed class SweepSamples
 {
-    public const int DefaultCount = 240;
+    public const int DefaultCount = 960;
     /// <summary>How many samples ahead the crosshair may have moved in one frame.</summary>
-    private const int LookAhead = 16;
+    private const int LookAhead = 64;
 
     private readonly Vector3[] positions;
     private CurveController? curve;

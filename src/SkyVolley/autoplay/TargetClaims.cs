@@ -2,8 +2,8 @@ namespace SkyVolley.Autoplay;
 
 /// <summary>
 /// What shots already fired in this jump will take: the enemies they will knock down and the ropes
-/// and explosives they will hit. A bullet is slow in slow motion and lands only after the jump, so
-/// the player cannot wait to see a result; it counts a target as taken once a shot is on its way.
+/// and explosives they will hit. A bullet takes about half a second to land, a long time while the
+/// crosshair sweeps on, so a target counts as taken once a shot is on its way.
 /// </summary>
 public sealed class TargetClaims
 {

@@ -43,11 +43,15 @@ internal static class PlayCommand
             ScreenshotAtSeconds = play.ScreenshotAtSeconds,
             FixedFrameDelta = play.FixedFrameDelta,
             MaxFrames = play.MaxFrames,
-            AfterFrame = play.DemoHoldFire ? new DemoPilot().Step
+            AfterFrame = Both(play.DemoHoldFire ? new DemoPilot().Step
                 : play.Demo ? new Autoplay.AutoplayPilot { ReactionSeconds = 0.4f }.Step
                 : play.OpenSettings ? new SettingsOpener().Step : null,
+                play.Trace ? new PlayTrace(Console.Out).Step : null),
             ProgramPointer = play.Demo || play.DemoHoldFire,
         };
         return DesktopHost.Run(engine, SkyVolleyScene.Builder(settings), window);
     }
+
+    private static Action<EngineContext>? Both(Action<EngineContext>? first, Action<EngineContext>? second) =>
+        first is null ? second : second is null ? first : context => { first(context); second(context); };
 }

@@ -17,6 +17,8 @@ internal sealed class PlayOptions
     public bool DemoHoldFire { get; private set; }
     /// <summary>Opens the settings overlay as soon as the jump is offered (for its picture).</summary>
     public bool OpenSettings { get; private set; }
+    /// <summary>Prints the game's state changes, shots and offered buttons (for driving the window from outside).</summary>
+    public bool Trace { get; private set; }
 
     public static PlayOptions Take(string[] args, out string[] rest)
     {
@@ -38,6 +40,7 @@ internal sealed class PlayOptions
                 case "--demo": options.Demo = true; break;
                 case "--demo-hold-fire": options.DemoHoldFire = true; break;
                 case "--open-settings": options.OpenSettings = true; break;
+                case "--trace": options.Trace = true; break;
                 default: others.Add(args[i]); break;
             }
         }

@@ -32,7 +32,8 @@ internal static class SimulateCommand
         }
 
         if (ContentPreflight.Check(errors, errors) is int unplayable) return unplayable;
-        output.WriteLine($"Simulating {options.Levels.Count} level(s) with the autoplay player (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game" +
+        var who = options.Player == SimulatedPlayer.Human ? $"the human-like player, {options.Attempts} tries each" : "the autoplay player";
+        output.WriteLine($"Simulating {options.Levels.Count} level(s) with {who} (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game" +
             (jobs > 1 ? $", {jobs} processes)" : ")"));
         var clock = System.Diagnostics.Stopwatch.StartNew();
         SimulationReport report;
@@ -40,7 +41,7 @@ internal static class SimulateCommand
         {
             report = jobs > 1
                 ? ParallelSimulation.Run(options, jobs, ParallelSimulation.Executable.OfThisProcess(), output.WriteLine)
-                : Simulation.Run(options, run => output.WriteLine(Line(run)));
+                : Simulation.Run(options, run => output.WriteLine(options.Player == SimulatedPlayer.Human ? HumanLine(run) : Line(run)));
         }
         catch (InvalidOperationException e)
         {
@@ -49,6 +50,7 @@ internal static class SimulateCommand
         }
         if (jobs > 1) output.WriteLine($"({clock.Elapsed.TotalSeconds:0.0} s on the clock with {jobs} processes)");
         output.WriteLine(report.Summary());
+        if (options.Player == SimulatedPlayer.Human) output.WriteLine(report.PlayerSummary());
         if (reportPath is not null)
         {
             try
@@ -62,7 +64,9 @@ internal static class SimulateCommand
                 return ExitNotPassed;
             }
         }
-        return report.allPassed ? ExitAllPassed : ExitNotPassed;
+        // The human player measures how hard the levels are: a try it loses is no failure of the run.
+        if (options.Player == SimulatedPlayer.Human) return ExitAllPassed;
+        return report.allPassed && report.slowMotionShareMet ? ExitAllPassed : ExitNotPassed;
     }
 
     public static string Line(LevelRun run)
@@ -72,9 +76,26 @@ internal static class SimulateCommand
         var time = $"{run.gameSeconds,5:0.0} s of game in {run.computeSeconds:0.00} s";
         var tries = run.attempts > 1 ? $", {run.attempts} tries" : "";
         var errors = run.exceptions > 0 ? $", {run.exceptions} error(s)" : "";
+        var moment = Moment(run);
         return run.passed
-            ? $"{head}: passed, {run.stars} star{(run.stars == 1 ? "" : "s")}, {shots}, {time}{tries}{errors}"
-            : $"{head}: NOT PASSED ({run.problem}), {shots}, {time}{tries}{errors}";
+            ? $"{head}: passed, {run.stars} star{(run.stars == 1 ? "" : "s")} shown, {shots}, {moment}, {time}{tries}{errors}"
+            : $"{head}: NOT PASSED ({run.problem}), {shots}, {moment}, {time}{tries}{errors}";
+    }
+
+    /// <summary>The human player's line: how often the level was passed, and with three stars.</summary>
+    public static string HumanLine(LevelRun run)
+    {
+        var head = $"level {run.level,3} (record {run.record,2}, {run.stages} stage{(run.stages == 1 ? "" : "s")})";
+        var errors = run.exceptions > 0 ? $", {run.exceptions} error(s)" : "";
+        return $"{head}: passed {run.passes}/{run.attempts} ({run.passRate * 100:0} %), three stars {run.threeStarPasses}/{run.attempts} ({run.threeStarShare * 100:0} %), {Moment(run)}{errors}";
+    }
+
+    /// <summary>Knock-downs in and after slow motion, first shot to first knock-down, and the bullets' flights, real seconds.</summary>
+    private static string Moment(LevelRun run)
+    {
+        var first = run.firstShotToKnockDownSeconds is double f ? $", first after {f:0.00} s" : "";
+        var flights = run.flightMedianSeconds is double median ? $", flights {run.flightMinSeconds:0.00}/{median:0.00} s (min/median)" : "";
+        return $"knock-downs {run.knockDownsInSlowMotion} slow + {run.knockDownsAfter} after{first}{flights}";
     }
 
     private static SimulationOptions Parse(string[] args, out string? reportPath, out int jobs)
@@ -102,6 +123,18 @@ internal static class SimulateCommand
                 case "--analytics-endpoint": options = options with { AnalyticsEndpoint = Endpoint(Value(args, ref i)) }; break;
                 case "--analytics-key": options = options with { AnalyticsKey = Value(args, ref i) }; break;
                 case "--attempts": options = options with { Attempts = Integer(args, ref i, 1) }; break;
+                case "--player":
+                    var player = Value(args, ref i);
+                    options = options with
+                    {
+                        Player = player switch
+                        {
+                            "perfect" => SimulatedPlayer.Perfect,
+                            "human" => SimulatedPlayer.Human,
+                            _ => throw new FormatException($"option --player: '{player}' is not perfect or human"),
+                        },
+                    };
+                    break;
                 default: throw new FormatException($"unknown option '{args[i]}'");
             }
         }

@@ -6,8 +6,13 @@ internal static class ActorBulletTemplate
 {
     private const float TriggerRadius = 0.07f;
     private const float Mass = 0.05f;
-    /// <summary>The push a hit passes on before the game scales it by the time scale.</summary>
-    private const float HitForce = 300f;
+    /// <summary>The push a hit passes on before the game weakens it by the time scale cubed: in slow motion
+    /// 3e9 x 0.03^3 = 81 000 for one 0.0006 s step, about 5 m/s on the hips and up to the push limit on the limbs, so the body
+    /// topples while the player watches. At normal speed the hit's push limit holds it (EnemyController.maxHitPushSpeed).</summary>
+    public const float HitForce = 3e9f;
+    /// <summary>Units per game second. In slow motion (3 % speed) that is 30 units per real second: a bullet
+    /// reaches a target 8-22 units away in 0.25-0.75 real seconds, in slow motion and still seen flying.</summary>
+    public const float Speed = 1000f;
 
     public static GameObject Build(ActorKit kit)
     {
@@ -15,6 +20,7 @@ internal static class ActorBulletTemplate
         root.layer = ActorLayers.Bullet;
         var bullet = root.AddComponent<BulletController>();
         bullet.hitForce = HitForce;
+        bullet.speed = Speed;
         var sphere = root.AddComponent<SphereCollider>();
         sphere.radius = TriggerRadius;
         sphere.isTrigger = true;

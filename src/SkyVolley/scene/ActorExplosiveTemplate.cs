@@ -9,8 +9,10 @@ internal static class ActorExplosiveTemplate
 {
     /// <summary>Reaches enemies standing next to the explosive and the explosives beside it.</summary>
     public const float DeathRangeRadius = 2.6f;
-    private const float ExplosionForce = 3000f;
-    private const float ExplosionRange = 6f;
+    /// <summary>Sized for slow motion's 0.0006 s step: an enemy beside the barrel leaves with up to the blast's push
+    /// limit (EnemyController.maxBlastPushSpeed) and flies metres before the level ends; at normal speed the limit keeps it so.</summary>
+    public const float ExplosionForce = 400000f;
+    public const float ExplosionRange = 6f;
     private const float Mass = 15f;
     private const int Fragments = 10;
 

@@ -3,6 +3,9 @@ namespace SkyVolley;
 /// <summary>The game's controllers with their templates and content.</summary>
 public static class ControllersBuilder
 {
+    /// <summary>Units per second: a stage's 10-15 units take 15-25 frames, a tracer the player sees coming.</summary>
+    private const float EnemyBulletSpeed = 40f;
+
     public static void Build(GameObject[] themes)
     {
         var actors = ActorTemplates.Get();
@@ -18,6 +21,7 @@ public static class ControllersBuilder
         level.ropedPlatformPrefab = actors.ropedPlatform;
         level.explosivePrefab = actors.explosive;
         level.bulletPrefab = actors.bullet;
+        level.enemyBulletSpeed = EnemyBulletSpeed;
         level.crossairPrefab = presentation.crossair;
         level.curveLineMat = presentation.curveLineMat;
 

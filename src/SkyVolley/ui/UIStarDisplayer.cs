@@ -10,6 +10,8 @@ public sealed class UIStarDisplayer : Behaviour
 
     public static UIStarDisplayer instance => current.Value ?? throw new InvalidOperationException("There is no UIStarDisplayer in the scene.");
 
+    public static bool HasInstance => current.Value is { IsAlive: true };
+
     public UIStarItem[] starItems = [];
 
     protected override void Awake()

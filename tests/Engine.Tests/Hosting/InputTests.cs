@@ -91,6 +91,17 @@ public class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_touch_that_begins_and_ends_between_two_frames_begins_in_one_and_ends_in_the_next()
+    {
+        // As a platform delivers a quick tap: both phases before the frame, a second finger beside them.
+        host.Input.AddTouch(new Touch { fingerId = 3, phase = TouchPhase.Began, position = new Vector2(5, 6) });
+        host.Input.AddTouch(new Touch { fingerId = 3, phase = TouchPhase.Ended, position = new Vector2(5, 6) });
+        host.Input.AddTouch(new Touch { fingerId = 7, phase = TouchPhase.Stationary, position = new Vector2(1, 1) });
+        host.RunFrames(3);
+        Assert.Equal(["touch3:Began@5,6+0 touch7:Stationary@1,1+0", "touch3:Ended@5,6+0", ""], probe.frames);
+    }
+
+    [Fact]
     public void The_screen_size_is_the_hosts()
     {
         host.Input.screenWidth = 1080;

@@ -11,10 +11,13 @@ public class BulletTests
 
     public enum Struck { EnemyBody, EnemyHead, Rope, Explosive, Ground, DeadEnemy, ExplodedBarrel, Player }
 
+    /// <summary>A bullet of the template at 50 units a second: these tests run at normal speed, where 50 puts
+    /// one unit between two physics steps (the template's own speed is meant for slow motion).</summary>
     private static BulletController NewBullet()
     {
         var bullet = GameObject.Instantiate(ActorHost.Templates.bullet, LevelController.instance.levelParent).GetComponent<BulletController>()!;
         bullet.gameObject.SetActive(false);
+        bullet.speed = 50f;
         return bullet;
     }
 

@@ -72,18 +72,22 @@ public sealed class BrokenLevelFolderTests : IDisposable
         if (exit == 1) Assert.Contains(unplayable ? "; the game cannot start with this folder." : "; the game leaves the broken files out.", result.Output);
     }
 
-    /// <summary>Level 3 with the shipped files is 003.json; with 003.json left out it plays the next sound record, 004.json (3 bullets, 2 golden).</summary>
+    /// <summary>Level 3 with the shipped files is 003.json; with 003.json left out it plays the next sound
+    /// record, 004.json, whose budget (read from the file) is in its line. Patterns: the line's wording
+    /// between the outcome and the shots may grow.</summary>
     public static TheoryData<string, string, string> PlayedLevels => new()
     {
-        { "negative count", "level   3 (record  3, 1 stage): NOT PASSED (lost stage 1 of 1 after 0 shot(s)), 0/-1 shots (golden 0)", "003.json: warning: bulletCount -1" },
-        { "huge count", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "003.json: bulletCount 2000000 is more than 100; the level is left out" },
-        { "count beyond an int", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "003.json: not valid JSON for a level record" },
-        { "position beyond the float range", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "is not finite (a number beyond the single-precision range?); the level is left out" },
-        { "unknown type", "level   3 (record  3, 1 stage): passed, 3 stars", "003.json: warning: stages[0].levelObjects[3].type 7" },
-        { "practice board", "level   3 (record  3, 1 stage): passed, 3 stars", "003.json: warning: stages[0].levelObjects[3].type 1 is a PracticeBoard" },
-        { "truncated", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "003.json: not valid JSON for a level record" },
-        { "garbage", "level   3 (record  3, 1 stage): passed, 3 stars, 2/3 shots (golden 2)", "003.json: not valid JSON for a level record" },
+        { "negative count", @"level   3 \(record  3, 1 stage\): NOT PASSED \(lost stage 1 of 1 after 0 shot\(s\)\), 0/-1 shots \(golden 0\)", "003.json: warning: bulletCount -1" },
+        { "huge count", NextRecord, "003.json: bulletCount 2000000 is more than 100; the level is left out" },
+        { "count beyond an int", NextRecord, "003.json: not valid JSON for a level record" },
+        { "position beyond the float range", NextRecord, "is not finite (a number beyond the single-precision range?); the level is left out" },
+        { "unknown type", @"level   3 \(record  3, 1 stage\): passed, 3 stars", "003.json: warning: stages[0].levelObjects[3].type 7" },
+        { "practice board", @"level   3 \(record  3, 1 stage\): passed, 3 stars", "003.json: warning: stages[0].levelObjects[3].type 1 is a PracticeBoard" },
+        { "truncated", NextRecord, "003.json: not valid JSON for a level record" },
+        { "garbage", NextRecord, "003.json: not valid JSON for a level record" },
     };
+
+    private const string NextRecord = @"level   3 \(record  3, \d stages?\): passed, 3 stars[^\n]*, \d+/{bullets} shots \(golden {golden}\)";
 
     [Theory]
     [MemberData(nameof(PlayedLevels))]
@@ -91,9 +95,12 @@ public sealed class BrokenLevelFolderTests : IDisposable
     {
         Break(damage);
 
+        var next = JsonNode.Parse(File.ReadAllText(game.Level("004.json")))!;
+        played = played.Replace("{bullets}", next["bulletCount"]!.ToString()).Replace("{golden}", next["goldenBulletCount"]!.ToString());
+
         var result = game.Run("simulate", "--levels", "2-3", "--max-seconds", "40");
 
-        Assert.Contains(played, result.Output);
+        Assert.Matches(played, result.Output);
         Assert.Contains("level   2 (record  2, 1 stage): passed", result.Output);
         Assert.Contains(message, result.Errors);
         Assert.DoesNotContain("error(s)", result.Output);

@@ -129,6 +129,8 @@ public class HitResolutionTests
         using var dir = new TempDataDir();
         using var host = Ready(dir);
         var flying = Level.playerBullets[0];
+        // Slow enough at normal speed to be still in flight after four frames.
+        flying.speed = 50f;
         flying.Fire(Game.player.gun.fireLocation.position, new Vector3(0, 1.3f, -12));
         host.RunFrames(2);
         Assert.Equal(flying.speed, flying.Body.velocity.Length(), flying.speed * 0.01f);

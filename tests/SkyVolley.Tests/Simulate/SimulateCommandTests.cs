@@ -19,6 +19,7 @@ public sealed class SimulateCommandTests : IDisposable
     [InlineData("--theme-group", "3")]
     [InlineData("--jobs", "many")]
     [InlineData("--bogus")]
+    [InlineData("--player", "robot")]
     public void A_malformed_command_line_prints_the_usage_and_exits_2(params string[] args)
     {
         var errors = new StringWriter();

@@ -10,7 +10,7 @@ public sealed class SimulationReportTests
         framesPerSecond = 60,
         levels =
         [
-            new LevelRun { level = 1, record = 1, stages = 1, passed = true, stars = 3, shots = 1, bulletCount = 3, goldenBulletCount = 1, attempts = 1, gameSeconds = 10, computeSeconds = 0.5 },
+            new LevelRun { level = 1, record = 1, stages = 1, passed = true, stars = 3, shots = 1, bulletCount = 3, goldenBulletCount = 1, attempts = 1, gameSeconds = 10, computeSeconds = 0.5, knockDownsInSlowMotion = 1, flightSeconds = [0.41, 0.44] },
             new LevelRun { level = 2, record = 2, stages = 2, passed = true, stars = 2, shots = 4, bulletCount = 5, goldenBulletCount = 3, attempts = 1, gameSeconds = 20, computeSeconds = 1.5 },
             new LevelRun { level = 3, record = 3, stages = 1, passed = false, shots = 2, bulletCount = 2, goldenBulletCount = 1, failedStage = 1, attempts = 2, gameSeconds = 20, computeSeconds = 2, problem = "lost stage 1 of 1 after 2 shot(s)" },
         ],
@@ -28,7 +28,45 @@ public sealed class SimulationReportTests
         Assert.Equal(50, report.gameSeconds);
         Assert.Equal(12.5, report.speed);
         Assert.False(report.allPassed);
-        Assert.Equal("3 level(s): 2 passed, 1 failed; 5 star(s) of 9, 1 level(s) with three; 7 shot(s); 50.0 s of game in 4.00 s (13x real time)", report.Summary());
+        Assert.StartsWith("3 level(s): 2 passed, 1 failed; 5 star(s) of 9, 1 level(s) with three; 7 shot(s); 50.0 s of game in 4.00 s (13x real time)" + Environment.NewLine, report.Summary());
+    }
+
+    [Theory]
+    [InlineData(19, 1, true)]   // exactly 95 %
+    [InlineData(18, 2, false)]
+    [InlineData(0, 0, true)]    // nothing knocked down: nothing fell at the wrong time
+    public void The_slow_motion_share_must_reach_95_percent(int slow, int after, bool met)
+    {
+        var report = new SimulationReport
+        {
+            levels =
+            [
+                new LevelRun { level = 1, knockDownsInSlowMotion = slow / 2, knockDownsAfter = after, flightSeconds = [0.5, 0.3, 0.4] },
+                new LevelRun { level = 2, knockDownsInSlowMotion = slow - slow / 2, flightSeconds = [0.6] },
+            ],
+        };
+        Assert.Equal(met, report.slowMotionShareMet);
+        Assert.Equal(0.3, report.flightMinSeconds);
+        Assert.Equal(0.45, report.flightMedianSeconds);
+        Assert.Contains($"knock-downs in slow motion: {slow} of {slow + after}", report.Summary());
+    }
+
+    [Fact]
+    public void The_difficulty_goals_name_each_level_that_misses_them()
+    {
+        static LevelRun Run(int level, int passes) => new() { level = level, attempts = 20, passes = passes };
+        var report = new SimulationReport
+        {
+            levels = [Run(1, 20), Run(2, 17), Run(3, 19), Run(6, 10), Run(7, 4), Run(8, 9)],
+        };
+        Assert.Equal(
+        [
+            "level 2 is passed in 85 % of tries, under the 90 % for levels 1-5",
+            "level 7 is passed in 20 % of tries, under 40 %",
+            "level 7 is 30 points harder than level 6",
+        ], report.DifficultyMisses());
+        // Level 6 follows level 3 in this report, so no step is measured between them.
+        Assert.Contains("missed: level 2", report.PlayerSummary());
     }
 
     [Fact]
@@ -43,7 +81,9 @@ public sealed class SimulationReportTests
             Assert.Contains("\"allPassed\": false", text);
             Assert.Contains("\"problem\": \"lost stage 1 of 1 after 2 shot(s)\"", text);
             var back = SimulationReport.FromJson(text);
-            Assert.Equal(Sample().levels, back.levels);
+            // Field by field, the flight lists too (a record compares a list by reference).
+            Assert.Equal(Sample().ToJson(), back.ToJson());
+            Assert.Equal([0.41, 0.44], back.levels[0].flightSeconds);
             Assert.Equal(4, back.seed);
             // No temporary file is left beside it.
             Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));

@@ -1,0 +1,56 @@
+namespace SkyVolley.Autoplay;
+
+/// <summary>
+/// How a person times a tap: the sweep does the aiming, so a person's error is in timing. Each tap
+/// comes at the moment the perfect player would tap plus an error drawn from a normal distribution
+/// (real seconds), and never sooner than a least gap after the tap before. Seeded: the same seed
+/// gives the same errors in the same order.
+/// </summary>
+public sealed class HumanTiming
+{
+    public const float DefaultMeanSeconds = 0.05f;
+    public const float DefaultDeviationSeconds = 0.1f;
+    public const float DefaultLeastGapSeconds = 0.15f;
+
+    private readonly Random random;
+
+    public HumanTiming(int seed, float meanSeconds = DefaultMeanSeconds, float deviationSeconds = DefaultDeviationSeconds, float leastGapSeconds = DefaultLeastGapSeconds)
+    {
+        if (!(deviationSeconds >= 0)) throw new ArgumentOutOfRangeException(nameof(deviationSeconds), deviationSeconds, "The spread of the timing error cannot be negative.");
+        if (!(leastGapSeconds >= 0)) throw new ArgumentOutOfRangeException(nameof(leastGapSeconds), leastGapSeconds, "The least gap between taps cannot be negative.");
+        random = new Random(seed);
+        MeanSeconds = meanSeconds;
+        DeviationSeconds = deviationSeconds;
+        LeastGapSeconds = leastGapSeconds;
+    }
+
+    public float MeanSeconds { get; }
+    public float DeviationSeconds { get; }
+    public float LeastGapSeconds { get; }
+
+    /// <summary>The next tap's error, real seconds (Box-Muller from two uniform draws).</summary>
+    public float NextError()
+    {
+        double u1 = 1.0 - random.NextDouble(), u2 = random.NextDouble();
+        double normal = Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2);
+        return (float)(MeanSeconds + DeviationSeconds * normal);
+    }
+
+    /// <summary>The fraction of the sweep's time at which an eased sweep reaches <paramref name="ratio"/> of its length.</summary>
+    public static float TimeToReach(KeyframedCurve? ease, float ratio)
+    {
+        if (ease is null) return Math.Clamp(ratio, 0f, 1f);
+        // The ease is authored to rise from 0 to 1; the first time it reaches the ratio counts.
+        const int Steps = 400;
+        for (int i = 1; i <= Steps; i++)
+        {
+            float t = (float)i / Steps;
+            if (ease.Evaluate(t) >= ratio)
+            {
+                float before = (float)(i - 1) / Steps, at = ease.Evaluate(before), after = ease.Evaluate(t);
+                return after > at ? before + (t - before) * (ratio - at) / (after - at) : t;
+            }
+        }
+        return 1f;
+    }
+}
