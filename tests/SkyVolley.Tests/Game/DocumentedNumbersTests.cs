@@ -7,7 +7,7 @@ namespace SkyVolley.Tests.Game;
 /// The numbers the game is built on, written here as the game describes them, so that a wrong
 /// constant fails a test instead of passing one that compares the code with itself.
 /// </summary>
-public sealed class SpecifiedNumbersTests
+public sealed class DocumentedNumbersTests
 {
     [Fact]
     public void Behaviours_and_records_start_with_their_documented_values()
