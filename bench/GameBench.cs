@@ -7,7 +7,7 @@ namespace Bench;
 /// second of computation, bytes allocated per frame by phase), the same level in a 540 x 960 window
 /// under Xvfb (frame times of its heaviest stage against a bare Raylib loop drawing that stage's
 /// meshes), and start-up (process start to first drawn frame; building the largest level).
-///   dotnet run -c Release --project bench -- game [level]
+///   dotnet run -c Release --project bench -- game [level] [--headless]
 /// </summary>
 public sealed class GameBench : ITimedBench
 {
@@ -19,10 +19,11 @@ public sealed class GameBench : ITimedBench
 
     public int Run(string[] args)
     {
-        int level = args.Length > 0 ? int.Parse(args[0]) : DefaultLevel;
+        int level = args.Length > 0 && int.TryParse(args[0], out var given) ? given : DefaultLevel;
         var headless = GameBenchHeadless.Measure(level);
         Console.WriteLine(headless.Report());
         Console.WriteLine(GameBenchStartup.MeasureLoadLevel().Report());
+        if (args.Contains("--headless")) return 0;
 
         try
         {
