@@ -23,7 +23,8 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
     private PhysicsBareMirror? mirror;
     private int signature = -1;
 
-    public long EngineTicks, MirrorTicks;
+    public long EngineTicks, MirrorTicks, EngineBytes, MirrorBytes;
+    private long bytesAtStart;
     public int Steps, Rebuilds;
 
     public PhysicsWorld Engine => engine;
@@ -39,14 +40,18 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
             signature = now;
             Rebuilds++;
         }
+        bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         started = Stopwatch.GetTimestamp();
     }
 
     public void AfterStep(float dt)
     {
         var t1 = Stopwatch.GetTimestamp();
+        var b1 = GC.GetAllocatedBytesForCurrentThread();
         mirror!.Step(dt);
         var t2 = Stopwatch.GetTimestamp();
+        EngineBytes += b1 - bytesAtStart;
+        MirrorBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
         EngineTicks += t1 - started;
         MirrorTicks += t2 - t1;
         Steps++;

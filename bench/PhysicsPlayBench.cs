@@ -77,6 +77,7 @@ public sealed class PhysicsPlayBench : ITimedBench
             Console.WriteLine($"     physics per frame: engine mean {em:0.000} median {Pct(engineMs, 0.5):0.000} p99 {Pct(engineMs, 0.99):0.000} ms | " +
                               $"bare mirror mean {mm:0.000} median {Pct(mirrorMs, 0.5):0.000} p99 {Pct(mirrorMs, 0.99):0.000} ms | " +
                               $"ratio of means {em / mm:0.00}, median of paired ratios {Pct(ratios, 0.5):0.00} (goal {RatioGoal})");
+            Console.WriteLine($"     allocated per frame with physics (the mirror's rebuilds left out): engine {(double)paired!.EngineBytes / engineMs.Count:0.0} B, bare mirror {(double)paired.MirrorBytes / engineMs.Count:0.0} B (goal 0)");
         }
         return new Result(copies, maxBodies, em, mm);
     }
