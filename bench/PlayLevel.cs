@@ -47,7 +47,7 @@ internal sealed class PlayLevel : IDisposable
 
     /// <summary>Copies of every object of every stage, standing behind it. The copied enemies are load,
     /// not targets: the stage ends when its own enemies are down, so every scale plays the same level.</summary>
-    private static void CopyStages(LevelController level, int copies)
+    internal static void CopyStages(LevelController level, int copies)
     {
         var stages = level.levelData.stages!;
         int columns = (int)MathF.Ceiling(MathF.Sqrt(copies - 1));
