@@ -49,6 +49,7 @@ public sealed class WindowPlayBench : ITimedBench
         File.WriteAllText(Path.Combine(folder, KeyValueStore.DefaultFileName), "{\"ints\":{\"" + ApplicationController.LastUnlockedLevelKey + "\":" + level + "}}");
         var frames = new List<Frame>();
         int items = 0, meshes = 0;
+        long batchedSum = 0, batchSum = 0;
         try
         {
             var pilot = new AutoplayPilot { PressProceed = false, PressRestart = false };
@@ -82,6 +83,9 @@ public sealed class WindowPlayBench : ITimedBench
                 frames.Add(new Frame(game, drawn, bytes, slow, state));
                 items = Math.Max(items, bare.DrawnItems);
                 meshes = Math.Max(meshes, bare.Meshes);
+                var (batched, batchCount) = app.Batching;
+                batchedSum += batched;
+                batchSum += batchCount;
             }
         }
         finally
@@ -89,7 +93,8 @@ public sealed class WindowPlayBench : ITimedBench
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
         double goal = copies >= 16 ? 1.1 : copies <= 1 ? 0.9 : double.NaN;
-        var lines = new List<string> { $"  {copies}x: {frames.Count} frames, up to {meshes} meshes and {items} drawn items (meshes, lines, texts, particle sets, interface graphics)" };
+        var lines = new List<string> { $"  {copies}x: {frames.Count} frames, up to {meshes} meshes and {items} drawn items (meshes, lines, texts, particle sets, interface graphics); " +
+            $"the game merged on average {(double)batchedSum / Math.Max(1, frames.Count):0} still meshes into {(double)batchSum / Math.Max(1, frames.Count):0} draws" };
         lines.Add(Line("every frame of play", frames, goal));
         lines.Add(Line("slow-motion frames ", frames.Where(f => f.SlowMotion).ToList(), goal));
         foreach (var group in frames.GroupBy(f => f.State).OrderBy(g => g.Key))

@@ -108,6 +108,8 @@ public sealed class DesktopApp : IDisposable
         return options.MaxFrames <= 0 || FrameCount < options.MaxFrames;
     }
 
+    internal (int Meshes, int Batches) Batching => scene.Batching;
+
     private void DrawFrame()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -10,6 +10,7 @@ public static class Scenes
         ["colorize"] = Colorize,
         ["faded-panel"] = FadedPanel,
         ["text3d"] = TextScene,
+        ["still-boxes"] = StillBoxes,
     };
 
     public static IEnumerable<string> Names => all.Keys;
@@ -87,6 +88,47 @@ public static class Scenes
         text.text = "L";
         text.fontSize = 3f;
         text.color = Color.white;
+    }
+
+    /// <summary>
+    /// Five red boxes in a row that stand still long enough to be merged into one draw, and a large
+    /// yellow box whose centre lies left of the view while its right part shows. At frame 100 the
+    /// middle box changes by <paramref name="change"/>: 0 nothing, 1 moves up by 3, 2 is hidden,
+    /// 3 turns green.
+    /// </summary>
+    private static void StillBoxes(float change)
+    {
+        AddCamera(new Vector3(0, 0, 10), Vector3.Zero, Color.black);
+        AddLight(new Vector3(0, 0, -1f));
+        var box = Mesh.CreateBox(0.8f);
+        var red = new Material(Color.red, "Red");
+        MeshRenderer? middle = null;
+        for (int i = 0; i < 5; i++)
+        {
+            var go = new GameObject("Box " + i);
+            go.transform.position = new Vector3(-2.4f + 1.2f * i, 0, 0);
+            var r = go.AddComponent<MeshRenderer>().Set(box, red);
+            if (i == 2) middle = r;
+        }
+        AddShape("Edge", Mesh.CreateBox(2f), Color.yellow, new Vector3(-4f, -3f, 0));
+        middle!.gameObject.AddComponent<ChangeAtFrame>().change = (int)change;
+    }
+
+    private sealed class ChangeAtFrame : Behaviour
+    {
+        public int change;
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames != 100) return;
+            switch (change)
+            {
+                case 1: transform.position += new Vector3(0, 3, 0); break;
+                case 2: gameObject.SetActive(false); break;
+                case 3: GetComponent<MeshRenderer>()!.material.color = Color.green; break;
+            }
+        }
     }
 
     /// <summary>Lit shapes, a line, a 3D text, a particle burst and a panel with a button.</summary>

@@ -84,4 +84,31 @@ public class ScreenshotTests(WindowedScenes scenes)
         var button = image[270, 960 - 140];
         Assert.True(button.G > button.R + 60 && button.G > button.B + 60, $"the button face is green, got {button}");
     }
+
+    [Theory]
+    [InlineData(0)] // stays: drawn through the merged batch
+    [InlineData(1)] // moved up after it was merged
+    [InlineData(2)] // hidden after it was merged
+    [InlineData(3)] // recoloured after it was merged
+    public void A_still_mesh_merged_into_a_batch_shows_every_later_change(int change)
+    {
+        var image = scenes.Screenshot("still-boxes", "--value", change.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame", "130");
+        static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.G < 60 && p.B < 60;
+        static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 120 && p.R < 60 && p.B < 60;
+        static bool Dark((byte R, byte G, byte B, byte A) p) => p.R < 30 && p.G < 30 && p.B < 30;
+        var home = image[270, 480];
+        var above = image[270, 231];
+        switch (change)
+        {
+            case 0: Assert.True(Red(home) && Dark(above), $"home {home}, above {above}"); break;
+            case 1: Assert.True(Dark(home) && Red(above), $"home {home}, above {above}"); break;
+            case 2: Assert.True(Dark(home), $"home {home}"); break;
+            case 3: Assert.True(Green(home), $"home {home}"); break;
+        }
+        // The other boxes of the batch stay where they were.
+        Assert.True(Red(image[170, 480]) && Red(image[370, 480]), $"neighbours {image[170, 480]} {image[370, 480]}");
+        // A mesh whose centre is outside the view but which reaches into it is still drawn.
+        var edge = image[4, 730];
+        Assert.True(edge.R > 60 && edge.G > 60 && edge.B < 30, $"the yellow box at the left edge is {edge}");
+    }
 }
