@@ -46,9 +46,17 @@ public sealed class DesktopApp : IDisposable
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        // Opening the sound device and rasterising the font need no window: both run while it opens.
+        var audioStart = options.OpenAudio ? Task.Run(Raylib.InitAudioDevice) : Task.CompletedTask;
+        var fontPath = options.FontPath ?? FontLocator.Find();
+        var glyphs = Task.Run(() => FontAtlas.Rasterize(fontPath));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        audioStart.Wait();
         if (!Raylib.IsWindowReady())
+        {
+            if (options.OpenAudio && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             throw new InvalidOperationException($"Could not open a {options.Width}x{options.Height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}').");
+        }
         // Escape is the game's "Cancel" button, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -58,13 +66,12 @@ public sealed class DesktopApp : IDisposable
         var log = Context.Log;
         if (options.OpenAudio)
         {
-            Raylib.InitAudioDevice();
             audioOpen = Raylib.IsAudioDeviceReady();
             if (!audioOpen) log.Info("No sound device: running without sound.");
             // The device is the host's; the output plays on it and unloads its sounds with the context.
             else RaylibAudioOutput.TryAttach(Context);
         }
-        font = new FontAtlas(options.FontPath ?? FontLocator.Find(), log);
+        font = new FontAtlas(glyphs.Result, log);
         scene = new SceneRenderer(font);
         canvas = new CanvasRenderer(font);
         post = new PostEffectPass();
