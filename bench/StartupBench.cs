@@ -51,7 +51,7 @@ public sealed class StartupBench : ITimedBench
         }
     }
 
-    private static string Publish(string project, string output, string executable)
+    internal static string Publish(string project, string output, string executable)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "-p:PublishReadyToRun=true", "-o", output, "-v", "quiet", "-nologo" })
@@ -86,7 +86,7 @@ public sealed class StartupBench : ITimedBench
         return seconds;
     }
 
-    private static string FindRepository()
+    internal static string FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "SkyVolley.sln"))) return dir.FullName;
