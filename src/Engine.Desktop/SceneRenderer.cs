@@ -12,6 +12,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SceneCollector collector = new();
     private readonly GpuMeshCache meshes = new();
     private readonly StaticBatches batches;
+    private readonly MovingBatches moving = new();
     private readonly LitShader lit = new();
     private readonly FontAtlas font;
     private readonly Texture2D particleTexture;
@@ -103,9 +104,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         nearFirst.AsSpan(0, n).Sort(nearestFirst);
         for (int i = 0; i < n; i++)
         {
-            DrawMesh((MeshRenderer)nearFirst[i].Item);
+            var r = (MeshRenderer)nearFirst[i].Item;
             nearFirst[i].Item = null!;
+            if (!moving.Take(r)) DrawMesh(r);
         }
+        moving.Draw(lit, meshes);
     }
 
     private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
@@ -317,6 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.UnloadTexture(particleTexture);
         batches.Dispose();
+        moving.Dispose();
         meshes.Dispose();
         lit.Dispose();
     }

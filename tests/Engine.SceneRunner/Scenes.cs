@@ -94,7 +94,7 @@ public static class Scenes
     /// Five red boxes in a row that stand still long enough to be merged into one draw, and a large
     /// yellow box whose centre lies left of the view while its right part shows. At frame 100 the
     /// middle box changes by <paramref name="change"/>: 0 nothing, 1 moves up by 3, 2 is hidden,
-    /// 3 turns green.
+    /// 3 turns green, 4 every box rises by 0.04 a frame from then on (they are drawn as moving).
     /// </summary>
     private static void StillBoxes(float change)
     {
@@ -109,6 +109,7 @@ public static class Scenes
             go.transform.position = new Vector3(-2.4f + 1.2f * i, 0, 0);
             var r = go.AddComponent<MeshRenderer>().Set(box, red);
             if (i == 2) middle = r;
+            else if (change == 4) go.AddComponent<ChangeAtFrame>().change = 4;
         }
         AddShape("Edge", Mesh.CreateBox(2f), Color.yellow, new Vector3(-4f, -3f, 0));
         middle!.gameObject.AddComponent<ChangeAtFrame>().change = (int)change;
@@ -121,7 +122,9 @@ public static class Scenes
 
         protected override void Update()
         {
-            if (++frames != 100) return;
+            ++frames;
+            if (change == 4 && frames >= 100) transform.position += new Vector3(0, 0.04f, 0);
+            if (frames != 100) return;
             switch (change)
             {
                 case 1: transform.position += new Vector3(0, 3, 0); break;

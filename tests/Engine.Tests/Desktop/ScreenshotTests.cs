@@ -90,7 +90,8 @@ public class ScreenshotTests(WindowedScenes scenes)
     [InlineData(1)] // moved up after it was merged
     [InlineData(2)] // hidden after it was merged
     [InlineData(3)] // recoloured after it was merged
-    public void A_still_mesh_merged_into_a_batch_shows_every_later_change(int change)
+    [InlineData(4)] // every box rising each frame: drawn together as moving meshes
+    public void Meshes_drawn_through_merged_batches_show_every_change(int change)
     {
         var image = scenes.Screenshot("still-boxes", "--value", change.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame", "130");
         static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.G < 60 && p.B < 60;
@@ -104,9 +105,14 @@ public class ScreenshotTests(WindowedScenes scenes)
             case 1: Assert.True(Dark(home) && Red(above), $"home {home}, above {above}"); break;
             case 2: Assert.True(Dark(home), $"home {home}"); break;
             case 3: Assert.True(Green(home), $"home {home}"); break;
+            case 4:
+                // Risen by 0.04 in each of the 31 frames from 100 to 130: about 1.24, 103 pixels up.
+                foreach (int x in new[] { 170, 270, 370 })
+                    Assert.True(Red(image[x, 377]) && Dark(image[x, 480]), $"box at x {x}: risen {image[x, 377]}, home {image[x, 480]}");
+                break;
         }
         // The other boxes of the batch stay where they were.
-        Assert.True(Red(image[170, 480]) && Red(image[370, 480]), $"neighbours {image[170, 480]} {image[370, 480]}");
+        if (change != 4) Assert.True(Red(image[170, 480]) && Red(image[370, 480]), $"neighbours {image[170, 480]} {image[370, 480]}");
         // A mesh whose centre is outside the view but which reaches into it is still drawn.
         var edge = image[4, 730];
         Assert.True(edge.R > 60 && edge.G > 60 && edge.B < 30, $"the yellow box at the left edge is {edge}");
