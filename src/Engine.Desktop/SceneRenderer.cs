@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<BlendedItem> farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private static readonly Comparison<BlendedItem> nearestFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
     private BlendedItem[] nearFirst = new BlendedItem[256];
+    private Vector3[] linePoints = new Vector3[64];
     private float nearPlane, farPlane;
     private Vector3 eye, eyeForward, eyeRight, eyeUp;
     private bool batchMode;
@@ -199,15 +200,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool useVertex = material?.vertexColors ?? true;
         var tint = material?.color ?? Color.white;
         int n = line.positionCount;
+        // Each point to world space once (the ribbon reads every point three times).
+        if (linePoints.Length < n) linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
+        var source = line.Points;
+        if (line.useWorldSpace) source.CopyTo(linePoints);
+        else
+        {
+            var world = line.transform.localToWorldMatrix;
+            for (int i = 0; i < n; i++) linePoints[i] = Vector3.Transform(source[i], world);
+        }
         Rlgl.Begin(DrawMode.Triangles);
         Vector3 prevLeft = default, prevRight = default;
         RColor prevColor = default;
         for (int i = 0; i < n; i++)
         {
             float t = n > 1 ? i / (float)(n - 1) : 0f;
-            var p = line.GetWorldPosition(i);
-            var before = line.GetWorldPosition(Math.Max(0, i - 1));
-            var after = line.GetWorldPosition(Math.Min(n - 1, i + 1));
+            var p = linePoints[i];
+            var before = linePoints[Math.Max(0, i - 1)];
+            var after = linePoints[Math.Min(n - 1, i + 1)];
             var tangent = after - before;
             var side = Vector3.Cross(tangent, eye - p);
             side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : eyeRight;
