@@ -45,6 +45,8 @@ internal static class PlayCommand
                 play.Trace ? new PlayTrace(Console.Out).Step : null),
             ProgramPointer = play.Demo || play.DemoHoldFire,
         };
+        // The level files are read while the window opens.
+        LevelContent.Preload(ContentDatabase.LevelFolder);
         return DesktopHost.Run(engine, SkyVolleyScene.Builder(settings), window);
     }
 

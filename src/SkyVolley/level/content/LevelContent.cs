@@ -31,10 +31,26 @@ public static class LevelContent
         return new LevelContentReport(folder, files, problems);
     }
 
+    private static Task<List<LevelData>>? preloading;
+    private static string? preloadFolder;
+
+    /// <summary>Starts reading <paramref name="folder"/> on a worker thread (the window opens meanwhile);
+    /// the next <see cref="Load"/> of that folder takes the result, once.</summary>
+    public static void Preload(string folder)
+    {
+        preloadFolder = folder;
+        preloading = Task.Run(() => Load(folder));
+    }
+
     /// <summary>The level records of the folder, in file-name order, when every rule holds.</summary>
     /// <exception cref="LevelContentException">Any file is unreadable, damaged or breaks a rule; nothing is returned half-built.</exception>
     public static List<LevelData> Load(string folder)
     {
+        if (Interlocked.Exchange(ref preloading, null) is { } early && preloadFolder == folder)
+        {
+            try { return early.GetAwaiter().GetResult(); }
+            catch (LevelContentException) { } // read again below, on this thread, for the error to surface where it always has
+        }
         var report = Check(folder);
         if (!report.isValid) throw new LevelContentException(folder, report.problems);
         var levels = new List<LevelData>(report.files.Count);
