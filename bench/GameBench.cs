@@ -5,9 +5,9 @@ namespace Bench;
 /// <summary>
 /// The whole game: a four-stage level played headless by the autoplay player (seconds of play per
 /// second of computation, bytes allocated per frame by phase), the same level in a 540 x 960 window
-/// under Xvfb (frame times of its heaviest stage against a bare Raylib loop drawing that stage's
-/// meshes), and start-up (process start to first drawn frame; building the largest level).
-///   dotnet run -c Release --project bench -- game [level]
+/// under Xvfb (each frame paired with a bare Raylib loop drawing the same picture, see
+/// <see cref="WindowPlayBench"/>), and start-up (process start to first drawn frame; building the largest level).
+///   dotnet run -c Release --project bench -- game [level] [--headless]
 /// </summary>
 public sealed class GameBench : ITimedBench
 {
@@ -19,16 +19,17 @@ public sealed class GameBench : ITimedBench
 
     public int Run(string[] args)
     {
-        int level = args.Length > 0 ? int.Parse(args[0]) : DefaultLevel;
+        int level = args.Length > 0 && int.TryParse(args[0], out var given) ? given : DefaultLevel;
         var headless = GameBenchHeadless.Measure(level);
         Console.WriteLine(headless.Report());
         Console.WriteLine(GameBenchStartup.MeasureLoadLevel().Report());
+        if (args.Contains("--headless")) return 0;
 
         try
         {
-            using var display = VirtualDisplay.AcquireForThisProcess(GameBenchWindow.Width, GameBenchWindow.Height);
+            using var display = VirtualDisplay.AcquireForThisProcess(WindowPlayBench.Width, WindowPlayBench.Height);
             Console.WriteLine($"window on display {display.Name}{(display.Started ? " (Xvfb started here)" : "")}:");
-            Console.WriteLine(GameBenchWindow.Measure(level).Report());
+            Console.WriteLine(WindowPlayBench.Measure(level, copies: 1, seconds: 60));
             Console.WriteLine(GameBenchStartup.MeasureFirstFrame().Report());
         }
         catch (InvalidOperationException e)

@@ -9,9 +9,12 @@ namespace Bench;
 internal static class GameBenchHeadless
 {
     private const float FramesPerSecond = 60;
+    /// <summary>More colliders than this joining in one frame is a level (or stage) being built.</summary>
+    private const int BuildThreshold = 20;
 
     public sealed record Result(int Level, int Stages, bool Passed, int Frames, double PlaySeconds, double ComputeSeconds,
-        Dictionary<GameState, (long Bytes, int Frames)> BytesByState, long QuietBytes, int QuietFrames, long PlayQuietBytes, int PlayQuietFrames, int Collections, long PilotBytes)
+        Dictionary<GameState, (long Bytes, int Frames)> BytesByState, long QuietBytes, int QuietFrames, long PlayQuietBytes, int PlayQuietFrames, int Collections, long PilotBytes,
+        long EventBytes, int EventFrames, long BuildBytes, int BuildFrames)
     {
         public string Report()
         {
@@ -21,9 +24,11 @@ internal static class GameBenchHeadless
                 $"  bytes per frame in steady play (frames with no shot, hit, blast or panel change): {(QuietFrames > 0 ? (double)QuietBytes / QuietFrames : 0):0.0} over {QuietFrames} frames",
             };
             lines.Add($"  the same once the level is built (welcome screen left out): {(PlayQuietFrames > 0 ? (double)PlayQuietBytes / PlayQuietFrames : 0):0.0} over {PlayQuietFrames} frames");
+            lines.Add($"  frames with a shot, hit, blast, message or panel change: {(EventFrames > 0 ? (double)EventBytes / EventFrames : 0):0.0} bytes per frame over {EventFrames} frames (goal 0)");
+            lines.Add($"  frames that built the level (the first physics step, which makes the built level's shapes, or colliders joining by the dozen): {BuildBytes} bytes over {BuildFrames} frames (allowed; left out of the phases below)");
             lines.Add($"  of which the autoplay player: {(double)PilotBytes / Frames:0.0} bytes per frame");
             foreach (var (state, (bytes, frames)) in BytesByState.OrderBy(p => p.Key))
-                lines.Add($"  bytes per frame while {state,-8}: {(frames > 0 ? (double)bytes / frames : 0),10:0.0} over {frames} frames");
+                lines.Add($"  bytes per frame while {state,-8}: {(frames > 0 ? (double)bytes / frames : 0),10:0.0} over {frames} frames (goal 0)");
             return string.Join(Environment.NewLine, lines);
         }
     }
@@ -50,7 +55,10 @@ internal static class GameBenchHeadless
             var game = GameController.instance;
             var ui = UIController.instance;
             int shots = 0;
-            long pilotBytes = 0;
+            long pilotBytes = 0, eventBytes = 0, buildBytes = 0;
+            int eventFrames = 0, buildFrames = 0;
+            var physics = (PhysicsWorld)host.Context.Physics!;
+            int worldSize = physics.Colliders.Count;
             var announcer = TextAnnouncer.instance;
             var explosives = host.Context.FindAll<ExplosiveController>();
             int signature = Signature(announcer, explosives);
@@ -60,6 +68,7 @@ internal static class GameBenchHeadless
             {
                 var state = game.state;
                 int firedBefore = game.firedBulletCount;
+                bool firstStep = physics.stepIndex == 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Tick();
                 long afterTick = GC.GetAllocatedBytesForCurrentThread();
@@ -68,6 +77,10 @@ internal static class GameBenchHeadless
                 pilotBytes += GC.GetAllocatedBytesForCurrentThread() - afterTick;
                 frames++;
                 if (!measure) continue;
+                int grown = physics.Colliders.Count - worldSize;
+                worldSize = physics.Colliders.Count;
+                // The first physics step makes the shapes of the whole level built before it.
+                if (grown > BuildThreshold || (firstStep && physics.stepIndex > 0)) { buildBytes += bytes; buildFrames++; continue; }
                 var (b, f) = byState.GetValueOrDefault(state);
                 byState[state] = (b + bytes, f + 1);
                 // Steady play: the same state before and after, no shot, no hit, no message, no blast.
@@ -76,11 +89,13 @@ internal static class GameBenchHeadless
                 shots = pilot.ShotsTapped;
                 signature = now;
                 if (quiet) { quietBytes += bytes; quietFrames++; }
+                else { eventBytes += bytes; eventFrames++; }
                 if (quiet && state != GameState.PreGame) { playQuietBytes += bytes; playQuietFrames++; }
             }
             double compute = clock.Elapsed.TotalSeconds;
             return new Result(level, LevelController.instance.levelData.stages!.Count, ui.levelPassedGroup.interactable, frames,
-                frames / FramesPerSecond, compute, byState, quietBytes, quietFrames, playQuietBytes, playQuietFrames, GC.CollectionCount(0) - collections, pilotBytes);
+                frames / FramesPerSecond, compute, byState, quietBytes, quietFrames, playQuietBytes, playQuietFrames, GC.CollectionCount(0) - collections, pilotBytes,
+                eventBytes, eventFrames, buildBytes, buildFrames);
         }
         finally
         {

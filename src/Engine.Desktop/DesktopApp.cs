@@ -48,15 +48,27 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         NativeMessages.Install(null);
         Raylib.SetConfigFlags(flags);
+        // Opening the sound device, rasterising the font and building the scene need no window: they
+        // run on workers while it opens (the scene meets the window's size and the sound device as before).
+        var audioStart = options.OpenAudio ? Task.Run(Raylib.InitAudioDevice) : Task.CompletedTask;
+        var fontPath = options.FontPath ?? FontLocator.Find();
+        var glyphs = Task.Run(() => FontAtlas.Rasterize(fontPath));
+        var built = Task.Run(() => BuildContext(settings, sceneBuilder, options, audioStart));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        audioStart.Wait();
         if (!Raylib.IsWindowReady())
+        {
+            try { built.Wait(); built.Result.Dispose(); }
+            catch (AggregateException) { } // the window's failure is the one to report
+            if (options.OpenAudio && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             throw new InvalidOperationException($"Could not open a {options.Width}x{options.Height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}').");
+        }
         var clicks = MouseButtonEvents.TryInstall();
         // Escape is the game's "Cancel" button, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
 
-        Context = new EngineContext(settings);
+        Context = built.GetAwaiter().GetResult();
         Context.MakeCurrent();
         signals = TerminationSignals.QuitOn(Context);
         var log = Context.Log;
@@ -64,21 +76,31 @@ public sealed class DesktopApp : IDisposable
         if (clicks is not null) log.Debug("Mouse presses are sampled once a frame (" + clicks + "): a click shorter than a frame may be missed.");
         if (options.OpenAudio)
         {
-            Raylib.InitAudioDevice();
             audioOpen = Raylib.IsAudioDeviceReady();
             if (!audioOpen) log.Info("No sound device: running without sound.");
-            // The device is the host's; the output plays on it and unloads its sounds with the context.
-            else RaylibAudioOutput.TryAttach(Context);
         }
-        font = new FontAtlas(options.FontPath ?? FontLocator.Find(), log);
+        font = new FontAtlas(glyphs.Result, log);
         scene = new SceneRenderer(font);
         canvas = new CanvasRenderer(font);
         post = new PostEffectPass();
 
         input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Context.Render = DrawFrame;
-        Context.SceneBuilder = sceneBuilder;
-        Context.LoadFirstScene();
+    }
+
+    /// <summary>The engine context with its sound output and its first scene, made on a worker thread.</summary>
+    private static EngineContext BuildContext(EngineSettings settings, Action sceneBuilder, DesktopOptions options, Task audioStart)
+    {
+        var context = new EngineContext(settings);
+        context.MakeCurrent();
+        context.Input.screenWidth = options.Width;
+        context.Input.screenHeight = options.Height;
+        audioStart.Wait();
+        // The device is the host's; the output plays on it and unloads its sounds with the context.
+        if (options.OpenAudio && Raylib.IsAudioDeviceReady()) RaylibAudioOutput.TryAttach(context);
+        context.SceneBuilder = sceneBuilder;
+        context.LoadFirstScene();
+        return context;
     }
 
     public static DesktopApp Open(EngineSettings settings, Action sceneBuilder, DesktopOptions options)
@@ -114,6 +136,8 @@ public sealed class DesktopApp : IDisposable
         if (Context.QuitRequested) return false;
         return options.MaxFrames <= 0 || FrameCount < options.MaxFrames;
     }
+
+    internal (int Meshes, int Batches) Batching => scene.Batching;
 
     private void DrawFrame()
     {

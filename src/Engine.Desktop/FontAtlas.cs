@@ -15,33 +15,24 @@ internal sealed unsafe class FontAtlas : IDisposable
     public Font Font { get; }
     public string Source { get; }
 
-    public FontAtlas(string? path, AppLog log)
+    public FontAtlas(string? path, AppLog log) : this(Rasterize(path), log) { }
+
+    /// <summary>Finishes a font rasterised by <see cref="Rasterize"/> (on any thread): the atlas goes to the GPU here, on the window's thread.</summary>
+    public FontAtlas(Glyphs glyphs, AppLog log)
     {
-        if (path is not null && File.Exists(path))
+        var path = glyphs.Path;
+        if (glyphs.Ready)
         {
-            var codepoints = new int[(126 - 32 + 1) + (383 - 160 + 1)];
-            int n = 0;
-            for (int c = 32; c <= 126; c++) codepoints[n++] = c;
-            for (int c = 160; c <= 383; c++) codepoints[n++] = c;
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                Font = font;
-                Source = path;
-                owned = true;
-            }
-            else
-            {
-                log.Warning($"Could not load the font '{path}'; using the built-in font.");
-                Font = Raylib.GetFontDefault();
-                Source = "built-in";
-            }
+            var font = glyphs.ToFont();
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            Font = font;
+            Source = path!;
+            owned = true;
         }
         else
         {
-            if (path is not null) log.Warning($"Font file not found: '{path}'; using the built-in font.");
+            if (path is not null && File.Exists(path)) log.Warning($"Could not load the font '{path}'; using the built-in font.");
+            else if (path is not null) log.Warning($"Font file not found: '{path}'; using the built-in font.");
             Font = Raylib.GetFontDefault();
             Source = "built-in";
         }
@@ -97,5 +88,58 @@ internal sealed unsafe class FontAtlas : IDisposable
     public void Dispose()
     {
         if (owned) Raylib.UnloadFont(Font);
+    }
+
+    /// <summary>Reads the font file and rasterises its glyphs into an atlas image: CPU work only, so it
+    /// can run while the window opens. The same steps as the window library's own font loading.</summary>
+    public static Glyphs Rasterize(string? path)
+    {
+        if (path is null || !File.Exists(path)) return new Glyphs(path);
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return new Glyphs(path); }
+        catch (UnauthorizedAccessException) { return new Glyphs(path); }
+        var codepoints = new int[(126 - 32 + 1) + (383 - 160 + 1)];
+        int n = 0;
+        for (int c = 32; c <= 126; c++) codepoints[n++] = c;
+        for (int c = 160; c <= 383; c++) codepoints[n++] = c;
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        if (glyphs is null) return new Glyphs(path);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+        // Each glyph keeps its own picture cut from the atlas, as the library's loader leaves it.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        // Mipmaps made here on the CPU: the software renderer takes a tenth of a second to make them on the window's thread.
+        Raylib.ImageMipmaps(ref atlas);
+        return new Glyphs(path) { Info = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+    }
+
+    /// <summary>The window library's padding around each glyph of a TrueType font.</summary>
+    private const int Padding = 4;
+
+    /// <summary>A rasterised font waiting for its GPU upload.</summary>
+    internal sealed class Glyphs(string? path)
+    {
+        public readonly string? Path = path;
+        public GlyphInfo* Info;
+        public Rectangle* Recs;
+        public int Count;
+        public Raylib_cs.Image Atlas;
+        public bool Ready => Info is not null && Atlas.Data is not null;
+
+        public Font ToFont()
+        {
+            var texture = Raylib.LoadTextureFromImage(Atlas);
+            Raylib.UnloadImage(Atlas);
+            var font = new Font { BaseSize = BaseSize, GlyphCount = Count, GlyphPadding = Padding, Texture = texture, Recs = Recs, Glyphs = Info };
+            return font;
+        }
     }
 }

@@ -30,7 +30,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return upload.Mesh;
     }
 
-    private static Raylib_cs.Mesh Build(Engine.Mesh source)
+    internal static Raylib_cs.Mesh Build(Engine.Mesh source)
     {
         var vertices = source.VertexArray;
         var normals = source.NormalArray;

@@ -15,11 +15,16 @@ internal static unsafe class NativeMessages
     private const string SoundPrefix = "AUDIO:";
     private static AppLog? log;
     private static bool installed;
+    /// <summary>Sound messages that came before there was a log (the sound device opens on a worker while
+    /// the window opens): handed to the log when it is installed, never printed.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> earlySound = new();
 
     /// <summary>Sends the native messages to <paramref name="target"/> from now on (null: to the console, as the libraries would).</summary>
     public static void Install(AppLog? target)
     {
         log = target;
+        if (target is not null)
+            while (earlySound.TryDequeue(out var early)) target.Debug("raylib: " + early);
         if (installed) return;
         installed = true;
         Raylib.SetTraceLogCallback(&OnWindowLibraryMessage);
@@ -34,6 +39,11 @@ internal static unsafe class NativeMessages
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { text = new string(format); }
         var kind = (TraceLogLevel)level;
         var target = log;
+        if (target is null && text.StartsWith(SoundPrefix, StringComparison.Ordinal))
+        {
+            earlySound.Enqueue(text);
+            return;
+        }
         if (target is null)
         {
             Console.WriteLine($"{kind.ToString().ToUpperInvariant()}: {text}");

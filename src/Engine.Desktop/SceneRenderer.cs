@@ -11,12 +11,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly SceneCollector collector = new();
     private readonly GpuMeshCache meshes = new();
+    private readonly StaticBatches batches;
+    private readonly MovingBatches moving = new();
     private readonly LitShader lit = new();
     private readonly FontAtlas font;
     private readonly Texture2D particleTexture;
     private BlendedItem[] blended = new BlendedItem[64];
     // Cached: a method group converted on each call would allocate a delegate every frame.
     private static readonly Comparison<BlendedItem> farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<BlendedItem> nearestFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private BlendedItem[] nearFirst = new BlendedItem[256];
+    private Vector3[] linePoints = new Vector3[64];
+    private float nearPlane, farPlane;
     private Vector3 eye, eyeForward, eyeRight, eyeUp;
     private bool batchMode;
 
@@ -29,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(FontAtlas font)
     {
         this.font = font;
+        batches = new StaticBatches();
         var dot = Raylib.GenImageGradientRadial(32, 32, 0.2f, RColor.White, new RColor(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
@@ -36,6 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public Camera? Camera => collector.Camera;
+
+    /// <summary>Opaque meshes drawn through merged batches last frame, and the batches (for benchmarks).</summary>
+    internal (int Meshes, int Batches) Batching => (batches.BatchedMeshes, batches.BatchCount);
 
     /// <summary>Finds what to draw; call before <see cref="Draw"/>.</summary>
     public void Collect(EngineContext context) => collector.Collect(context);
@@ -56,17 +66,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
         eyeRight = t.right;
         eyeUp = t.up;
 
-        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        nearPlane = cam.nearClipPlane;
+        farPlane = cam.farClipPlane;
+        Rlgl.SetClipPlanes(nearPlane, farPlane);
         var view = new Camera3D(eye, eye + eyeForward, eyeUp, cam.fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         SetLight();
 
         var opaque = collector.Opaque;
-        for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i]);
+        batches.Update(opaque);
+        DrawOpaqueNearestFirst(opaque, cam.fieldOfView);
+        // The merged scenery (ground, walls) last: most of it lies behind what was drawn already.
+        batches.Draw(lit);
 
         DrawBlended();
         Raylib.EndMode3D();
     }
+
+    /// <summary>Meshes outside the view are skipped, the rest drawn nearest first, so the depth test
+    /// rejects hidden surfaces before they are shaded (what a mesh-by-mesh loop pays for in full).</summary>
+    private void DrawOpaqueNearestFirst(List<MeshRenderer> opaque, float verticalFovDegrees)
+    {
+        if (nearFirst.Length < opaque.Count) nearFirst = new BlendedItem[Math.Max(opaque.Count, nearFirst.Length * 2)];
+        var view = ViewVolume.Of(eye, eyeForward, eyeRight, eyeUp, verticalFovDegrees,
+            Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()), nearPlane, farPlane);
+        int n = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var r = opaque[i];
+            if (StaticBatches.IsBatched(r)) continue;
+            var world = r.transform.localToWorldMatrix;
+            var bounds = r.mesh!.bounds;
+            var centre = Vector3.Transform(bounds.center, world);
+            float radius = bounds.extents.Length() * MaxScale(world);
+            if (!view.MayShow(centre, radius, out float depth)) continue;
+            nearFirst[n++] = new BlendedItem { Depth = depth, Item = r };
+        }
+        nearFirst.AsSpan(0, n).Sort(nearestFirst);
+        for (int i = 0; i < n; i++)
+        {
+            var r = (MeshRenderer)nearFirst[i].Item;
+            nearFirst[i].Item = null!;
+            if (!moving.Take(r)) DrawMesh(r);
+        }
+        moving.Draw(lit, meshes);
+    }
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 
     private void SetLight()
     {
@@ -152,15 +200,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool useVertex = material?.vertexColors ?? true;
         var tint = material?.color ?? Color.white;
         int n = line.positionCount;
+        // Each point to world space once (the ribbon reads every point three times).
+        if (linePoints.Length < n) linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
+        var source = line.Points;
+        if (line.useWorldSpace) source.CopyTo(linePoints);
+        else
+        {
+            var world = line.transform.localToWorldMatrix;
+            for (int i = 0; i < n; i++) linePoints[i] = Vector3.Transform(source[i], world);
+        }
         Rlgl.Begin(DrawMode.Triangles);
         Vector3 prevLeft = default, prevRight = default;
         RColor prevColor = default;
         for (int i = 0; i < n; i++)
         {
             float t = n > 1 ? i / (float)(n - 1) : 0f;
-            var p = line.GetWorldPosition(i);
-            var before = line.GetWorldPosition(Math.Max(0, i - 1));
-            var after = line.GetWorldPosition(Math.Min(n - 1, i + 1));
+            var p = linePoints[i];
+            var before = linePoints[Math.Max(0, i - 1)];
+            var after = linePoints[Math.Min(n - 1, i + 1)];
             var tangent = after - before;
             var side = Vector3.Cross(tangent, eye - p);
             side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : eyeRight;
@@ -272,6 +329,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(particleTexture);
+        batches.Dispose();
+        moving.Dispose();
         meshes.Dispose();
         lit.Dispose();
     }

@@ -11,6 +11,7 @@ public static class Scenes
         ["faded-panel"] = FadedPanel,
         ["text3d"] = TextScene,
         ["quit-record"] = _ => QuitRecord(),
+        ["still-boxes"] = StillBoxes,
     };
 
     /// <summary>The file the "quit-record" scene writes when the application's quit calls run.</summary>
@@ -102,6 +103,50 @@ public static class Scenes
         text.text = "L";
         text.fontSize = 3f;
         text.color = Color.white;
+    }
+
+    /// <summary>
+    /// Five red boxes in a row that stand still long enough to be merged into one draw, and a large
+    /// yellow box whose centre lies left of the view while its right part shows. At frame 100 the
+    /// middle box changes by <paramref name="change"/>: 0 nothing, 1 moves up by 3, 2 is hidden,
+    /// 3 turns green, 4 every box rises by 0.04 a frame from then on (they are drawn as moving).
+    /// </summary>
+    private static void StillBoxes(float change)
+    {
+        AddCamera(new Vector3(0, 0, 10), Vector3.Zero, Color.black);
+        AddLight(new Vector3(0, 0, -1f));
+        var box = Mesh.CreateBox(0.8f);
+        var red = new Material(Color.red, "Red");
+        MeshRenderer? middle = null;
+        for (int i = 0; i < 5; i++)
+        {
+            var go = new GameObject("Box " + i);
+            go.transform.position = new Vector3(-2.4f + 1.2f * i, 0, 0);
+            var r = go.AddComponent<MeshRenderer>().Set(box, red);
+            if (i == 2) middle = r;
+            else if (change == 4) go.AddComponent<ChangeAtFrame>().change = 4;
+        }
+        AddShape("Edge", Mesh.CreateBox(2f), Color.yellow, new Vector3(-4f, -3f, 0));
+        middle!.gameObject.AddComponent<ChangeAtFrame>().change = (int)change;
+    }
+
+    private sealed class ChangeAtFrame : Behaviour
+    {
+        public int change;
+        private int frames;
+
+        protected override void Update()
+        {
+            ++frames;
+            if (change == 4 && frames >= 100) transform.position += new Vector3(0, 0.04f, 0);
+            if (frames != 100) return;
+            switch (change)
+            {
+                case 1: transform.position += new Vector3(0, 3, 0); break;
+                case 2: gameObject.SetActive(false); break;
+                case 3: GetComponent<MeshRenderer>()!.material.color = Color.green; break;
+            }
+        }
     }
 
     /// <summary>Lit shapes, a line, a 3D text, a particle burst and a panel with a button.</summary>

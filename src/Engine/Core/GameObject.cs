@@ -7,6 +7,8 @@ namespace Engine;
 public sealed class GameObject
 {
     private readonly List<Component> components = new();
+    /// <summary>Bumped whenever a component is attached or removed, so readers can cache what the list holds.</summary>
+    internal int componentsVersion;
     private bool activeSelfFlag = true;
     private int layerValue;
 
@@ -146,11 +148,15 @@ public sealed class GameObject
         if (c.owner is not null) throw new InvalidOperationException($"{c.GetType().Name} is already attached.");
         c.owner = this;
         components.Add(c);
+        componentsVersion++;
         c.OnAttached();
         if (c is Behaviour b) EngineContext.CurrentOrNull?.RegisterBehaviour(b, runLifecycle);
     }
 
-    internal void RemoveComponentNow(Component c) => components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        if (components.Remove(c)) componentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

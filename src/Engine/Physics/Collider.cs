@@ -29,6 +29,12 @@ public abstract class Collider : Component
     internal int syncedVersion = -1;
     /// <summary>The physics step in which a static collider was last moved.</summary>
     internal int movedStep;
+    /// <summary>Whether a behaviour hears this collider's trigger reports, and what that answer was read from.</summary>
+    [NotCloned] internal bool listens;
+    [NotCloned] internal GameObject? listenCheckedFor;
+    [NotCloned] internal GameObject? listenCheckedBody;
+    [NotCloned] internal int listenOwnVersion = int.MinValue;
+    [NotCloned] internal int listenBodyVersion = int.MinValue;
     /// <summary>In the world; derived from a reference a clone never copies.</summary>
     internal bool registered => world is not null;
     internal bool shapeDirty;

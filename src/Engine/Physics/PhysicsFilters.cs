@@ -29,7 +29,8 @@ internal sealed partial class PhysicsWorld
             if (!a.isTrigger && !b.isTrigger) return true;
             // A trigger pair only needs a yes or no: a boolean overlap test here is far cheaper than the
             // contact search (a body deep inside a trigger volume sends it into its slowest path).
-            if (sa.RigidBody.IsActive || sb.RigidBody.IsActive)
+            // Nobody hears a pair where neither side listens (a standing ragdoll's parts against the scenery).
+            if ((a.listens || b.listens) && (sa.RigidBody.IsActive || sb.RigidBody.IsActive))
             {
                 if (ShapesOverlap(a, b)) owner.RecordOverlap(a, b);
             }

@@ -122,9 +122,12 @@ internal sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
     }
 
-    /// <summary>Held and static shapes that moved this step, tested against the non-dynamic (or sleeping) shapes around them.</summary>
+    /// <summary>Held and static shapes that moved this step, tested against the non-dynamic (or sleeping)
+    /// shapes around them. Only pairs that something listens to count: a listening shape looks around
+    /// itself in the tree; any other moved shape is checked against the (few) listening ones alone.</summary>
     private void QueryMovedHeldShapes()
     {
+        if (listeningColliders.Count == 0) return;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -132,20 +135,34 @@ internal sealed partial class PhysicsWorld
             if (shape is null || !MovedThisStep(c)) continue;
             var own = shape.RigidBody;
             if (own.MotionType == MotionType.Dynamic) continue; // the engine tests it
-            queryHits.Clear();
-            var box = shape.WorldBoundingBox;
-            world.DynamicTree.Query(queryHits, box);
-            for (int h = 0; h < queryHits.Count; h++)
+            if (c.listens)
             {
-                if (queryHits[h] is not RigidBodyShape other || other.RigidBody == own) continue;
-                var oc = ColliderOf(other.ShapeId);
-                if (oc is null || (!c.isTrigger && !oc.isTrigger)) continue;
-                var ob = other.RigidBody;
-                if (ob.MotionType == MotionType.Dynamic && ob.IsActive) continue; // the engine tests it
-                if (!MayInteract(c, oc)) continue;
-                if (ShapesOverlap(c, oc)) overlapsThisStep.Add(new Overlap(c, oc));
+                queryHits.Clear();
+                world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
+                for (int h = 0; h < queryHits.Count; h++)
+                    if (queryHits[h] is RigidBodyShape other && other.RigidBody != own && ColliderOf(other.ShapeId) is { } oc)
+                        TestHeldPair(c, oc);
+            }
+            else
+            {
+                for (int l = 0; l < listeningColliders.Count; l++)
+                {
+                    var oc = listeningColliders[l];
+                    var other = oc.shape!;
+                    if (other.RigidBody != own && !JBoundingBox.Disjoint(shape.WorldBoundingBox, other.WorldBoundingBox))
+                        TestHeldPair(c, oc);
+                }
             }
         }
+    }
+
+    private void TestHeldPair(Collider c, Collider oc)
+    {
+        if (!c.isTrigger && !oc.isTrigger) return;
+        var ob = oc.shape!.RigidBody;
+        if (ob.MotionType == MotionType.Dynamic && ob.IsActive) return; // the engine tests it
+        if (!MayInteract(c, oc)) return;
+        if (ShapesOverlap(c, oc)) overlapsThisStep.Add(new Overlap(c, oc));
     }
 
     private void Recycle(TriggerPair pair)

@@ -17,9 +17,10 @@ internal sealed partial class PhysicsWorld
             if (t.Version == rb.syncedVersion) continue;
             var body = rb.body!;
             var rot = t.rotation;
-            PlaceBody(body, t.position + Vector3.Transform(rb.centerOfMassLocal, rot), rot);
             rb.syncedVersion = t.Version;
-            rb.movedStep = stepIndex;
+            // An animation or a parent writes the same pose again and again: only a real move
+            // refits the broad phase, drops contacts and wakes the body.
+            if (PlaceBody(body, t.position + Vector3.Transform(rb.centerOfMassLocal, rot), rot)) rb.movedStep = stepIndex;
         }
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -27,18 +28,21 @@ internal sealed partial class PhysicsWorld
             if (c.staticBody is not { } sb) continue;
             var t = c.transform;
             if (t.Version == c.syncedVersion) continue;
-            PlaceBody(sb, t.TransformPoint(c.center), t.rotation);
             c.syncedVersion = t.Version;
-            c.movedStep = stepIndex;
+            if (PlaceBody(sb, t.TransformPoint(c.center), t.rotation)) c.movedStep = stepIndex;
         }
     }
 
-    /// <summary>Sets both parts of a pose with one broad-phase update: each of Jitter's pose setters
-    /// refits the body's shapes in the tree, so setting them one after the other does it twice.</summary>
-    private static void PlaceBody(JBody body, Vector3 position, Quaternion rotation)
+    /// <summary>Sets both parts of a pose with one broad-phase update (each of Jitter's pose setters
+    /// refits the body's shapes in the tree, so setting them one after the other does it twice);
+    /// false, and nothing touched, when the body already stands there.</summary>
+    private static bool PlaceBody(JBody body, Vector3 position, Quaternion rotation)
     {
-        body.Data.Orientation = rotation;
+        ref var data = ref body.Data;
+        if ((Vector3)data.Position == position && (Quaternion)data.Orientation == rotation) return false;
+        data.Orientation = rotation;
         body.Position = position; // moves the shapes with the orientation already in place
+        return true;
     }
 
     /// <summary>A collider moved under another parent may belong to another body now; a body moved

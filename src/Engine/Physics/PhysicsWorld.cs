@@ -66,14 +66,35 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
 
     // ---- the step ----
 
+    /// <summary>Told before and after every step (a benchmark pairs each step with a baseline's).</summary>
+    internal IStepObserver? Observer { get; set; }
+
+    internal interface IStepObserver
+    {
+        void BeforeStep(float dt);
+        void AfterStep(float dt);
+    }
+
     public void Step(float dt)
     {
         if (disposed) return;
+        if (Observer is { } observer)
+        {
+            observer.BeforeStep(dt);
+            StepWorld(dt);
+            observer.AfterStep(dt);
+        }
+        else StepWorld(dt);
+    }
+
+    private void StepWorld(float dt)
+    {
         stepIndex++;
         EnsureResolved();
         if (dt != scaledFor) ApplyStepScaling(dt);
 
         SyncTransformsToBodies();
+        RefreshListeners();
         ApplyMoveTargets(dt);
         BreakJointsAtZeroForce();
         BeginStepReports();

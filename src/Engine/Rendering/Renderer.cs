@@ -12,6 +12,9 @@ public abstract class Renderer : Component, IAlphaRenderer
 
     public bool enabled = true;
 
+    /// <summary>What the window keeps about this renderer between frames (owned by the window).</summary>
+    [NotCloned] internal object? drawState;
+
     public Material? sharedMaterial
     {
         get => sharedMaterialValue;

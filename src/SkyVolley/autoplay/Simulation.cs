@@ -40,8 +40,9 @@ public static class Simulation
 
     private static SimulationReport Play(SimulationOptions options, string dataDirectory, Action<LevelRun>? onLevel)
     {
-        // No configuration address and only the endpoint given in the options, whatever the environment says.
-        var launch = new LaunchSettings { DataDirectory = dataDirectory, AnalyticsEndpoint = options.AnalyticsEndpoint, AnalyticsKey = options.AnalyticsKey };
+        // No configuration address and only the endpoint given in the options, whatever the environment says;
+        // the A/B groups are drawn from the run's seed so that the same seed plays the same themes.
+        var launch = new LaunchSettings { DataDirectory = dataDirectory, AnalyticsEndpoint = options.AnalyticsEndpoint, AnalyticsKey = options.AnalyticsKey, AbTestSeed = options.Seed };
         var engine = new EngineSettings
         {
             ApplicationName = LaunchSettings.ApplicationName,

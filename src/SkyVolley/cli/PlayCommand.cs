@@ -20,9 +20,11 @@ internal static class PlayCommand
             Console.Error.WriteLine("skyvolley: " + e.Message);
             return Usage.ExitCode;
         }
-        // In a window the game's log names what the load leaves out; the fallback's runs are quiet.
-        bool display = NoDisplayFallback.HasDisplay(Environment.GetEnvironmentVariable);
-        if (ContentPreflight.Check(Console.Error, display ? null : Console.Error) is int unplayable) return unplayable;
+        // Without a display the content is read first (the fallback's runs are quiet about what the load
+        // leaves out). In a window it is read while the window opens and the game's log names what is
+        // left out; content nothing can be played from ends the run from there (Program.Main: one line, exit 2).
+        if (!NoDisplayFallback.HasDisplay(Environment.GetEnvironmentVariable)
+            && ContentPreflight.Check(Console.Error, Console.Error) is int unplayable) return unplayable;
         if (NoDisplayFallback.RunIfNoDisplay(play, settings) is int played) return played;
 
         var engine = new EngineSettings
@@ -49,6 +51,8 @@ internal static class PlayCommand
                 play.Trace ? new PlayTrace(Console.Out).Step : null),
             ProgramPointer = play.Demo || play.DemoHoldFire,
         };
+        // The level files are read while the window opens.
+        LevelContent.Preload(ContentDatabase.LevelFolder, ContentDatabase.Catalogue());
         return DesktopHost.Run(engine, SkyVolleyScene.Builder(settings), window);
     }
 

@@ -17,6 +17,7 @@ public static class ServicesBuilder
         var analytics = new GameObject("AnalyticsController", null, active: false);
         var controller = analytics.AddComponent<AnalyticsController>();
         controller.apiEndpoint = settings.AnalyticsEndpoint;
+        controller.abTestSeed = settings.AbTestSeed;
         if (settings.AnalyticsEndpoint is { } endpoint && settings.AnalyticsKey is { } key)
             EngineContext.Current.Http.SetRequestHeader(endpoint, "Authorization", "Bearer " + key);
         controller.logLevel = Enum.Parse<LogLevel>(settings.AnalyticsLogLevel);

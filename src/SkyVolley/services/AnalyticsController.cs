@@ -27,6 +27,8 @@ public sealed class AnalyticsController : Behaviour
     /// <summary>Where events are posted (the client appends the API version); null: nothing is uploaded.</summary>
     public string? apiEndpoint;
     public LogLevel logLevel = LogLevel.WARNING;
+    /// <summary>Seeds a fresh install's A/B draw (simulations); null: unseeded, as for players.</summary>
+    public int? abTestSeed;
     /// <summary>The platform's install-attribution service.</summary>
     public IInstallAttribution installAttribution = new NoInstallAttribution();
 
@@ -48,6 +50,7 @@ public sealed class AnalyticsController : Behaviour
         };
         Analytics.Builder.SetAbTests(tests).SetBundleIdentifier(BundleIdentifier);
         Analytics.Builder.SetApiEndpoint(apiEndpoint).SetLogLevel(logLevel);
+        Analytics.Builder.Settings.ABTestSeed = abTestSeed;
         Analytics.Builder.Build();
 
         // The first use of each test: a fresh install draws and stores its numbers here.

@@ -16,6 +16,11 @@ public sealed record LaunchSettings
     public string? AnalyticsEndpoint { get; init; }
     /// <summary>The collector's ingestion key, sent as "Authorization: Bearer KEY" with every upload; null: none.</summary>
     public string? AnalyticsKey { get; init; }
+    /// <summary>
+    /// Seeds the draw of a fresh install's A/B numbers so that a seeded run plays the same groups every
+    /// time; null (players): an unseeded draw. Set by code only, never read from a file or the environment.
+    /// </summary>
+    public int? AbTestSeed { get; init; }
     /// <summary>Where the remote configuration is read; null: no download.</summary>
     public string? ConfigUrl { get; init; }
     /// <summary>The analytics client's diagnostics threshold: DEBUG, WARNING, ERROR or FATAL.</summary>

@@ -90,4 +90,37 @@ public class ScreenshotTests(WindowedScenes scenes)
     {
         Assert.Equal("quit after 12 frames", scenes.RunFrames("quit-record", 12));
     }
+
+    [Theory]
+    [InlineData(0)] // stays: drawn through the merged batch
+    [InlineData(1)] // moved up after it was merged
+    [InlineData(2)] // hidden after it was merged
+    [InlineData(3)] // recoloured after it was merged
+    [InlineData(4)] // every box rising each frame: drawn together as moving meshes
+    public void Meshes_drawn_through_merged_batches_show_every_change(int change)
+    {
+        var image = scenes.Screenshot("still-boxes", "--value", change.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame", "130");
+        static bool Red((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.G < 60 && p.B < 60;
+        static bool Green((byte R, byte G, byte B, byte A) p) => p.G > 120 && p.R < 60 && p.B < 60;
+        static bool Dark((byte R, byte G, byte B, byte A) p) => p.R < 30 && p.G < 30 && p.B < 30;
+        var home = image[270, 480];
+        var above = image[270, 231];
+        switch (change)
+        {
+            case 0: Assert.True(Red(home) && Dark(above), $"home {home}, above {above}"); break;
+            case 1: Assert.True(Dark(home) && Red(above), $"home {home}, above {above}"); break;
+            case 2: Assert.True(Dark(home), $"home {home}"); break;
+            case 3: Assert.True(Green(home), $"home {home}"); break;
+            case 4:
+                // Risen by 0.04 in each of the 31 frames from 100 to 130: about 1.24, 103 pixels up.
+                foreach (int x in new[] { 170, 270, 370 })
+                    Assert.True(Red(image[x, 377]) && Dark(image[x, 480]), $"box at x {x}: risen {image[x, 377]}, home {image[x, 480]}");
+                break;
+        }
+        // The other boxes of the batch stay where they were.
+        if (change != 4) Assert.True(Red(image[170, 480]) && Red(image[370, 480]), $"neighbours {image[170, 480]} {image[370, 480]}");
+        // A mesh whose centre is outside the view but which reaches into it is still drawn.
+        var edge = image[4, 730];
+        Assert.True(edge.R > 60 && edge.G > 60 && edge.B < 30, $"the yellow box at the left edge is {edge}");
+    }
 }

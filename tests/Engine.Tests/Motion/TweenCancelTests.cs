@@ -153,6 +153,11 @@ public class TweenCancelTests
         }
         var runner = host.Context.Tweens;
         host.RunFrames(10);
+        // Warmed up with the very loop that is measured: 10 frames reach no turnaround (the shortest
+        // leg is 0.5 s), so the first turnarounds, ease branches and tier-ups fell in the measured
+        // ticks, where the runtime may allocate on this thread for its own bookkeeping (starting its
+        // tier-up worker again, an on-stack replacement) in a busy full run.
+        for (int i = 0; i < 200; i++) runner.Tick();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) runner.Tick();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

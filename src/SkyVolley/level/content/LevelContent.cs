@@ -54,12 +54,35 @@ public static class LevelContent
         return ordered;
     }
 
+    private static Task<LevelContentLoad>? preloading;
+    private static string? preloadFolder;
+
+    /// <summary>Starts reading <paramref name="folder"/> on a worker thread (the window opens meanwhile);
+    /// the next <see cref="Load"/> of that folder takes the result, once.</summary>
+    /// <param name="catalogue">The skins and animation sets to check the enemies against: the same records
+    /// as the database the game loads into, which is built only later with the templates.</param>
+    public static void Preload(string folder, GameDatabase? catalogue)
+    {
+        preloadFolder = folder;
+        preloading = Task.Run(() => LoadNow(folder, catalogue));
+    }
+
     /// <summary>
     /// The camera template and every sound level record of the folder, in file-name order; a record
     /// that breaks a rule with an error is left out, so the level numbers count only sound records.
     /// </summary>
     /// <exception cref="LevelContentException">The camera template is broken or no level is sound: nothing can be played.</exception>
     public static LevelContentLoad Load(string folder, GameDatabase? catalogue = null)
+    {
+        if (Interlocked.Exchange(ref preloading, null) is { } early && preloadFolder == folder)
+        {
+            try { return early.GetAwaiter().GetResult(); }
+            catch (LevelContentException) { } // read again below, on this thread, for the error to surface where it always has
+        }
+        return LoadNow(folder, catalogue);
+    }
+
+    private static LevelContentLoad LoadNow(string folder, GameDatabase? catalogue)
     {
         var report = Check(folder, catalogue);
         if (WhyUnplayable(report) is string reason) throw new LevelContentException(folder, reason, report.problems);

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// Stands in the frame loop for the engine's physics: each step runs the engine's whole physics
+/// phase, then the same step of a bare Jitter2 mirror holding the same bodies in the same state,
+/// with the game's moves of held bodies applied to it. The mirror is built again (untimed, on
+/// both sides) whenever bodies, colliders or joints come or go or a body is held or let go.
+/// </summary>
+internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
+{
+    private readonly PhysicsWorld engine;
+    private long started;
+
+    public PairedPhysics(PhysicsWorld engine)
+    {
+        this.engine = engine;
+        engine.Observer = this;
+    }
+
+    private PhysicsBareMirror? mirror;
+    private int signature = -1;
+
+    public long EngineTicks, MirrorTicks, EngineBytes, MirrorBytes;
+    private long bytesAtStart;
+    public int Steps, Rebuilds;
+
+    public PhysicsWorld Engine => engine;
+    public PhysicsBareMirror? Mirror => mirror;
+
+    public void BeforeStep(float dt)
+    {
+        var now = Signature();
+        if (now != signature || mirror is null)
+        {
+            mirror?.Dispose();
+            mirror = new PhysicsBareMirror(engine);
+            signature = now;
+            Rebuilds++;
+        }
+        bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+        started = Stopwatch.GetTimestamp();
+    }
+
+    public void AfterStep(float dt)
+    {
+        var t1 = Stopwatch.GetTimestamp();
+        var b1 = GC.GetAllocatedBytesForCurrentThread();
+        mirror!.Step(dt);
+        var t2 = Stopwatch.GetTimestamp();
+        EngineBytes += b1 - bytesAtStart;
+        MirrorBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+        EngineTicks += t1 - started;
+        MirrorTicks += t2 - t1;
+        Steps++;
+    }
+
+    /// <summary>Changes when the world's make-up changes (what a mirror copies once).</summary>
+    private int Signature()
+    {
+        int held = 0, triggers = 0;
+        var bodies = engine.bodies;
+        for (int i = 0; i < bodies.Count; i++) if (bodies[i].IsHeld) held++;
+        var colliders = engine.Colliders;
+        for (int i = 0; i < colliders.Count; i++) if (colliders[i].isTrigger && colliders[i].enabled) triggers++;
+        return HashCode.Combine(bodies.Count, colliders.Count, engine.Joints.Count, held, triggers);
+    }
+
+    public void ResetCounters() { EngineTicks = MirrorTicks = 0; Steps = 0; }
+
+}

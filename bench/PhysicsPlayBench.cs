@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// `physics-play`: the physics of real play. Level 30 (four stages, animated standing enemies,
+/// ropes, explosives) is played headless by the autoplay player, shots, hits and blasts included,
+/// with its first stage copied 1, 4 and 16 times. Every physics step of the engine is paired with
+/// the same step of a faithful bare Jitter2 mirror (<see cref="PhysicsBareMirror"/>); per frame the
+/// two are summed and compared.
+///   dotnet run -c Release --project bench -- physics-play [--level N] [--copies 1,4,16] [--seconds S]
+/// Goals: engine within 1.3x of the mirror; physics per frame growing no faster than the bodies.
+/// </summary>
+public sealed class PhysicsPlayBench : ITimedBench
+{
+    private const double RatioGoal = 1.3;
+
+    public string Name => "physics-play";
+    public string Description => "physics in real play (level 30, stage copied 1x/4x/16x) vs a faithful bare Jitter2 mirror, paired step by step";
+
+    public int Run(string[] args)
+    {
+        int level = IntOption(args, "--level", 30);
+        double seconds = IntOption(args, "--seconds", 40);
+        var copies = Option(args, "--copies")?.Split(',').Select(int.Parse).ToArray() ?? [1, 4, 16];
+        Console.WriteLine($"physics in play: level {level}, {seconds:0} s of play per case from the first frame (or to the level's end); " +
+                          $"{PhysicsWorld.Substeps} substeps, single-threaded; per-frame sums of paired steps");
+        // A short run first, so both sides meet compiled code.
+        Measure(level, 1, 8, print: false);
+        var results = new List<Result>();
+        foreach (var n in copies) results.Add(Measure(level, n, seconds, print: true));
+        var first = results[0];
+        foreach (var r in results.Skip(1))
+            Console.WriteLine($"growth {first.Copies}x -> {r.Copies}x: bodies x{(double)r.Bodies / first.Bodies:0.0}, engine physics per frame x{r.EngineMean / first.EngineMean:0.0}, " +
+                              $"mirror x{r.MirrorMean / first.MirrorMean:0.0} (goal: engine no faster than the bodies)");
+        return 0;
+    }
+
+    private sealed record Result(int Copies, int Bodies, double EngineMean, double MirrorMean);
+
+    private static Result Measure(int level, int copies, double seconds, bool print)
+    {
+        PairedPhysics? paired = null;
+        using var play = new PlayLevel(level, copies, context =>
+        {
+            paired = new PairedPhysics((PhysicsWorld)context.Physics!);
+        });
+        var engineMs = new List<double>();
+        var mirrorMs = new List<double>();
+        var ratios = new List<double>();
+        long engineAwake = 0, mirrorAwake = 0, bodies = 0, samples = 0;
+        int maxBodies = 0;
+        var frames = (int)(seconds * PlayLevel.FramesPerSecond);
+        for (int f = 0; f < frames && !play.Over; f++)
+        {
+            paired!.ResetCounters();
+            play.Tick();
+            if (paired.Steps == 0) continue;
+            double e = paired.EngineTicks * 1000.0 / Stopwatch.Frequency, m = paired.MirrorTicks * 1000.0 / Stopwatch.Frequency;
+            engineMs.Add(e);
+            mirrorMs.Add(m);
+            ratios.Add(e / m);
+            if (f % 10 == 0)
+            {
+                engineAwake += CountAwake(paired.Engine);
+                mirrorAwake += paired.Mirror!.AwakeBodies;
+                bodies += paired.Engine.bodies.Count;
+                samples++;
+            }
+            maxBodies = Math.Max(maxBodies, paired.Engine.bodies.Count + StaticCount(paired.Engine));
+        }
+        double em = engineMs.Average(), mm = mirrorMs.Average();
+        if (print)
+        {
+            Console.WriteLine($"{copies,2}x: {maxBodies} bodies (static colliders included), {engineMs.Count} frames with physics, awake on average engine {(double)engineAwake / samples:0} / mirror {(double)mirrorAwake / samples:0} of {(double)bodies / samples:0} moving bodies, mirror rebuilt {paired!.Rebuilds} times");
+            Console.WriteLine($"     physics per frame: engine mean {em:0.000} median {Pct(engineMs, 0.5):0.000} p99 {Pct(engineMs, 0.99):0.000} ms | " +
+                              $"bare mirror mean {mm:0.000} median {Pct(mirrorMs, 0.5):0.000} p99 {Pct(mirrorMs, 0.99):0.000} ms | " +
+                              $"ratio of means {em / mm:0.00}, median of paired ratios {Pct(ratios, 0.5):0.00} (goal {RatioGoal})");
+            Console.WriteLine($"     allocated per frame with physics (the mirror's rebuilds left out): engine {(double)paired!.EngineBytes / engineMs.Count:0.0} B, bare mirror {(double)paired.MirrorBytes / engineMs.Count:0.0} B (goal 0)");
+        }
+        return new Result(copies, maxBodies, em, mm);
+    }
+
+    private static int CountAwake(PhysicsWorld engine)
+    {
+        int n = 0;
+        foreach (var rb in engine.bodies) if (rb.body!.IsActive) n++;
+        return n;
+    }
+
+    private static int StaticCount(PhysicsWorld engine)
+    {
+        int n = 0;
+        foreach (var c in engine.Colliders) if (c.staticBody is not null) n++;
+        return n;
+    }
+
+    internal static double Pct(List<double> values, double q)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * q) - 1, 0, sorted.Length - 1)];
+    }
+
+    internal static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    internal static int IntOption(string[] args, string name, int fallback) => Option(args, name) is { } v ? int.Parse(v) : fallback;
+}

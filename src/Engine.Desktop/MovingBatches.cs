@@ -1,0 +1,144 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// Small opaque meshes that move (animated ragdoll parts) gathered per colour and drawn as one mesh
+/// per colour, rewritten in world space every frame into buffers that only grow. Transforming a few
+/// thousand vertices here costs less than hundreds of separate draw calls, each with its own state
+/// and uniforms.
+/// </summary>
+internal sealed unsafe class MovingBatches : IDisposable
+{
+    /// <summary>Larger meshes are drawn on their own: copying them every frame would cost more than their call.</summary>
+    public const int MaxMeshVertices = 1024;
+    private const int MaxBatchVertices = 65535; // 16-bit indices
+
+    private struct Entry
+    {
+        public MeshRenderer Renderer;
+        public Color Color;
+        public bool Unlit;
+    }
+
+    private sealed class Slot
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int VertexCapacity, IndexCapacity;
+    }
+
+    private readonly List<Slot> slots = new();
+    private Entry[] entries = new Entry[256];
+    private int count;
+
+    private static readonly Comparison<Entry> ByLook = static (a, b) =>
+    {
+        int c = a.Unlit.CompareTo(b.Unlit);
+        if (c != 0) return c;
+        c = a.Color.r.CompareTo(b.Color.r);
+        if (c != 0) return c;
+        c = a.Color.g.CompareTo(b.Color.g);
+        if (c != 0) return c;
+        c = a.Color.b.CompareTo(b.Color.b);
+        return c != 0 ? c : a.Color.a.CompareTo(b.Color.a);
+    };
+
+    /// <summary>Takes a mesh for this frame's batches; false when it is too large and must be drawn alone.</summary>
+    public bool Take(MeshRenderer renderer)
+    {
+        if (renderer.mesh!.vertexCount > MaxMeshVertices) return false;
+        if (count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        var material = renderer.sharedMaterial;
+        entries[count++] = new Entry { Renderer = renderer, Color = material?.color ?? Color.white, Unlit = material?.unlit ?? false };
+        return true;
+    }
+
+    /// <summary>Draws what was taken this frame, one call per colour (a colour alone is drawn as it is).</summary>
+    public void Draw(LitShader lit, GpuMeshCache meshes)
+    {
+        var span = entries.AsSpan(0, count);
+        span.Sort(ByLook);
+        int slot = 0, start = 0;
+        while (start < count)
+        {
+            int end = start + 1, vertices = span[start].Renderer.mesh!.vertexCount;
+            while (end < count && SameLook(span[start], span[end]) && vertices + span[end].Renderer.mesh!.vertexCount <= MaxBatchVertices)
+                vertices += span[end++].Renderer.mesh!.vertexCount;
+            lit.SetUnlit(span[start].Unlit);
+            var color = RaylibConvert.ToRaylib(span[start].Color);
+            if (end - start == 1)
+            {
+                var r = span[start].Renderer;
+                lit.Draw(meshes.Get(r.mesh!), color, r.transform.localToWorldMatrix);
+            }
+            else lit.Draw(Fill(SlotAt(slot++), span[start..end], vertices), color, Matrix4x4.Identity);
+            start = end;
+        }
+        for (int i = 0; i < count; i++) entries[i].Renderer = null!;
+        count = 0;
+    }
+
+    private static bool SameLook(in Entry a, in Entry b) => a.Color == b.Color && a.Unlit == b.Unlit;
+
+    private Slot SlotAt(int index)
+    {
+        while (slots.Count <= index) slots.Add(new Slot());
+        return slots[index];
+    }
+
+    private static Raylib_cs.Mesh Fill(Slot slot, Span<Entry> members, int vertexCount)
+    {
+        int indexCount = 0;
+        for (int i = 0; i < members.Length; i++) indexCount += members[i].Renderer.mesh!.TriangleArray.Length;
+        if (vertexCount > slot.VertexCapacity || indexCount > slot.IndexCapacity) Grow(slot, vertexCount, indexCount);
+        var mesh = slot.Mesh;
+        var vOut = new Span<Vector3>(mesh.Vertices, vertexCount);
+        var nOut = new Span<Vector3>(mesh.Normals, vertexCount);
+        var iOut = new Span<ushort>(mesh.Indices, indexCount);
+        int v = 0, t = 0;
+        for (int i = 0; i < members.Length; i++)
+        {
+            var r = members[i].Renderer;
+            var world = r.transform.localToWorldMatrix;
+            var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+            var source = r.mesh!;
+            var sv = source.VertexArray;
+            var sn = source.NormalArray;
+            var st = source.TriangleArray;
+            for (int k = 0; k < st.Length; k++) iOut[t++] = (ushort)(st[k] + v);
+            for (int k = 0; k < sv.Length; k++)
+            {
+                vOut[v + k] = Vector3.Transform(sv[k], world);
+                var n = Vector3.TransformNormal(sn[k], normalMatrix);
+                float len = n.LengthSquared();
+                nOut[v + k] = len > 0 ? n / MathF.Sqrt(len) : n;
+            }
+            v += sv.Length;
+        }
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertexCount * sizeof(Vector3), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vertexCount * sizeof(Vector3), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, indexCount * sizeof(ushort), 0);
+        mesh.TriangleCount = indexCount / 3;
+        slot.Mesh = mesh;
+        return mesh;
+    }
+
+    /// <summary>Room for at least the given counts, doubled so that a growing crowd settles quickly (native memory only).</summary>
+    private static void Grow(Slot slot, int vertices, int indices)
+    {
+        if (slot.VertexCapacity > 0) Raylib_cs.Raylib.UnloadMesh(slot.Mesh);
+        slot.VertexCapacity = Math.Min(MaxBatchVertices, Math.Max(vertices, Math.Max(1024, slot.VertexCapacity * 2)));
+        slot.IndexCapacity = Math.Max(indices, Math.Max(3072, slot.IndexCapacity * 2));
+        var mesh = new Raylib_cs.Mesh(slot.VertexCapacity, slot.IndexCapacity / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        Raylib_cs.Raylib.UploadMesh(ref mesh, true);
+        slot.Mesh = mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var slot in slots)
+            if (slot.VertexCapacity > 0) Raylib_cs.Raylib.UnloadMesh(slot.Mesh);
+        slots.Clear();
+    }
+}

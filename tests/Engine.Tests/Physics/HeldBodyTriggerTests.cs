@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>Held (frozen) bodies that the game places every frame, and trigger pairs that only one side hears.</summary>
+public class HeldBodyTriggerTests
+{
+    private static (Rigidbody Part, GameObject Range) HeldPartBesideRange(bool partListens, bool rangeListens)
+    {
+        var range = new GameObject("Range");
+        range.transform.position = new Vector3(5, 0, 0);
+        var box = range.AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 2, 2);
+        box.isTrigger = true;
+        if (rangeListens) range.AddComponent<ReportRecorder>();
+
+        var go = new GameObject("Part");
+        go.AddComponent<SphereCollider>().isTrigger = true;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        if (partListens) go.AddComponent<ReportRecorder>();
+        return (rb, range);
+    }
+
+    [Theory]
+    [InlineData(true, false)]  // a frozen ragdoll part that listens, scenery that does not
+    [InlineData(false, true)]  // a death range that listens, a part that does not
+    [InlineData(true, true)]
+    public void A_held_part_moved_into_and_out_of_a_static_trigger_is_reported_to_whichever_side_listens(bool partListens, bool rangeListens)
+    {
+        Rigidbody? part = null;
+        GameObject? range = null;
+        using var host = PhysicsScene.Start(() => (part, range) = HeldPartBesideRange(partListens, rangeListens));
+        PhysicsScene.Steps(host, 2);
+        part!.transform.position = new Vector3(5, 0, 0);
+        PhysicsScene.Steps(host, 2);
+        part.transform.position = new Vector3(-5, 0, 0);
+        PhysicsScene.Steps(host, 2);
+        if (partListens) Assert.Equal(new[] { "enter:Range", "exit:Range" }, part.GetComponent<ReportRecorder>()!.events);
+        if (rangeListens) Assert.Equal(new[] { "enter:Part", "exit:Part" }, range!.GetComponent<ReportRecorder>()!.events);
+    }
+
+    [Fact]
+    public void A_listener_added_while_a_held_part_stands_inside_hears_the_overlap_once_the_part_moves()
+    {
+        Rigidbody? part = null;
+        GameObject? range = null;
+        using var host = PhysicsScene.Start(() => (part, range) = HeldPartBesideRange(partListens: false, rangeListens: false));
+        part!.transform.position = new Vector3(5, 0, 0);
+        PhysicsScene.Steps(host, 3);
+        var recorder = range!.AddComponent<ReportRecorder>();
+        PhysicsScene.Steps(host, 2);
+        part.transform.position = new Vector3(5.1f, 0, 0);
+        PhysicsScene.Steps(host, 2);
+        Assert.Equal(new[] { "enter:Part" }, recorder.events);
+        // And the listener going away again leaves nothing that still reports to it.
+        GameObject.Destroy(recorder);
+        part.transform.position = new Vector3(-5, 0, 0);
+        PhysicsScene.Steps(host, 2);
+        Assert.Equal(new[] { "enter:Part" }, recorder.events);
+    }
+
+    [Fact]
+    public void A_held_part_given_the_same_pose_every_frame_comes_to_rest_and_wakes_when_it_really_moves()
+    {
+        // An animation that holds a pose writes it again every frame.
+        Rigidbody? part = null;
+        GameObject? range = null;
+        ReportRecorder? recorder = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            (part, range) = HeldPartBesideRange(partListens: false, rangeListens: true);
+            recorder = range.GetComponent<ReportRecorder>();
+        });
+        var at = new Vector3(0, 0, 0);
+        for (int i = 0; i < 120; i++)
+        {
+            part!.transform.position = at;
+            part.transform.rotation = Quaternion.Identity;
+            PhysicsScene.Steps(host, 1);
+        }
+        Assert.False(part!.body!.IsActive, "a held body that stands still rests");
+        part.transform.position = new Vector3(5, 0, 0);
+        PhysicsScene.Steps(host, 1);
+        Assert.True(part.body!.IsActive, "moving it wakes it");
+        PhysicsScene.Steps(host, 1);
+        Assert.Equal(new[] { "enter:Part" }, recorder!.events);
+    }
+}
