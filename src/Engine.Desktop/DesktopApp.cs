@@ -61,6 +61,7 @@ public sealed class DesktopApp : IDisposable
             try { built.Wait(); built.Result.Dispose(); }
             catch (AggregateException) { } // the window's failure is the one to report
             if (options.OpenAudio && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            NativeMessages.ReleaseToConsole();
             throw new InvalidOperationException($"Could not open a {options.Width}x{options.Height} window (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}').");
         }
         var clicks = MouseButtonEvents.TryInstall();

@@ -13,22 +13,41 @@ namespace Engine.Desktop;
 internal static unsafe class NativeMessages
 {
     private const string SoundPrefix = "AUDIO:";
+    private static readonly object gate = new();
+    // Messages that came before there was a log (the sound device opens while the window does).
+    private static readonly List<(TraceLogLevel Kind, string Text)> held = [];
     private static AppLog? log;
     private static bool installed;
-    /// <summary>Sound messages that came before there was a log (the sound device opens on a worker while
-    /// the window opens): handed to the log when it is installed, never printed.</summary>
-    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> earlySound = new();
 
-    /// <summary>Sends the native messages to <paramref name="target"/> from now on (null: to the console, as the libraries would).</summary>
+    /// <summary>
+    /// Sends the native messages to <paramref name="target"/> from now on, with those held so far;
+    /// null: hold them until a log is given or <see cref="ReleaseToConsole"/> prints them.
+    /// </summary>
     public static void Install(AppLog? target)
     {
-        log = target;
-        if (target is not null)
-            while (earlySound.TryDequeue(out var early)) target.Debug("raylib: " + early);
-        if (installed) return;
-        installed = true;
+        lock (gate)
+        {
+            log = target;
+            if (target is not null)
+            {
+                foreach (var (kind, text) in held) Forward(target, kind, text);
+                held.Clear();
+            }
+            if (installed) return;
+            installed = true;
+        }
         Raylib.SetTraceLogCallback(&OnWindowLibraryMessage);
         if (OperatingSystem.IsLinux()) QuietAlsa();
+    }
+
+    /// <summary>Prints the held messages, as the libraries would have: the start failed before there was a log.</summary>
+    public static void ReleaseToConsole()
+    {
+        lock (gate)
+        {
+            foreach (var (kind, text) in held) Console.WriteLine($"{kind.ToString().ToUpperInvariant()}: {text}");
+            held.Clear();
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -38,17 +57,21 @@ internal static unsafe class NativeMessages
         try { text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { text = new string(format); }
         var kind = (TraceLogLevel)level;
-        var target = log;
-        if (target is null && text.StartsWith(SoundPrefix, StringComparison.Ordinal))
+        AppLog? target;
+        lock (gate)
         {
-            earlySound.Enqueue(text);
-            return;
+            target = log;
+            if (target is null)
+            {
+                held.Add((kind, text));
+                return;
+            }
         }
-        if (target is null)
-        {
-            Console.WriteLine($"{kind.ToString().ToUpperInvariant()}: {text}");
-            return;
-        }
+        Forward(target, kind, text);
+    }
+
+    private static void Forward(AppLog target, TraceLogLevel kind, string text)
+    {
         if (kind < TraceLogLevel.Warning || text.StartsWith(SoundPrefix, StringComparison.Ordinal)) target.Debug("raylib: " + text);
         else if (kind == TraceLogLevel.Warning) target.Warning("raylib: " + text);
         else target.Error("raylib: " + text);
