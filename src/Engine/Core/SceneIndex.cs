@@ -22,6 +22,9 @@ internal sealed class SceneIndex
     /// <summary>For each entry of <see cref="Canvases"/>, the index of the nearest canvas above it, or -1.</summary>
     public readonly List<int> CanvasParents = new();
 
+    /// <summary>Walks made so far (for benchmarks: how often the tree changed shape between frames).</summary>
+    public int Walks { get; private set; }
+
     public SceneIndex(EngineContext context) => this.context = context;
 
     /// <summary>Walks the scene again if its shape changed since the last walk.</summary>
@@ -31,6 +34,7 @@ internal sealed class SceneIndex
         if (built && now == builtAt) return;
         built = true;
         builtAt = now;
+        Walks++;
         Drawables.Clear();
         Canvases.Clear();
         CanvasParents.Clear();
