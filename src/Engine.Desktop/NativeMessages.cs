@@ -15,11 +15,22 @@ internal static unsafe class NativeMessages
     private const string SoundPrefix = "AUDIO:";
     private static AppLog? log;
     private static bool installed;
+    private static readonly List<string> earlySoundMessages = new();
+
+    private static void FlushEarlySoundMessages(AppLog target)
+    {
+        lock (earlySoundMessages)
+        {
+            foreach (var text in earlySoundMessages) target.Debug("raylib: " + text);
+            earlySoundMessages.Clear();
+        }
+    }
 
     /// <summary>Sends the native messages to <paramref name="target"/> from now on (null: to the console, as the libraries would).</summary>
     public static void Install(AppLog? target)
     {
         log = target;
+        if (target is not null) FlushEarlySoundMessages(target);
         if (installed) return;
         installed = true;
         Raylib.SetTraceLogCallback(&OnWindowLibraryMessage);
@@ -36,6 +47,12 @@ internal static unsafe class NativeMessages
         var target = log;
         if (target is null)
         {
+            // The sound device opens on a worker before the log exists: its messages wait for the log.
+            if (text.StartsWith(SoundPrefix, StringComparison.Ordinal))
+            {
+                lock (earlySoundMessages) earlySoundMessages.Add(text);
+                return;
+            }
             Console.WriteLine($"{kind.ToString().ToUpperInvariant()}: {text}");
             return;
         }
