@@ -1,6 +1,6 @@
 namespace Engine.Desktop;
 
-/// <summary>What the 3D pass draws this frame, gathered by one walk over the active scene (no allocation once warm).</summary>
+/// <summary>What the 3D pass draws this frame, filtered from the scene's index each frame (no allocation once warm).</summary>
 internal sealed class SceneCollector
 {
     public readonly List<MeshRenderer> Opaque = new();
@@ -9,23 +9,19 @@ internal sealed class SceneCollector
     public Camera? Camera;
     public DirectionalLight? Light;
 
+    /// <summary>Filters the scene's drawables (walked again only when the tree changes shape) by their state this frame.</summary>
     public void Collect(EngineContext context)
     {
         Opaque.Clear();
         Blended.Clear();
         Camera = null;
         Light = null;
-        var roots = context.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
-    }
-
-    private void Visit(GameObject go)
-    {
-        if (!go.activeInHierarchy || go.IsDestroyPending) return;
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        var index = context.SceneIndex;
+        index.Refresh();
+        var drawables = index.Drawables;
+        for (int i = 0; i < drawables.Count; i++)
         {
-            switch (components[i])
+            switch (drawables[i])
             {
                 case MeshRenderer { enabled: true, mesh: not null } mr:
                     if (mr.sharedMaterial is { isTransparent: true }) Blended.Add(mr);
@@ -48,7 +44,5 @@ internal sealed class SceneCollector
                     break;
             }
         }
-        var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject);
     }
 }

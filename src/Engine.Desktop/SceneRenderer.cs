@@ -146,13 +146,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var items = collector.Blended;
         if (items.Count == 0) return;
         if (blended.Length < items.Count) blended = new BlendedItem[Math.Max(items.Count, blended.Length * 2)];
+        int n = 0;
         for (int i = 0; i < items.Count; i++)
-            blended[i] = new BlendedItem { Depth = DepthOf(items[i]), Item = items[i] };
-        blended.AsSpan(0, items.Count).Sort(farthestFirst);
+            if (!FullyClear(items[i])) blended[n++] = new BlendedItem { Depth = DepthOf(items[i]), Item = items[i] };
+        if (n == 0) return;
+        blended.AsSpan(0, n).Sort(farthestFirst);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             switch (blended[i].Item)
             {
@@ -165,6 +167,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         EnterMeshMode();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A mesh or line whose every colour has a zero alpha byte: blended over the picture with
+    /// the depth mask off, it would leave every pixel as it was, so it is not drawn at all (faded-out
+    /// crosshairs and aim lines stay in the scene at alpha 0).</summary>
+    internal static bool FullyClear(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer mr:
+                return RaylibConvert.ToRaylib(mr.sharedMaterial?.color ?? Color.white).A == 0;
+            case LineRenderer line:
+            {
+                var tint = line.sharedMaterial?.color ?? Color.white;
+                if (!(line.sharedMaterial?.vertexColors ?? true)) return RaylibConvert.ToRaylib(tint).A == 0;
+                // The ribbon's colours run between the two ends, so both ends clear means all of it is.
+                return RaylibConvert.ToRaylib(line.startColor * tint).A == 0 && RaylibConvert.ToRaylib(line.endColor * tint).A == 0;
+            }
+            default:
+                return false;
+        }
     }
 
     private float DepthOf(Component c)

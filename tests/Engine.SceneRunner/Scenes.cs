@@ -12,6 +12,7 @@ public static class Scenes
         ["text3d"] = TextScene,
         ["quit-record"] = _ => QuitRecord(),
         ["still-boxes"] = StillBoxes,
+        ["tree-changes"] = TreeChanges,
     };
 
     /// <summary>The file the "quit-record" scene writes when the application's quit calls run.</summary>
@@ -145,6 +146,66 @@ public static class Scenes
                 case 1: transform.position += new Vector3(0, 3, 0); break;
                 case 2: gameObject.SetActive(false); break;
                 case 3: GetComponent<MeshRenderer>()!.material.color = Color.green; break;
+            }
+        }
+    }
+
+    /// <summary>A red box in the middle and a yellow panel over a magenta one near the top; at the
+    /// fifth frame one change to the tree (by the number given) that must show on the next.</summary>
+    private static void TreeChanges(float change)
+    {
+        AddCamera(new Vector3(0, 0, 10), Vector3.Zero, Color.black);
+        AddLight(new Vector3(0, 0, -1f));
+        var red = AddShape("Red", Mesh.CreateBox(1.5f), Color.red, Vector3.Zero);
+        var hidden = new GameObject("Hidden", null, active: false);
+        var green = new GameObject("Green", hidden.transform);
+        green.transform.position = new Vector3(0, 0, 1);
+        green.AddComponent<MeshRenderer>().Set(Mesh.CreateBox(1.5f), new Material(Color.green, "Green"));
+        var template = GameObject.CreateTemplate("Green template");
+        template.AddComponent<MeshRenderer>().Set(Mesh.CreateBox(1.5f), new Material(Color.green, "Green copy"));
+        var empty = new GameObject("Empty");
+        empty.transform.position = new Vector3(0, 0, 1);
+        var bottom = Panel("Bottom", 0, new Color(1, 0, 1, 1));
+        var top = Panel("Top", 1, Color.yellow);
+        new GameObject("Changer").AddComponent<TreeChanger>().Set((int)change, red.gameObject, hidden, template, empty, bottom, top);
+    }
+
+    private static Canvas Panel(string name, int order, Color color)
+    {
+        var go = new GameObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        var image = new GameObject(name + " image", go.transform);
+        image.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.9f), Vector2.Zero, new Vector2(100, 100));
+        image.AddComponent<Image>().color = color;
+        return canvas;
+    }
+
+    private sealed class TreeChanger : Behaviour
+    {
+        private int change, frames;
+        private GameObject red = null!, hidden = null!, template = null!, empty = null!;
+        private Canvas bottom = null!, top = null!;
+
+        public void Set(int what, GameObject redBox, GameObject hiddenTree, GameObject greenTemplate, GameObject emptyObject, Canvas bottomCanvas, Canvas topCanvas)
+        {
+            change = what;
+            red = redBox; hidden = hiddenTree; template = greenTemplate; empty = emptyObject; bottom = bottomCanvas; top = topCanvas;
+        }
+
+        protected override void Update()
+        {
+            if (++frames != 5) return;
+            switch (change)
+            {
+                case 1: red.SetActive(false); break;
+                case 2: hidden.SetActive(true); break;
+                case 3: red.transform.SetParent(hidden.transform); break;
+                case 4: GameObject.Instantiate(template, new Vector3(0, 0, 1), Quaternion.Identity); break;
+                case 5: GameObject.Destroy(red); break;
+                case 6: empty.AddComponent<MeshRenderer>().Set(Mesh.CreateBox(1.5f), new Material(Color.green, "Added")); break;
+                case 7: bottom.sortingOrder = 2; break;
+                case 8: GameObject.Destroy(top.gameObject); break;
             }
         }
     }

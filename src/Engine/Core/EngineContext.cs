@@ -15,6 +15,7 @@ public sealed partial class EngineContext : IDisposable
     public static EngineContext Current => CurrentOrNull ?? throw new InvalidOperationException("No engine context is running: start a host first.");
 
     private readonly List<GameObject> roots = new();
+    private SceneIndex? sceneIndex;
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startBuffer = new();
@@ -342,18 +343,27 @@ public sealed partial class EngineContext : IDisposable
 
     internal void RegisterRoot(GameObject go)
     {
-        if (!roots.Contains(go)) roots.Add(go);
+        if (roots.Contains(go)) return;
+        roots.Add(go);
+        HierarchyChanges.Bump();
     }
 
-    internal void UnregisterRoot(GameObject go) => roots.Remove(go);
+    internal void UnregisterRoot(GameObject go)
+    {
+        if (roots.Remove(go)) HierarchyChanges.Bump();
+    }
     internal int RootIndexOf(GameObject go) => roots.IndexOf(go);
 
     internal void SetRootIndex(GameObject go, int index)
     {
         if (!roots.Remove(go)) return;
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        HierarchyChanges.Bump();
     }
     public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>The drawables and canvases of the active scene, walked again only when its shape changes.</summary>
+    internal SceneIndex SceneIndex => sceneIndex ??= new SceneIndex(this);
 
     internal GameObject? FindActiveByName(string name)
     {
@@ -384,6 +394,7 @@ public sealed partial class EngineContext : IDisposable
         if (go is null || go.destroyRequested || go.destroyed) return;
         go.destroyRequested = true;
         MarkDestroyPending(go);
+        HierarchyChanges.Bump();
         destroyObjects.Add(go);
     }
 
@@ -420,6 +431,7 @@ public sealed partial class EngineContext : IDisposable
             behaviourListDirty = true;
         }
         c.destroyed = true;
+        HierarchyChanges.Bump();
         c.OnRemoved();
         c.owner?.RemoveComponentNow(c);
     }
@@ -446,6 +458,7 @@ public sealed partial class EngineContext : IDisposable
         }
         go.destroyed = true;
         go.activeInHierarchyCached = false;
+        HierarchyChanges.Bump();
         if (go.transform.parent is null) roots.Remove(go);
         go.transform.DetachForDestroy();
     }

@@ -95,6 +95,7 @@ public sealed class GameObject
         var now = ComputeActiveInHierarchy();
         if (now == activeInHierarchyCached) return;
         activeInHierarchyCached = now;
+        HierarchyChanges.Bump();
         var ctx = EngineContext.CurrentOrNull;
         // Indexed loops, and a check after each call: an Awake or OnEnable may add components or
         // children, or flip this object's state again (that nested call has then done the rest).
@@ -149,13 +150,16 @@ public sealed class GameObject
         c.owner = this;
         components.Add(c);
         componentsVersion++;
+        HierarchyChanges.Bump();
         c.OnAttached();
         if (c is Behaviour b) EngineContext.CurrentOrNull?.RegisterBehaviour(b, runLifecycle);
     }
 
     internal void RemoveComponentNow(Component c)
     {
-        if (components.Remove(c)) componentsVersion++;
+        if (!components.Remove(c)) return;
+        componentsVersion++;
+        HierarchyChanges.Bump();
     }
 
     public T? GetComponent<T>() where T : class

@@ -111,6 +111,7 @@ public sealed class Transform
         var list = parentTransform.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        HierarchyChanges.Bump();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -278,6 +279,7 @@ public sealed class Transform
         var worldScale = lossyScale;
 
         var ctx = EngineContext.CurrentOrNull;
+        HierarchyChanges.Bump();
         if (parentTransform is not null) parentTransform.children.Remove(this);
         else ctx?.UnregisterRoot(gameObject);
 
@@ -313,6 +315,7 @@ public sealed class Transform
         var pending = go.destroyRequested || parentPending;
         if (go.destroyPending == pending) return;
         go.destroyPending = pending;
+        HierarchyChanges.Bump();
         for (int i = 0; i < t.children.Count; i++) UpdateDestroyPending(t.children[i], pending);
     }
 
@@ -329,6 +332,7 @@ public sealed class Transform
     {
         parentTransform = newParent;
         newParent.children.Add(this);
+        HierarchyChanges.Bump();
         MarkDirty();
     }
 
@@ -336,6 +340,7 @@ public sealed class Transform
     {
         if (parentTransform is not null) parentTransform.children.Remove(this);
         parentTransform = null;
+        HierarchyChanges.Bump();
     }
 
     private void MarkDirty()

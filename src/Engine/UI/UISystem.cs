@@ -9,6 +9,7 @@ public sealed class UISystem : IFrameService
 {
     private readonly EngineContext context;
     private readonly List<Canvas> canvases = new();
+    private bool[] covered = new bool[16];
     private readonly HitFinder hitFinder = new();
     private Button? pressedButton;
 
@@ -63,12 +64,25 @@ public sealed class UISystem : IFrameService
 
     public void OnSceneReloaded() => pressedButton = null;
 
-    /// <summary>The active canvases in drawing order (lowest sorting order first, then scene order).</summary>
+    /// <summary>The active canvases in drawing order (lowest sorting order first, then scene order).
+    /// A canvas inside an enabled canvas is part of that one's tree, not a canvas of its own.</summary>
     public IReadOnlyList<Canvas> CollectCanvases()
     {
         canvases.Clear();
-        var roots = context.Roots;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        var index = context.SceneIndex;
+        index.Refresh();
+        var found = index.Canvases;
+        var above = index.CanvasParents;
+        // Scene order puts every canvas after the canvases above it, so one pass settles which
+        // ones stand on their own: an enabled canvas with no enabled canvas anywhere above it.
+        if (covered.Length < found.Count) covered = new bool[Math.Max(found.Count, covered.Length * 2)];
+        for (int i = 0; i < found.Count; i++)
+        {
+            int parent = above[i];
+            bool hidden = parent >= 0 && (covered[parent] || found[parent].enabled);
+            covered[i] = hidden;
+            if (!hidden && found[i].enabled) canvases.Add(found[i]);
+        }
         // Insertion sort: stable and allocation free for the handful of canvases there are.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -78,18 +92,6 @@ public sealed class UISystem : IFrameService
             canvases[j + 1] = c;
         }
         return canvases;
-    }
-
-    private void Collect(GameObject go)
-    {
-        if (!go.activeInHierarchy || go.IsDestroyPending) return;
-        if (go.GetComponent<Canvas>() is { enabled: true } canvas)
-        {
-            canvases.Add(canvas); // a canvas inside it is part of its tree
-            return;
-        }
-        var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);
     }
 
     /// <summary>The top-most graphic under a screen point that takes the pointer, or null.</summary>

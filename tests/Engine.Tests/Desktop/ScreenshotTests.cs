@@ -123,4 +123,29 @@ public class ScreenshotTests(WindowedScenes scenes)
         var edge = image[4, 730];
         Assert.True(edge.R > 60 && edge.G > 60 && edge.B < 30, $"the yellow box at the left edge is {edge}");
     }
+
+    [Theory]
+    [InlineData(0, "red", "yellow")]     // nothing changes
+    [InlineData(1, "dark", "yellow")]    // the box deactivated
+    [InlineData(2, "green", "yellow")]   // an inactive tree holding a nearer box activated
+    [InlineData(3, "dark", "yellow")]    // the box moved under the inactive tree
+    [InlineData(4, "green", "yellow")]   // a nearer box made from a template
+    [InlineData(5, "dark", "yellow")]    // the box destroyed
+    [InlineData(6, "green", "yellow")]   // a renderer added to an empty object nearer
+    [InlineData(7, "red", "magenta")]    // the lower canvas sorted over the other
+    [InlineData(8, "red", "magenta")]    // the upper canvas destroyed
+    public void A_change_to_the_tree_shows_on_the_next_frame(int change, string middle, string panel)
+    {
+        var image = scenes.Screenshot("tree-changes", "--value", change.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame", "6");
+        static string Name((byte R, byte G, byte B, byte A) p) => (p.R > 120, p.G > 120, p.B > 120) switch
+        {
+            (false, false, false) when p.R < 30 && p.G < 30 && p.B < 30 => "dark",
+            (true, false, false) => "red",
+            (false, true, false) => "green",
+            (true, true, false) => "yellow",
+            (true, false, true) => "magenta",
+            _ => $"{p}",
+        };
+        Assert.Equal((middle, panel), (Name(image[270, 480]), Name(image[270, 96])));
+    }
 }

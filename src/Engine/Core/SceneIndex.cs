@@ -1,0 +1,61 @@
+namespace Engine;
+
+/// <summary>
+/// What one walk over the active part of a context's scene found, for the renderer and the
+/// interface alike: the components that may draw, and the canvases. The walk runs again only
+/// after the tree changed shape (<see cref="HierarchyChanges"/>); state that can change without
+/// that (a renderer's enabled flag, a mesh, a material, a canvas's enabled flag and sort order) is
+/// left for the readers to check each frame.
+/// </summary>
+internal sealed class SceneIndex
+{
+    private readonly EngineContext context;
+    private int builtAt;
+    private bool built;
+
+    /// <summary>Meshes, lines, 3D texts, particle effects, cameras and lights, in scene order.</summary>
+    public readonly List<Component> Drawables = new();
+
+    /// <summary>Each object's first canvas, in scene order, wherever it is (also inside another canvas).</summary>
+    public readonly List<Canvas> Canvases = new();
+
+    /// <summary>For each entry of <see cref="Canvases"/>, the index of the nearest canvas above it, or -1.</summary>
+    public readonly List<int> CanvasParents = new();
+
+    /// <summary>Walks made so far (for benchmarks: how often the tree changed shape between frames).</summary>
+    public int Walks { get; private set; }
+
+    public SceneIndex(EngineContext context) => this.context = context;
+
+    /// <summary>Walks the scene again if its shape changed since the last walk.</summary>
+    public void Refresh()
+    {
+        int now = HierarchyChanges.Version;
+        if (built && now == builtAt) return;
+        built = true;
+        builtAt = now;
+        Walks++;
+        Drawables.Clear();
+        Canvases.Clear();
+        CanvasParents.Clear();
+        var roots = context.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], -1);
+    }
+
+    private void Visit(GameObject go, int canvasAbove)
+    {
+        if (!go.activeInHierarchy || go.IsDestroyPending) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer or LineRenderer or Text3D or ParticleEffect or Camera or DirectionalLight)
+                Drawables.Add(components[i]);
+        if (go.GetComponent<Canvas>() is { } canvas)
+        {
+            Canvases.Add(canvas);
+            CanvasParents.Add(canvasAbove);
+            canvasAbove = Canvases.Count - 1;
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject, canvasAbove);
+    }
+}
