@@ -171,7 +171,7 @@ internal sealed partial class PhysicsWorld
     /// makes no shape objects in the frame of the hit. (A reused shape keeps its id, so a later
     /// contact pair may list its two bodies the other way round than with a new shape.)
     /// </summary>
-    private static RigidBodyShape ShapeFor(Collider c, Vector3 scale)
+    internal static RigidBodyShape ShapeFor(Collider c, Vector3 scale)
     {
         if (c.madeShape is { RigidBody: null } made && c.madeForGeometry == c.geometryVersion && SameScale(c.madeForScale, scale)) return made;
         var shape = c.CreateShape(scale);
