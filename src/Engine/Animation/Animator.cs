@@ -28,6 +28,7 @@ public sealed class Animator : Behaviour
             current = null;
             stateTime = 0;
             if (value?.defaultState is { } start) Enter(start);
+            PrepareStates();
         }
     }
 
@@ -151,7 +152,7 @@ public sealed class Animator : Behaviour
     {
         behaviours ??= new Dictionary<AnimatorState, StateMachineBehaviour[]>();
         if (behaviours.TryGetValue(state, out var list)) return list;
-        list = new StateMachineBehaviour[state.behaviourFactories.Count];
+        list = state.behaviourFactories.Count == 0 ? [] : new StateMachineBehaviour[state.behaviourFactories.Count];
         for (int i = 0; i < list.Length; i++) list[i] = state.behaviourFactories[i]();
         behaviours[state] = list;
         return list;
@@ -182,6 +183,29 @@ public sealed class Animator : Behaviour
     }
 
     protected internal override void OnEnable() => AnimatorSystem.Of(EngineContext.CurrentOrNull)?.Add(this);
+
+    /// <summary>The bones every clip drives are found once the hierarchy is complete, before the first
+    /// frame, so entering a state in play (an enemy appearing or shooting) allocates nothing.</summary>
+    protected internal override void Start()
+    {
+        if (controllerValue is null) return;
+        var states = controllerValue.states;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].motion is { } clip) BindingsOf(clip);
+    }
+
+    /// <summary>The trigger set and every state's behaviours, made with the controller rather than on first use.</summary>
+    private void PrepareStates()
+    {
+        if (controllerValue is null) return;
+        var states = controllerValue.states;
+        // Room for every trigger a transition listens to, so setting one in play does not grow the set.
+        int names = controllerValue.anyStateTransitions.Count;
+        for (int i = 0; i < states.Count; i++) names += states[i].transitions.Count;
+        triggers ??= new HashSet<string>(Math.Max(1, names));
+        triggers.EnsureCapacity(names);
+        for (int i = 0; i < states.Count; i++) BehavioursOf(states[i]);
+    }
     protected internal override void OnDisable() => AnimatorSystem.Of(EngineContext.CurrentOrNull)?.Remove(this);
 
     protected internal override void OnCloned(Component source)

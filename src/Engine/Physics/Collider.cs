@@ -38,6 +38,14 @@ public abstract class Collider : Component
     /// <summary>In the world; derived from a reference a clone never copies.</summary>
     internal bool registered => world is not null;
     internal bool shapeDirty;
+    /// <summary>The shapes last made for this collider on a body, kept for the next rebuild of that body
+    /// (a ragdoll part turning solid, a pooled bullet or piece joining again): see <see cref="PhysicsWorld"/>'s
+    /// shape reuse. Bumping <see cref="geometryVersion"/> retires them.</summary>
+    [NotCloned] internal RigidBodyShape? madeShape;
+    [NotCloned] internal Vector3 madeForScale;
+    [NotCloned] internal int madeForGeometry;
+    [NotCloned] internal Jitter2.Collision.Shapes.TransformedShape? madePlacement;
+    [NotCloned] internal int geometryVersion;
 
     /// <summary>A trigger reports overlaps and has no contact response; it can be switched at any time.</summary>
     public bool isTrigger
@@ -106,6 +114,7 @@ public abstract class Collider : Component
     protected void MarkShapeDirty()
     {
         shapeDirty = true;
+        geometryVersion++;
         world?.OnColliderShapeChanged(this);
     }
 

@@ -315,19 +315,18 @@ internal sealed partial class PhysicsWorld
     private void SendCollision(Collider receiver, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
     {
         if (receiver.owner is not { } go) return;
-        Collision? report = null;
-        SendCollisionTo(go, other, relativeVelocity, point, normal, ref report);
+        var report = new Collision(other, relativeVelocity, point, normal);
+        SendCollisionTo(go, report);
         var bodyObject = receiver.attachedBody?.owner;
-        if (bodyObject is not null && bodyObject != go) SendCollisionTo(bodyObject, other, relativeVelocity, point, normal, ref report);
+        if (bodyObject is not null && bodyObject != go) SendCollisionTo(bodyObject, report);
     }
 
-    private void SendCollisionTo(GameObject go, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal, ref Collision? report)
+    private void SendCollisionTo(GameObject go, in Collision report)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !CanReceive(b)) continue;
-            report ??= new Collision { collider = other, relativeVelocity = relativeVelocity, point = point, normal = normal };
             try
             {
                 b.OnCollisionEnter(report);

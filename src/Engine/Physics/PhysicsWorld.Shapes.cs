@@ -121,7 +121,7 @@ internal sealed partial class PhysicsWorld
         {
             var c = rb.shapes[i];
             var t = c.transform;
-            var baseShape = c.CreateShape(Vector3.Abs(t.lossyScale));
+            var baseShape = ShapeFor(c, Vector3.Abs(t.lossyScale));
             var relPos = Vector3.Transform(t.TransformPoint(c.center) - framePos, toFrame);
             var relRot = Quaternion.Normalize(toFrame * t.rotation);
             c.shape = baseShape;
@@ -145,7 +145,7 @@ internal sealed partial class PhysicsWorld
             {
                 var c = rb.shapes[i];
                 if (c.isTrigger != (pass == 1)) continue;
-                var shape = Place(c.shape!, c.framePosition - centre, c.frameRotation);
+                var shape = PlaceAgain(c, c.shape!, c.framePosition - centre, c.frameRotation);
                 c.shape = shape;
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 collidersByShape[shape.ShapeId] = c;
@@ -163,6 +163,45 @@ internal sealed partial class PhysicsWorld
     {
         for (int i = 0; i < joints.Count; i++)
             if (joints[i].ownBody == rb || joints[i].linkedBody == rb) RebuildJoint(joints[i]);
+    }
+
+    /// <summary>
+    /// The collider's shape at this scale: the one made last time when its geometry and scale are the
+    /// same, else a new one. A ragdoll part turning solid, or a pooled object joining again, then
+    /// makes no shape objects in the frame of the hit. (A reused shape keeps its id, so a later
+    /// contact pair may list its two bodies the other way round than with a new shape.)
+    /// </summary>
+    internal static RigidBodyShape ShapeFor(Collider c, Vector3 scale)
+    {
+        if (c.madeShape is { RigidBody: null } made && c.madeForGeometry == c.geometryVersion && SameScale(c.madeForScale, scale)) return made;
+        var shape = c.CreateShape(scale);
+        c.madeShape = shape;
+        c.madeForScale = scale;
+        c.madeForGeometry = c.geometryVersion;
+        c.madePlacement = null;
+        return shape;
+    }
+
+    /// <summary>A scale read back from a turned hierarchy differs in its last bits from frame to frame.</summary>
+    private static bool SameScale(Vector3 a, Vector3 b) =>
+        Vector3.Distance(a, b) <= ScaleTolerance * MathF.Max(1f, MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+
+    private const float ScaleTolerance = 1e-5f;
+
+    /// <summary>Like <see cref="Place"/>, reusing the collider's last placement of the same shape.</summary>
+    private static RigidBodyShape PlaceAgain(Collider c, RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        if (c.madePlacement is not { RigidBody: null } placement || placement.OriginalShape != shape)
+        {
+            var placed = Place(shape, offset, rotation);
+            if (placed is TransformedShape t) c.madePlacement = t;
+            return placed;
+        }
+        var turned = MathF.Abs(rotation.W) < 0.999999f;
+        if (!turned && offset.LengthSquared() < 1e-12f) return shape;
+        placement.Translation = offset;
+        placement.Transformation = turned ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
+        return placement;
     }
 
     internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)

@@ -37,6 +37,8 @@ internal static class MeshFracturer
             var piece = BuildPiece(fracture, renderer, vertices, triangles, owner, s, inside, pieces.Count);
             if (piece is null) continue;
             piece.transform.SetParent(source.parent, worldPositionStays: false);
+            // Released, a piece takes the object's scale: its shape is made now, not in the frame of the blast.
+            PhysicsWorld.ShapeFor(piece.GetComponent<ConvexHullCollider>()!, Vector3.Abs(source.lossyScale));
             pieces.Add(piece);
         }
     }

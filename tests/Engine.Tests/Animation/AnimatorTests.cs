@@ -75,6 +75,33 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void The_first_trip_through_a_state_in_play_allocates_nothing()
+    {
+        Animator? warm = null, measured = null;
+        using var host = HeadlessHost.Start(scene: () =>
+        {
+            (warm, _) = Character(JumpController());
+            (measured, _) = Character(JumpController());
+        });
+        host.RunFrames(2);
+        static void Trip(Animator a)
+        {
+            a.SetTrigger("Jump");
+            for (int i = 0; i < 5; i++) a.Advance(0.1f);
+            a.SetTrigger("Idle");
+            a.Advance(0.1f);
+        }
+        // The same calls on another animator first: what the runtime does on a first call is not ours.
+        Trip(warm!);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Trip(measured!);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(measured!.IsInState("Idle"));
+        Assert.Equal(1, measured.GetBehaviour<ExitCounter>()!.exits);
+    }
+
+    [Fact]
     public void Leaving_a_state_early_through_a_trigger_also_tells_its_behaviour()
     {
         Animator? animator = null;
