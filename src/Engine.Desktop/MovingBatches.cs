@@ -29,17 +29,7 @@ internal sealed unsafe class MovingBatches : IDisposable
     private Entry[] entries = new Entry[256];
     private int count;
 
-    private static readonly Comparison<Entry> ByLook = static (a, b) =>
-    {
-        int c = a.Unlit.CompareTo(b.Unlit);
-        if (c != 0) return c;
-        c = a.Color.r.CompareTo(b.Color.r);
-        if (c != 0) return c;
-        c = a.Color.g.CompareTo(b.Color.g);
-        if (c != 0) return c;
-        c = a.Color.b.CompareTo(b.Color.b);
-        return c != 0 ? c : a.Color.a.CompareTo(b.Color.a);
-    };
+    private static readonly Comparison<Entry> ByLook = static (a, b) => BatchLook.Compare(a.Unlit, a.Color, b.Unlit, b.Color);
 
     /// <summary>Takes a mesh for this frame's batches; false when it is too large and must be drawn alone.</summary>
     public bool Take(MeshRenderer renderer)

@@ -151,17 +151,7 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     private static bool SameLook(Member a, Member b) => a.Color == b.Color && a.Unlit == b.Unlit;
 
-    private static readonly Comparison<Member> ByLook = static (a, b) =>
-    {
-        int c = a.Unlit.CompareTo(b.Unlit);
-        if (c != 0) return c;
-        c = a.Color.r.CompareTo(b.Color.r);
-        if (c != 0) return c;
-        c = a.Color.g.CompareTo(b.Color.g);
-        if (c != 0) return c;
-        c = a.Color.b.CompareTo(b.Color.b);
-        return c != 0 ? c : a.Color.a.CompareTo(b.Color.a);
-    };
+    private static readonly Comparison<Member> ByLook = static (a, b) => BatchLook.Compare(a.Unlit, a.Color, b.Unlit, b.Color);
 
     /// <summary>Merges candidates [from, to) in world space (normals by the inverse transpose, so scaled parts stay lit right).</summary>
     private void Build(int from, int to)
