@@ -31,21 +31,8 @@ internal static class GameBenchStartup
             var folder = Directory.CreateTempSubdirectory("game-bench-start-").FullName;
             try
             {
-                var picture = Path.Combine(folder, "first.png");
                 var executable = ParallelSimulation.Executable.ViaDotnet();
-                var start = new ProcessStartInfo(executable.FileName) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in executable.LeadingArguments) start.ArgumentList.Add(a);
-                foreach (var a in new[] { "play", "--data-dir", folder, "--screenshot", picture, "--screenshot-at", "0" }) start.ArgumentList.Add(a);
-                var clock = Stopwatch.StartNew();
-                using var process = Process.Start(start)!;
-                process.OutputDataReceived += static (_, _) => { };
-                process.ErrorDataReceived += static (_, _) => { };
-                process.BeginOutputReadLine();
-                process.BeginErrorReadLine();
-                while (!File.Exists(picture) && !process.HasExited) Thread.Sleep(1);
-                seconds[i] = clock.Elapsed.TotalSeconds;
-                process.WaitForExit(30_000);
-                if (!File.Exists(picture)) throw new InvalidOperationException($"The game exited ({process.ExitCode}) without drawing a frame.");
+                seconds[i] = StartupBench.Time(executable.FileName, executable.LeadingArguments, folder, isGame: true);
             }
             finally
             {

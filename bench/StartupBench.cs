@@ -65,7 +65,7 @@ public sealed class StartupBench : ITimedBench
     }
 
     /// <summary>Seconds from starting the process until its picture is on disk.</summary>
-    private static double Time(string file, string[] leading, string work, bool isGame)
+    internal static double Time(string file, IReadOnlyList<string> leading, string work, bool isGame)
     {
         var folder = Directory.CreateDirectory(Path.Combine(work, "run-" + Guid.NewGuid().ToString("N"))).FullName;
         var picture = Path.Combine(folder, "first.png");
