@@ -31,7 +31,7 @@ internal static class GameBenchStartup
             var folder = Directory.CreateTempSubdirectory("game-bench-start-").FullName;
             try
             {
-                var executable = ParallelSimulation.Executable.ViaDotnet();
+                var executable = GameExecutable.ViaDotnet();
                 seconds[i] = StartupBench.Time(executable.FileName, executable.LeadingArguments, folder, isGame: true);
             }
             finally

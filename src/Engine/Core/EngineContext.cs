@@ -16,6 +16,8 @@ public sealed partial class EngineContext : IDisposable
 
     private readonly List<GameObject> roots = new();
     private SceneIndex? sceneIndex;
+    /// <summary>Changes to the shape of this context's tree (see <see cref="HierarchyChanges"/>).</summary>
+    internal int hierarchyVersion;
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startBuffer = new();

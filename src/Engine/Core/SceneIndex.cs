@@ -10,7 +10,7 @@ namespace Engine;
 internal sealed class SceneIndex
 {
     private readonly EngineContext context;
-    private int builtAt;
+    private long builtAt;
     private bool built;
 
     /// <summary>Meshes, lines, 3D texts, particle effects, cameras and lights, in scene order.</summary>
@@ -30,7 +30,7 @@ internal sealed class SceneIndex
     /// <summary>Walks the scene again if its shape changed since the last walk.</summary>
     public void Refresh()
     {
-        int now = HierarchyChanges.Version;
+        long now = HierarchyChanges.VersionOf(context);
         if (built && now == builtAt) return;
         built = true;
         builtAt = now;

@@ -12,7 +12,7 @@ public sealed class HumanTiming
     public const float DefaultDeviationSeconds = 0.1f;
     public const float DefaultLeastGapSeconds = 0.15f;
 
-    private readonly Random random;
+    private Random random;
 
     public HumanTiming(int seed, float meanSeconds = DefaultMeanSeconds, float deviationSeconds = DefaultDeviationSeconds, float leastGapSeconds = DefaultLeastGapSeconds)
     {
@@ -23,6 +23,13 @@ public sealed class HumanTiming
         DeviationSeconds = deviationSeconds;
         LeastGapSeconds = leastGapSeconds;
     }
+
+    /// <summary>Starts the errors again from <paramref name="seed"/>.</summary>
+    public void Reseed(int seed) => random = new Random(seed);
+
+    /// <summary>The seed of one level's errors in a run seeded with <paramref name="runSeed"/>: the same
+    /// for that level whichever levels are played before it, different from level to level.</summary>
+    public static int SeedFor(int runSeed, int level) => unchecked(runSeed * 1_000_003 + level * 7_919);
 
     public float MeanSeconds { get; }
     public float DeviationSeconds { get; }

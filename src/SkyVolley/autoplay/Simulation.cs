@@ -20,16 +20,34 @@ public static class Simulation
 
     public static SimulationReport Run(SimulationOptions options, Action<LevelRun>? onLevel = null)
     {
+        Validate(options);
+        var clock = Stopwatch.StartNew();
+        int next = 0;
+        var levels = options.Levels;
+        var report = Run(options, () => next < levels.Count ? levels[next++] : null, onLevel);
+        return report with { wallSeconds = Math.Round(clock.Elapsed.TotalSeconds, 3) };
+    }
+
+    /// <summary>Throws for options no run can be made of.</summary>
+    internal static void Validate(SimulationOptions options)
+    {
         if (options.Levels.Count == 0) throw new ArgumentException("No levels to simulate.", nameof(options));
         if (options.ThemeGroup is not (null or 1 or 2)) throw new ArgumentOutOfRangeException(nameof(options), options.ThemeGroup, "The theme group is 1 or 2.");
         if (options.Attempts < 1) throw new ArgumentOutOfRangeException(nameof(options), options.Attempts, "At least one try per level.");
+    }
 
+    /// <summary>
+    /// Plays the levels <paramref name="nextLevel"/> hands out, one after another on one host, until it
+    /// has none left (null). It is asked for the next level only once the one before is over.
+    /// </summary>
+    internal static SimulationReport Run(SimulationOptions options, Func<int?> nextLevel, Action<LevelRun>? onLevel)
+    {
         string? ownDirectory = null;
         var dataDirectory = options.DataDirectory;
         if (dataDirectory is null) dataDirectory = ownDirectory = Directory.CreateTempSubdirectory("skyvolley-simulate-").FullName;
         try
         {
-            return Play(options, dataDirectory, onLevel);
+            return Play(options, dataDirectory, nextLevel, onLevel);
         }
         finally
         {
@@ -38,8 +56,10 @@ public static class Simulation
         }
     }
 
-    private static SimulationReport Play(SimulationOptions options, string dataDirectory, Action<LevelRun>? onLevel)
+    private static SimulationReport Play(SimulationOptions options, string dataDirectory, Func<int?> nextLevel, Action<LevelRun>? onLevel)
     {
+        var report = new SimulationReport { seed = options.Seed, framesPerSecond = options.FramesPerSecond, player = options.Player.ToString() };
+        if (nextLevel() is not int firstLevel) return report;
         // No configuration address and only the endpoint given in the options, whatever the environment says;
         // the A/B groups are drawn from the run's seed so that the same seed plays the same themes.
         var launch = new LaunchSettings { DataDirectory = dataDirectory, AnalyticsEndpoint = options.AnalyticsEndpoint, AnalyticsKey = options.AnalyticsKey, AbTestSeed = options.Seed };
@@ -49,15 +69,15 @@ public static class Simulation
             DataDirectory = dataDirectory,
             RandomSeed = options.Seed,
         };
-        var levels = options.Levels;
         using var host = HeadlessHost.Start(engine, SkyVolleyScene.Builder(launch), options.FramesPerSecond, failOnException: false,
             configure: context =>
             {
-                context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, levels[0]);
+                context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, firstLevel);
                 if (options.ThemeGroup is int group) context.Prefs.SetFloat(ThemeTestKey, group == 1 ? 0.25f : 0.75f);
             });
 
-        var pilot = new AutoplayPilot { Timing = options.Player == SimulatedPlayer.Human ? new HumanTiming(options.Seed) : null };
+        var timing = options.Player == SimulatedPlayer.Human ? new HumanTiming(options.Seed) : null;
+        var pilot = new AutoplayPilot { Timing = timing };
         if (options.Trace is { } trace)
         {
             pilot.ButtonPressed += name => trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  press {name}");
@@ -66,23 +86,28 @@ public static class Simulation
             TraceStates(host, trace);
         }
         var watcher = new LevelWatcher();
-        var report = new SimulationReport { seed = options.Seed, framesPerSecond = options.FramesPerSecond, player = options.Player.ToString() };
         int maxFrames = (int)MathF.Ceiling(options.MaxSecondsPerTry * options.FramesPerSecond);
 
-        for (int i = 0; i < levels.Count; i++)
+        int? level = firstLevel;
+        for (bool first = true; level is int current; first = false)
         {
-            int level = levels[i];
-            int? following = i + 1 < levels.Count ? levels[i + 1] : null;
             int errorsBefore = host.Exceptions.Count;
-            var run = PlayLevel(host, pilot, watcher, level, following, options.Attempts, options.Player == SimulatedPlayer.Human, maxFrames);
+            // Each level draws its own timing errors, so a level plays the same taps whichever levels
+            // came before it on this host.
+            timing?.Reseed(HumanTiming.SeedFor(options.Seed, current));
+            var (run, ended) = PlayLevel(host, pilot, watcher, current, options.Attempts, options.Player == SimulatedPlayer.Human, maxFrames);
+            int? following = host.IsQuit ? null : nextLevel();
+            // The next scene plays the stored progress: the level to play next.
+            if (following is int next) Progress(next);
+            if (!ended && following is not null) Reload(host);
             // The first level's errors include those of the scene's first build.
-            int errors = host.Exceptions.Count - (i == 0 ? 0 : errorsBefore);
+            int errors = host.Exceptions.Count - (first ? 0 : errorsBefore);
             run = run with { exceptions = errors };
             if (options.Trace is { } errorTrace)
-                for (int e = i == 0 ? 0 : errorsBefore; e < host.Exceptions.Count; e++) errorTrace.WriteLine("  error: " + host.Exceptions[e]);
+                for (int e = first ? 0 : errorsBefore; e < host.Exceptions.Count; e++) errorTrace.WriteLine("  error: " + host.Exceptions[e]);
             report.levels.Add(run);
             onLevel?.Invoke(run);
-            if (host.IsQuit) break;
+            level = following;
         }
         if (options.AnalyticsEndpoint is not null && !host.IsQuit) FlushAnalytics(host);
         return report;
@@ -106,8 +131,10 @@ public static class Simulation
         host.Tick(); // hands the last answer to the client
     }
 
-    private static LevelRun PlayLevel(HeadlessHost host, AutoplayPilot pilot, LevelWatcher watcher, int level, int? following, int attempts, bool everyTry, int maxFrames)
+    /// <returns>The run, and whether its last try ended (passed or lost) rather than got stuck.</returns>
+    private static (LevelRun Run, bool Ended) PlayLevel(HeadlessHost host, AutoplayPilot pilot, LevelWatcher watcher, int level, int attempts, bool everyTry, int maxFrames)
     {
+        bool ended = false;
         var clock = Stopwatch.StartNew();
         double gameSeconds = 0;
         int passes = 0, threeStars = 0, slow = 0, after = 0;
@@ -155,16 +182,17 @@ public static class Simulation
                     flightSeconds = RoundedAll(flights),
                 };
             }
-            // The next scene plays the stored progress: this level again, or the one to play next.
-            if (result is null) Progress(level);
-            else if (following is int next) Progress(next);
-            if (outcome is not (LevelState.Passed or LevelState.Failed) && (result is null || following is not null)) Reload(host);
+            ended = outcome is LevelState.Passed or LevelState.Failed;
+            // Another try: the next scene plays the stored progress, this level again.
+            if (result is not null) continue;
+            Progress(level);
+            if (!ended) Reload(host);
         }
         var finished = result!;
-        return finished with
+        return (finished with
         {
             computeSeconds = Math.Round(clock.Elapsed.TotalSeconds, 3),
-        };
+        }, ended);
     }
 
     /// <summary>Runs frames until the level on screen is <paramref name="level"/> and it is passed or failed.</summary>

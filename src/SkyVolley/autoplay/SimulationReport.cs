@@ -18,9 +18,14 @@ public sealed record SimulationReport
     public int stars => Sum(static r => r.stars);
     public int shots => Sum(static r => r.shots);
     public double gameSeconds => SumD(static r => r.gameSeconds);
+    /// <summary>The levels' own times added up: with several levels played at once, more than the run took.</summary>
     public double computeSeconds => SumD(static r => r.computeSeconds);
-    /// <summary>Seconds of play simulated per second of computation.</summary>
-    public double speed => computeSeconds > 0 ? gameSeconds / computeSeconds : 0;
+    /// <summary>Seconds on the clock from the start of the run to its end; 0 when not measured.</summary>
+    public double wallSeconds { get; init; }
+    /// <summary>How many levels were played at once.</summary>
+    public int jobs { get; init; } = 1;
+    /// <summary>Seconds of play simulated per second on the clock (per second of computation when the clock was not read).</summary>
+    public double speed => wallSeconds > 0 ? gameSeconds / wallSeconds : computeSeconds > 0 ? gameSeconds / computeSeconds : 0;
     public bool allPassed => levels.Count > 0 && failed == 0;
     /// <summary>The least share of knock-downs that must happen in slow motion: the moment the game is about.</summary>
     public const double SlowMotionShareGoal = 0.95;
@@ -100,7 +105,8 @@ public sealed record SimulationReport
     /// <summary>Two lines of totals: the levels, then the slow-motion moment.</summary>
     public string Summary() =>
         $"{levels.Count} level(s): {passed} passed, {failed} failed; {stars} star(s) of {3 * levels.Count}, " +
-        $"{threeStars} level(s) with three; {shots} shot(s); {gameSeconds:0.0} s of game in {computeSeconds:0.00} s ({speed:0}x real time)" +
+        $"{threeStars} level(s) with three; {shots} shot(s); {gameSeconds:0.0} s of game in {(wallSeconds > 0 ? wallSeconds : computeSeconds):0.00} s" +
+        (jobs > 1 ? $" on the clock, {jobs} levels at once ({speed:0}x real time; the levels' own times add up to {computeSeconds:0.00} s)" : $" ({speed:0}x real time)") +
         Environment.NewLine + MomentSummary();
 
     public string MomentSummary()

@@ -13,11 +13,15 @@ internal static class ContentPreflight
 
     /// <param name="problems">Where to print every problem of the content (files left out, warnings); null: nowhere.</param>
     /// <returns>Null when there is something to play; otherwise the exit code, after one line on <paramref name="errors"/>.</returns>
-    public static int? Check(TextWriter errors, TextWriter? problems)
+    public static int? Check(TextWriter errors, TextWriter? problems) => Check(errors, problems, out _);
+
+    /// <param name="loaded">The content read, when there is something to play.</param>
+    public static int? Check(TextWriter errors, TextWriter? problems, out LevelContentLoad? loaded)
     {
+        loaded = null;
         try
         {
-            var loaded = LevelContent.Load(ContentDatabase.LevelFolder, ContentDatabase.Catalogue());
+            loaded = LevelContent.Load(ContentDatabase.LevelFolder, ContentDatabase.Catalogue());
             if (problems is not null)
                 foreach (var problem in loaded.report.problems)
                     problems.WriteLine(problem.isError && problem.where != loaded.report.folder

@@ -7,14 +7,17 @@ namespace SkyVolley.Cli;
 /// `skyvolley simulate [--levels 1-30] [--report FILE] [--seed N] [--fps N] [--attempts N] [--jobs N]
 /// [--analytics-endpoint URL [--analytics-key KEY]]`:
 /// plays the levels headless with the autoplay player, faster than real time, one line per level and
-/// a summary; exits non-zero when a level was not passed. With --jobs the levels are shared out over
-/// that many processes.
+/// a summary; exits non-zero when a level was not passed. --jobs plays that many levels at once, each
+/// on a thread of its own (by default as many as there are cores, up to <see cref="MostDefaultJobs"/>).
 /// </summary>
 internal static class SimulateCommand
 {
     public const int ExitAllPassed = 0;
     public const int ExitNotPassed = 1;
     public const string DefaultLevels = "1-30";
+    /// <summary>The most levels played at once when --jobs is not given: enough for several times the
+    /// speed of one, while leaving cores to the rest of a shared machine.</summary>
+    public const int MostDefaultJobs = 4;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -31,24 +34,26 @@ internal static class SimulateCommand
             return Usage.ExitCode;
         }
 
-        if (ContentPreflight.Check(errors, errors) is int unplayable) return unplayable;
+        if (ContentPreflight.Check(errors, errors, out var content) is int unplayable) return unplayable;
+        // A trace is one story, told by one host.
+        if (options.Trace is not null) jobs = 1;
+        jobs = Math.Min(jobs, options.Levels.Count);
         var who = options.Player == SimulatedPlayer.Human ? $"the human-like player, {options.Attempts} tries each" : "the autoplay player";
         output.WriteLine($"Simulating {options.Levels.Count} level(s) with {who} (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game" +
-            (jobs > 1 ? $", {jobs} processes)" : ")"));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+            (jobs > 1 ? $", {jobs} levels at once)" : ")"));
+        void Print(LevelRun run) => output.WriteLine(options.Player == SimulatedPlayer.Human ? HumanLine(run) : Line(run));
         SimulationReport report;
         try
         {
             report = jobs > 1
-                ? ParallelSimulation.Run(options, jobs, ParallelSimulation.Executable.OfThisProcess(), output.WriteLine)
-                : Simulation.Run(options, run => output.WriteLine(options.Player == SimulatedPlayer.Human ? HumanLine(run) : Line(run)));
+                ? ParallelSimulation.Run(options, jobs, LevelWeight.Of(content!.levels), Print)
+                : Simulation.Run(options, Print);
         }
         catch (InvalidOperationException e)
         {
             errors.WriteLine("skyvolley: simulate: " + e.Message);
             return ExitNotPassed;
         }
-        if (jobs > 1) output.WriteLine($"({clock.Elapsed.TotalSeconds:0.0} s on the clock with {jobs} processes)");
         output.WriteLine(report.Summary());
         if (options.Player == SimulatedPlayer.Human) output.WriteLine(report.PlayerSummary());
         if (reportPath is not null)
@@ -101,7 +106,7 @@ internal static class SimulateCommand
     private static SimulationOptions Parse(string[] args, out string? reportPath, out int jobs)
     {
         reportPath = null;
-        jobs = 1;
+        jobs = Math.Clamp(Environment.ProcessorCount, 1, MostDefaultJobs);
         var levels = LevelRange.Parse(DefaultLevels);
         var options = new SimulationOptions();
         for (int i = 0; i < args.Length; i++)

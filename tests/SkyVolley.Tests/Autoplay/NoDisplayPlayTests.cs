@@ -57,7 +57,7 @@ public sealed class NoDisplayPlayTests
 
     private static (int Exit, string Output) Play(string data)
     {
-        var executable = ParallelSimulation.Executable.ViaDotnet();
+        var executable = GameExecutable.ViaDotnet();
         var start = new ProcessStartInfo(executable.FileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in executable.LeadingArguments) start.ArgumentList.Add(a);
         start.ArgumentList.Add("play");

@@ -17,7 +17,7 @@ public sealed class ShippedLevelsSimulationTests
         try
         {
             var reportPath = Path.Combine(folder, "report.json");
-            // Levels are shared out over processes, so the run takes a fraction of its length in game.
+            // Several levels are played at once, so the run takes a fraction of its length in game.
             int jobs = Math.Clamp(Environment.ProcessorCount, 1, 6);
             var output = new StringWriter();
             var errors = new StringWriter();

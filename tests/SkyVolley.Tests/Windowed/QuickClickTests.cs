@@ -62,7 +62,7 @@ public sealed partial class QuickClickTests
 
         public static Game Start(string display, string data)
         {
-            var executable = ParallelSimulation.Executable.ViaDotnet();
+            var executable = GameExecutable.ViaDotnet();
             var start = new ProcessStartInfo(executable.FileName)
             {
                 RedirectStandardOutput = true,
