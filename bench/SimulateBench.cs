@@ -4,33 +4,63 @@ using SkyVolley.Autoplay;
 namespace Bench;
 
 /// <summary>
-/// `simulate`: seconds of game simulated per second of wall time by `skyvolley simulate` on levels
-/// 1-30 with the release build (self-contained, ReadyToRun), in one process and with --jobs 8,
-/// timed from outside (the report's own compute seconds add up the children's and say nothing of the wall).
-///   dotnet run -c Release --project bench -- simulate [--levels 1-30] [--jobs 8]
-/// Goals: 100 s of game per second in one process, 5x that with 8 jobs on 8 free cores.
+/// `simulate`: seconds of game simulated per second on the clock by `skyvolley simulate` on levels
+/// 1-30 with the release build (self-contained, ReadyToRun), timed from outside: the whole command,
+/// process start and scene builds included. Three ways, alternating, each run several times:
+/// one level at a time (--jobs 1), the command as it starts by default (one process, several levels
+/// at once on threads), and --jobs 8. Before each run the machine's other work is sampled for a
+/// second (/proc/stat), so each figure says how many cores were free for it.
+///   dotnet run -c Release --project bench -- simulate [--levels 1-30] [--jobs 8] [--runs 3]
+/// Goals: 100 s of game per second in one process, and 5x that with 8 jobs on 8 free cores.
 /// </summary>
 public sealed class SimulateBench : ITimedBench
 {
+    private const double OneProcessGoal = 100;
+    private const double JobsGoalFactor = 5;
+
     public string Name => "simulate";
-    public string Description => "simulate throughput: seconds of game per wall second, one process and --jobs 8 (release build)";
+    public string Description => "simulate throughput: seconds of game per wall second, one level at a time, by default and with --jobs 8 (release build)";
+
+    private sealed record Timing(double GameSeconds, double WallSeconds, double BusyCores, string Load)
+    {
+        public double Speed => GameSeconds / WallSeconds;
+    }
 
     public int Run(string[] args)
     {
         var levels = PhysicsPlayBench.Option(args, "--levels") ?? "1-30";
         int jobs = PhysicsPlayBench.IntOption(args, "--jobs", 8);
+        int runs = PhysicsPlayBench.IntOption(args, "--runs", 3);
         var root = StartupBench.FindRepository();
         var work = Directory.CreateTempSubdirectory("simulate-bench-").FullName;
         try
         {
-            var load = LoadAverage();
             var game = StartupBench.Publish(Path.Combine(root, "src", "SkyVolley"), Path.Combine(work, "game"), "skyvolley");
-            var (oneGame, oneWall) = Simulate(game, levels, 1, work);
-            var (manyGame, manyWall) = Simulate(game, levels, jobs, work);
-            double one = oneGame / oneWall, many = manyGame / manyWall;
-            Console.WriteLine($"simulate --levels {levels} (release build), {Environment.ProcessorCount} logical cores, load average before: {load}");
-            Console.WriteLine($"  one process: {oneGame:0.0} s of game in {oneWall:0.00} s wall = {one:0} s of game per second (goal 100)");
-            Console.WriteLine($"  --jobs {jobs}:    {manyGame:0.0} s of game in {manyWall:0.00} s wall = {many:0} s of game per second, {many / one:0.00}x one process (goal 5x on {jobs} free cores)");
+            var ways = new (string Name, string[] Args)[]
+            {
+                ("--jobs 1 (one level at a time)", ["--jobs", "1"]),
+                ("default (one process)", []),
+                ($"--jobs {jobs}", ["--jobs", jobs.ToString()]),
+            };
+            var results = ways.Select(_ => new List<Timing>()).ToArray();
+            for (int r = 0; r < runs; r++)
+                for (int w = 0; w < ways.Length; w++)
+                {
+                    var run = Simulate(game, levels, ways[w].Args, work);
+                    results[w].Add(run);
+                    Console.WriteLine($"  run {r + 1} {ways[w].Name}: {run.GameSeconds:0.0} s of game in {run.WallSeconds:0.00} s = {run.Speed:0} s/s " +
+                        $"(other work on the machine: {run.BusyCores:0.0} of {Environment.ProcessorCount} cores busy; load average {run.Load})");
+                }
+
+            double Median(int w) => PhysicsPlayBench.Pct(results[w].Select(x => x.Speed).ToList(), 0.5);
+            double Best(int w) => results[w].Max(x => x.Speed);
+            double single = Median(0), byDefault = Median(1), many = Median(2);
+            double worstBusy = results.SelectMany(x => x).Max(x => x.BusyCores);
+            Console.WriteLine($"simulate --levels {levels} (release build), {Environment.ProcessorCount} logical cores, up to {worstBusy:0.0} busy with other work; median (best) of {runs}:");
+            Console.WriteLine($"  {ways[0].Name}: {single:0} ({Best(0):0}) s of game per second");
+            Console.WriteLine($"  {ways[1].Name}: {byDefault:0} ({Best(1):0}) s of game per second (goal {OneProcessGoal:0})");
+            Console.WriteLine($"  {ways[2].Name}: {many:0} ({Best(2):0}) s of game per second = {many / single:0.00}x one level at a time " +
+                $"(goal {JobsGoalFactor:0}x on {jobs} free cores), {many / OneProcessGoal:0.00}x the one-process goal of {OneProcessGoal:0}");
             return 0;
         }
         finally
@@ -39,20 +69,43 @@ public sealed class SimulateBench : ITimedBench
         }
     }
 
-    private static (double GameSeconds, double WallSeconds) Simulate(string executable, string levels, int jobs, string work)
+    private static Timing Simulate(string executable, string levels, string[] extra, string work)
     {
-        var report = Path.Combine(work, $"report-{jobs}.json");
+        double busy = BusyCores(TimeSpan.FromSeconds(1));
+        var load = LoadAverage();
+        var report = Path.Combine(work, "report.json");
         var start = new ProcessStartInfo(executable) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "simulate", "--levels", levels, "--jobs", jobs.ToString(), "--report", report }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "simulate", "--levels", levels, "--report", report }.Concat(extra)) start.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         var outText = p.StandardOutput.ReadToEndAsync();
         var errText = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
         double wall = clock.Elapsed.TotalSeconds;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"simulate --jobs {jobs} failed ({p.ExitCode}):\n{outText.Result}\n{errText.Result}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"simulate {string.Join(' ', extra)} failed ({p.ExitCode}):\n{outText.Result}\n{errText.Result}");
         var runs = SimulationReport.FromJson(File.ReadAllText(report)).levels;
-        return (runs.Sum(r => (double)r.gameSeconds), wall);
+        return new Timing(runs.Sum(r => (double)r.gameSeconds), wall, busy, load);
+    }
+
+    /// <summary>Cores kept busy by everything on the machine over <paramref name="span"/> (nothing of ours runs then).</summary>
+    private static double BusyCores(TimeSpan span)
+    {
+        static (long Busy, long Total)? Sample()
+        {
+            try
+            {
+                var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(long.Parse).ToArray();
+                long idle = fields[3] + (fields.Length > 4 ? fields[4] : 0);
+                long total = fields.Sum();
+                return (total - idle, total);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return null; }
+        }
+        var before = Sample();
+        Thread.Sleep(span);
+        var after = Sample();
+        if (before is not { } b || after is not { } a || a.Total == b.Total) return double.NaN;
+        return (double)(a.Busy - b.Busy) / (a.Total - b.Total) * Environment.ProcessorCount;
     }
 
     private static string LoadAverage()

@@ -49,4 +49,26 @@ public sealed class HumanPlayerTests
         Assert.Equal(first, Play(5));
         Assert.NotEqual(first, Play(6));
     }
+
+    [Fact]
+    public void A_level_plays_the_same_whichever_levels_come_before_it_and_however_many_are_played_at_once()
+    {
+        static string Of(SimulationReport report, int level)
+        {
+            var r = report.levels.Single(l => l.level == level);
+            return $"passes {r.passes}/{r.attempts}, three stars {r.threeStarPasses}, shots {r.shots}, knock-downs {r.knockDownsInSlowMotion}+{r.knockDownsAfter}, " +
+                $"first {r.firstShotToKnockDownSeconds}, flights {string.Join(' ', r.flightSeconds)}, errors {r.exceptions}";
+        }
+        var options = new SimulationOptions { Seed = 3, Attempts = 2, Player = SimulatedPlayer.Human };
+        var alone = Of(Simulation.Run(options with { Levels = [2] }), 2);
+        var after = Simulation.Run(options with { Levels = [1, 2] });
+        var together = ParallelSimulation.Run(options with { Levels = [1, 2, 3] }, jobs: 3);
+
+        Assert.Equal(alone, Of(after, 2));
+        Assert.Equal(alone, Of(together, 2));
+        Assert.Equal(Of(after, 1), Of(together, 1));
+        Assert.Equal([1, 2, 3], together.levels.Select(l => l.level));
+        Assert.Equal(3, together.jobs);
+        Assert.True(together.wallSeconds > 0);
+    }
 }

@@ -29,6 +29,10 @@ public sealed class SimulationReportTests
         Assert.Equal(12.5, report.speed);
         Assert.False(report.allPassed);
         Assert.StartsWith("3 level(s): 2 passed, 1 failed; 5 star(s) of 9, 1 level(s) with three; 7 shot(s); 50.0 s of game in 4.00 s (13x real time)" + Environment.NewLine, report.Summary());
+        // Levels played at once: the speed is over the clock, and the levels' own times are told apart.
+        var together = report with { wallSeconds = 2, jobs = 2 };
+        Assert.Equal(25, together.speed);
+        Assert.Contains("7 shot(s); 50.0 s of game in 2.00 s on the clock, 2 levels at once (25x real time; the levels' own times add up to 4.00 s)", together.Summary());
     }
 
     [Theory]
