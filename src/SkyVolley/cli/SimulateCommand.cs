@@ -8,7 +8,8 @@ namespace SkyVolley.Cli;
 /// [--analytics-endpoint URL [--analytics-key KEY]]`:
 /// plays the levels headless with the autoplay player, faster than real time, one line per level and
 /// a summary; exits non-zero when a level was not passed. --jobs plays that many levels at once, each
-/// on a thread of its own (by default as many as there are cores, up to <see cref="MostDefaultJobs"/>).
+/// on a thread of its own (by default as many as there are cores, up to <see cref="MostDefaultJobs"/>;
+/// one when the run sends analytics, which then come from one player).
 /// </summary>
 internal static class SimulateCommand
 {
@@ -106,7 +107,7 @@ internal static class SimulateCommand
     private static SimulationOptions Parse(string[] args, out string? reportPath, out int jobs)
     {
         reportPath = null;
-        jobs = Math.Clamp(Environment.ProcessorCount, 1, MostDefaultJobs);
+        int? askedJobs = null;
         var levels = LevelRange.Parse(DefaultLevels);
         var options = new SimulationOptions();
         for (int i = 0; i < args.Length; i++)
@@ -122,7 +123,7 @@ internal static class SimulateCommand
                     if (group > 2) throw new FormatException($"option --theme-group: '{group}' is not 1 or 2");
                     options = options with { ThemeGroup = group };
                     break;
-                case "--jobs": jobs = Integer(args, ref i, 1); break;
+                case "--jobs": askedJobs = Integer(args, ref i, 1); break;
                 case "--max-seconds": options = options with { MaxSecondsPerTry = Integer(args, ref i, 1) }; break;
                 case "--trace": options = options with { Trace = Console.Out }; break;
                 case "--analytics-endpoint": options = options with { AnalyticsEndpoint = Endpoint(Value(args, ref i)) }; break;
@@ -146,6 +147,8 @@ internal static class SimulateCommand
         // The key may come from the environment, out of sight of other users of the machine.
         if (options.AnalyticsKey is null && LaunchSettings.Blank(Environment.GetEnvironmentVariable(LaunchSettingKeys.EnvironmentName(LaunchSettingKeys.AnalyticsKey))) is { } key)
             options = options with { AnalyticsKey = key };
+        // A run that sends analytics is one player, one install and one session, unless asked otherwise.
+        jobs = askedJobs ?? (options.AnalyticsEndpoint is null ? Math.Clamp(Environment.ProcessorCount, 1, MostDefaultJobs) : 1);
         return options with { Levels = levels };
     }
 
