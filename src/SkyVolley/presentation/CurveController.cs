@@ -47,13 +47,16 @@ public sealed class CurveController : Behaviour
         this.curveData = curveData;
     }
 
+    // A curve record without a speed curve sweeps by an empty one; made once, not at every sweep.
+    private KeyframedCurve? noSpeedCurve;
+
     public void MoveCrossair(float duration)
     {
         if (curveData is null)
             throw new InvalidOperationException($"Curve '{name}' has no curve record to sweep: InitCurve must come before MoveCrossair.");
         updateByRatio ??= UpdateCrossairPositionByRatio;
         crossairTween = Tween.Value(gameObject, 0f, 1f, duration, updateByRatio)
-            .SetEase(curveData.curveSpeedCurve ?? new KeyframedCurve());
+            .SetEase(curveData.curveSpeedCurve ?? (noSpeedCurve ??= new KeyframedCurve()));
         crossair.SetActive(true);
     }
 

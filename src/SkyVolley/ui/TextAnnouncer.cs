@@ -61,7 +61,7 @@ public sealed class TextAnnouncer : Behaviour
         txt.color = c;
         Extensions.FadeIn(txt);
         Tween.MoveY(txt.gameObject, t.position.Y + RiseHeight, RiseSeconds);
-        yield return new WaitForSeconds(ShowSeconds);
+        yield return Waits.Seconds(ShowSeconds);
 
         Extensions.FadeOut(txt, FadeOutSeconds);
     }

@@ -56,7 +56,7 @@ public sealed class UILevelStep : Behaviour
             stepList[^1].transform.localPosition = stepPosition + new Vector3(offset * i, 0f, 0f);
         }
 
-        Tween.Value(stepsParent.gameObject, stepsParent.alpha, 1f, Extensions.DefaultFadeSeconds, v => stepsParent.alpha = v);
+        Tween.Value(stepsParent.gameObject, stepsParent.alpha, 1f, Extensions.DefaultFadeSeconds, Extensions.AlphaSetter(stepsParent));
     }
 
     /// <summary>Lights the next marker with a pulse; once all are lit, marks the next level as reached.</summary>
