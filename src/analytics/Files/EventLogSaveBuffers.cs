@@ -8,8 +8,13 @@ namespace Brimble.Analytics.Files;
 /// </summary>
 internal sealed class EventLogSaveBuffers
 {
-    public readonly List<string> waiting = new();
-    public readonly MemoryStream bytes = new();
+    // Room for a few hundred waiting events from the start, so that the saves of a session
+    // rarely grow them (they grow, doubling, for a longer queue).
+    private const int ExpectedEvents = 256;
+    private const int ExpectedBytes = 64 * 1024;
+
+    public readonly List<string> waiting = new(ExpectedEvents);
+    public readonly MemoryStream bytes = new(ExpectedBytes);
     public readonly BinaryWriter writer;
     /// <summary>See <see cref="FileReplacement.Write(string, ReadOnlySpan{byte}, ref string?)"/>.</summary>
     public string? temporaryName;
