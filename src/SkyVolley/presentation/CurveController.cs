@@ -47,8 +47,8 @@ public sealed class CurveController : Behaviour
         this.curveData = curveData;
     }
 
-    // A curve record without a speed curve sweeps by an empty one; made once, not at every sweep.
-    private KeyframedCurve? noSpeedCurve;
+    /// <summary>The sweep of a curve record without a speed curve: the default (straight) curve, made once and never changed.</summary>
+    private static readonly KeyframedCurve NoSpeedCurve = new();
 
     public void MoveCrossair(float duration)
     {
@@ -56,7 +56,7 @@ public sealed class CurveController : Behaviour
             throw new InvalidOperationException($"Curve '{name}' has no curve record to sweep: InitCurve must come before MoveCrossair.");
         updateByRatio ??= UpdateCrossairPositionByRatio;
         crossairTween = Tween.Value(gameObject, 0f, 1f, duration, updateByRatio)
-            .SetEase(curveData.curveSpeedCurve ?? (noSpeedCurve ??= new KeyframedCurve()));
+            .SetEase(curveData.curveSpeedCurve ?? NoSpeedCurve);
         crossair.SetActive(true);
     }
 

@@ -65,6 +65,17 @@ public static partial class Extensions
         Tween.Value(go, cg.alpha, 0f, duration, fade.setAlpha).SetOnComplete(fade.fadedOut);
     }
 
+    /// <summary>Makes the group's fade callbacks now (as the scene is built) rather than at its first fade, during play; a missing group is skipped.</summary>
+    public static void PrepareFades(CanvasGroup? cg)
+    {
+        if (cg is not null) GroupFade.For(cg);
+    }
+
+    public static void PrepareFades(Text3D? txt)
+    {
+        if (txt is not null) TextFade.For(txt);
+    }
+
     /// <summary>The alpha setter of a panel group, made once per group (for value tweens of its opacity).</summary>
     public static Action<float> AlphaSetter(CanvasGroup cg) => GroupFade.For(cg).setAlpha;
 

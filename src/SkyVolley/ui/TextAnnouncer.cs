@@ -27,6 +27,7 @@ public sealed class TextAnnouncer : Behaviour
         {
             txts[i].alpha = 0f;
             txts[i].gameObject.SetActive(false);
+            Extensions.PrepareFades(txts[i]);
         }
     }
 

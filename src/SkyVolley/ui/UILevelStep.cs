@@ -30,6 +30,7 @@ public sealed class UILevelStep : Behaviour
         defaultPrevLevelPosition = prevLevel.transform.localPosition;
         defaultNextLevelPosition = nextLevel.transform.localPosition;
         defaultStepPosition = step.transform.localPosition;
+        Extensions.PrepareFades(stepsParent);
     }
 
     /// <summary>Numbers the two circles and lays out <paramref name="stepCount"/> markers <see cref="offset"/> apart, centred on the template's place.</summary>
