@@ -16,7 +16,7 @@ public sealed class CurveController : Behaviour
     private BezierSpline curveMath = null!;
     private CurveData curveData = null!;
 
-    // Made once, so a sweep does not allocate a delegate.
+    // Made as the curve is built, so a sweep does not allocate a delegate.
     private Action<float>? updateByRatio;
 
     internal TweenHandle CrossairTween => crossairTween;
@@ -26,6 +26,7 @@ public sealed class CurveController : Behaviour
     public void InitCurve(CurveData curveData)
     {
         ArgumentNullException.ThrowIfNull(curveData);
+        updateByRatio ??= UpdateCrossairPositionByRatio;
         curveMath = gameObject.AddComponent<BezierSpline>();
         var source = curveData.points;
         int count = source?.Count ?? 0;
