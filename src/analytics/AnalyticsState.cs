@@ -89,7 +89,8 @@ internal sealed class AnalyticsState
     public Action<string?>? AdvertisingIDReceived;
     public int androidVersion = -1;
 
-    public readonly Dictionary<string, object> logParameters = new(StringComparer.Ordinal);
+    /// <summary>The three members of a forwarded log, made with room for them (a first log during play then grows nothing).</summary>
+    public readonly Dictionary<string, object> logParameters = new(3, StringComparer.Ordinal);
     public bool logParametersInUse;
     public bool logSubscribed;
 
