@@ -19,32 +19,32 @@ public static partial class Analytics
     public static void LogAdDisplayed(AdType adType, string source, string levelID) =>
         LogEventInternal("ad_displayed", Map(("ad_type", adType.ToString()), ("ad_source", source), ("level_id", levelID)));
 
-    public static void LogLevelStarted(string levelID) => LogLevelStarted(levelID, Empty());
+    public static void LogLevelStarted(string levelID) => LogLevelStarted(levelID, NoParameters);
 
     public static void LogLevelStarted(string levelID, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelStarted), "level_start", levelID, null, parameters);
 
-    public static void LogLevelSucceeded(string levelID) => LogLevelSucceeded(levelID, Empty());
+    public static void LogLevelSucceeded(string levelID) => LogLevelSucceeded(levelID, NoParameters);
 
     public static void LogLevelSucceeded(string levelID, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelSucceeded), "level_success", levelID, null, parameters);
 
-    public static void LogLevelSucceeded(string levelID, int seconds) => LogLevelSucceeded(levelID, seconds, Empty());
+    public static void LogLevelSucceeded(string levelID, int seconds) => LogLevelSucceeded(levelID, seconds, NoParameters);
 
     public static void LogLevelSucceeded(string levelID, int seconds, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelSucceeded), "level_success", levelID, seconds, parameters);
 
-    public static void LogLevelFailed(string levelID) => LogLevelFailed(levelID, Empty());
+    public static void LogLevelFailed(string levelID) => LogLevelFailed(levelID, NoParameters);
 
     public static void LogLevelFailed(string levelID, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelFailed), "level_failed", levelID, null, parameters);
 
-    public static void LogLevelFailed(string levelID, int seconds) => LogLevelFailed(levelID, seconds, Empty());
+    public static void LogLevelFailed(string levelID, int seconds) => LogLevelFailed(levelID, seconds, NoParameters);
 
     public static void LogLevelFailed(string levelID, int seconds, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelFailed), "level_failed", levelID, seconds, parameters);
 
-    public static void LogLevelResumed(string levelID) => LogLevelResumed(levelID, Empty());
+    public static void LogLevelResumed(string levelID) => LogLevelResumed(levelID, NoParameters);
 
     public static void LogLevelResumed(string levelID, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelResumed), "level_resumed", levelID, null, parameters);
@@ -82,11 +82,34 @@ public static partial class Analytics
     /// </summary>
     private static void LogLevelEvent(string call, string eventName, string levelID, int? seconds, Dictionary<string, object>? parameters)
     {
-        var map = CallerMap(parameters, call, eventName);
-        map["level_id"] = levelID;
-        if (seconds is { } s) map["level_duration"] = s;
-        LogEventInternal(eventName, map);
+        // Level events come during play: the thread's own map is filled rather than a new one,
+        // unless a level event is recorded while another is (a forwarded log, say).
+        bool reuse = !threadLevelMapInUse;
+        var map = reuse ? threadLevelMap ??= new Dictionary<string, object>(StringComparer.Ordinal) : new Dictionary<string, object>(StringComparer.Ordinal);
+        threadLevelMapInUse = true;
+        try
+        {
+            map.Clear();
+            if (parameters is null) ReportNull(call + ": the parameters of \"" + eventName + "\" are null; recorded without them");
+            else
+                foreach (var (key, value) in parameters)
+                    if (!isReservedKey(key)) map[key] = value;
+            map["level_id"] = levelID;
+            if (seconds is { } s) map["level_duration"] = s;
+            LogEventInternal(eventName, map);
+        }
+        finally
+        {
+            if (reuse)
+            {
+                map.Clear(); // holds none of the caller's values between events
+                threadLevelMapInUse = false;
+            }
+        }
     }
+
+    [ThreadStatic] private static Dictionary<string, object>? threadLevelMap;
+    [ThreadStatic] private static bool threadLevelMapInUse;
 
     private static void AddIfPresent(Dictionary<string, object> map, string key, string? value)
     {
@@ -94,6 +117,9 @@ public static partial class Analytics
     }
 
     private static Dictionary<string, object> Empty() => new(StringComparer.Ordinal);
+
+    /// <summary>The parameters of a level event called without any: only ever read.</summary>
+    private static readonly Dictionary<string, object> NoParameters = new(StringComparer.Ordinal);
 
     private static Dictionary<string, object> Map(params (string Key, object Value)[] entries)
     {

@@ -9,7 +9,8 @@ public static partial class Analytics
     private const string DamagedSuffix = ".damaged";
 
     internal static string UserPropertiesPath => Path.Combine(Application.persistentDataPath, USER_PROPERTIES_FILE);
-    internal static string EventLogPath => Path.Combine(Application.persistentDataPath, EVENT_LOG_FILE + API_VERSION);
+    internal static string EventLogPath => Path.Combine(Application.persistentDataPath, EventLogFileName);
+    private static readonly string EventLogFileName = EVENT_LOG_FILE + API_VERSION;
 
     /// <summary>Reads the stored user properties; properties set before initialisation are applied over them.</summary>
     internal static void LoadUserProperties()
@@ -76,28 +77,35 @@ public static partial class Analytics
     {
         var state = State;
         if (!state.initialised) return;
-        var path = EventLogPath;
         lock (state.eventFileGate)
         {
-            string[] waiting;
+            var save = state.eventLogSave;
+            var path = save.PathIn(Application.persistentDataPath, EventLogFileName);
+            var waiting = save.waiting;
             List<string>? inFlight;
             long changes;
             lock (state.gate)
             {
-                waiting = state.eventLog.ToArray();
+                waiting.Clear();
+                waiting.AddRange(state.eventLog);
                 inFlight = state.batchInFlight; // never changed while in flight
                 changes = state.gate.changes;
             }
             try
             {
-                using var buffer = new MemoryStream(EventListFile.EstimateSize(waiting, inFlight));
-                EventListFile.Write(buffer, waiting, inFlight);
-                FileReplacement.Write(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+                save.Reset(EventListFile.EstimateSize(waiting, inFlight));
+                EventListFile.Write(save.writer, waiting, inFlight);
+                FileReplacement.Write(path, save.bytes.GetBuffer().AsSpan(0, (int)save.bytes.Length), ref save.temporaryName);
                 state.savedEventLogChanges = changes;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 UnhandledDebugLogError($"SaveEventLog: {path}: {e.Message}");
+            }
+            finally
+            {
+                // The texts go with the list: the snapshot holds none of them between saves.
+                waiting.Clear();
             }
         }
     }

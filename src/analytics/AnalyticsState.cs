@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Brimble.Analytics.Files;
 using Engine;
 
 namespace Brimble.Analytics;
@@ -77,6 +78,8 @@ internal sealed class AnalyticsState
     public long savedEventLogChanges;
     /// <summary>Real time of the last save tick.</summary>
     public float lastSaveTick;
+    /// <summary>Kept from save to save of the event list (under <see cref="eventFileGate"/>), so that a save makes no garbage.</summary>
+    public readonly EventLogSaveBuffers eventLogSave = new();
 
     /// <summary>The source of fresh A/B numbers (under <see cref="gate"/>), made at the first draw.</summary>
     public RandomSource? abTestRandom;
@@ -86,7 +89,8 @@ internal sealed class AnalyticsState
     public Action<string?>? AdvertisingIDReceived;
     public int androidVersion = -1;
 
-    public readonly Dictionary<string, object> logParameters = new(StringComparer.Ordinal);
+    /// <summary>The three members of a forwarded log, made with room for them (a first log during play then grows nothing).</summary>
+    public readonly Dictionary<string, object> logParameters = new(3, StringComparer.Ordinal);
     public bool logParametersInUse;
     public bool logSubscribed;
 

@@ -3,8 +3,11 @@ namespace Engine;
 /// <summary>Advances every enabled animator once a frame on game time, after the tweens.</summary>
 internal sealed class AnimatorSystem(EngineContext context) : IFrameService
 {
-    private readonly List<Animator> animators = new();
-    private readonly List<Animator> tickBuffer = new();
+    // Room for a level's characters, so that the animators of enemies appearing in play do not grow the lists.
+    private const int ExpectedAnimators = 64;
+
+    private readonly List<Animator> animators = new(ExpectedAnimators);
+    private readonly List<Animator> tickBuffer = new(ExpectedAnimators);
 
     public int Order => 10;
 

@@ -3,11 +3,14 @@ namespace Engine;
 /// <summary>
 /// The output without a sound device (headless runs, tests, machines without audio): it plays
 /// nothing and counts what it was asked to play, so a test can tell that a shot made a sound.
-/// Counting allocates only the first time a clip name is seen.
+/// Counting allocates nothing for the first few dozen clip names.
 /// </summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
-    private readonly Dictionary<string, int> playsByName = new();
+    // Room for a game's set of clips: counting a new name then grows nothing during play.
+    private const int ExpectedClipNames = 32;
+
+    private readonly Dictionary<string, int> playsByName = new(ExpectedClipNames);
 
     public bool Enabled { get; set; } = true;
 

@@ -15,7 +15,6 @@ public sealed partial class EngineContext : IDisposable
     public static EngineContext Current => CurrentOrNull ?? throw new InvalidOperationException("No engine context is running: start a host first.");
 
     private readonly List<GameObject> roots = new();
-    private SceneIndex? sceneIndex;
     /// <summary>Changes to the shape of this context's tree (see <see cref="HierarchyChanges"/>).</summary>
     internal int hierarchyVersion;
     private readonly List<Behaviour> behaviours = new();
@@ -70,6 +69,7 @@ public sealed partial class EngineContext : IDisposable
             throw new DataDirectoryException(DataDirectory, e.Message, e);
         }
         Log = new AppLog(settings.EchoLogToConsole, settings.EchoDebugToConsole);
+        SceneIndex = new SceneIndex(this);
         Random = new RandomSource(settings.RandomSeed);
         App = new AppInfo(settings.ApplicationName, settings.ApplicationVersion, settings.InstallerName);
         Prefs = new KeyValueStore(Path.Combine(DataDirectory, KeyValueStore.DefaultFileName), Log);
@@ -365,7 +365,8 @@ public sealed partial class EngineContext : IDisposable
     public IReadOnlyList<GameObject> Roots => roots;
 
     /// <summary>The drawables and canvases of the active scene, walked again only when its shape changes.</summary>
-    internal SceneIndex SceneIndex => sceneIndex ??= new SceneIndex(this);
+    /// <summary>Made with the context, so that the first reader during play (a click, a drawn frame) does not make it.</summary>
+    internal SceneIndex SceneIndex { get; }
 
     internal GameObject? FindActiveByName(string name)
     {

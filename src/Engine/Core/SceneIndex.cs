@@ -13,14 +13,19 @@ internal sealed class SceneIndex
     private long builtAt;
     private bool built;
 
+    // Room for a large level's drawables, so that the walks of play (a bullet shown, a panel
+    // opened) do not grow the lists; a bigger scene grows them once.
+    private const int ExpectedDrawables = 1024;
+    private const int ExpectedCanvases = 32;
+
     /// <summary>Meshes, lines, 3D texts, particle effects, cameras and lights, in scene order.</summary>
-    public readonly List<Component> Drawables = new();
+    public readonly List<Component> Drawables = new(ExpectedDrawables);
 
     /// <summary>Each object's first canvas, in scene order, wherever it is (also inside another canvas).</summary>
-    public readonly List<Canvas> Canvases = new();
+    public readonly List<Canvas> Canvases = new(ExpectedCanvases);
 
     /// <summary>For each entry of <see cref="Canvases"/>, the index of the nearest canvas above it, or -1.</summary>
-    public readonly List<int> CanvasParents = new();
+    public readonly List<int> CanvasParents = new(ExpectedCanvases);
 
     /// <summary>Walks made so far (for benchmarks: how often the tree changed shape between frames).</summary>
     public int Walks { get; private set; }

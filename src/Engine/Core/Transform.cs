@@ -37,6 +37,9 @@ public sealed class Transform
 
     public Transform? parent => parentTransform;
     public int childCount => children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children, so that objects joining later (during play) do not grow the list.</summary>
+    public void EnsureChildCapacity(int count) => children.EnsureCapacity(count);
     public IReadOnlyList<Transform> Children => children;
 
     public Transform root

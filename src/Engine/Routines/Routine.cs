@@ -5,7 +5,10 @@ namespace Engine;
 /// <summary>A running timed routine: a C# iterator whose yields are waits.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    /// <summary>The iterator that runs now: the body, or the innermost iterator it yielded.</summary>
+    internal IEnumerator top;
+    /// <summary>The iterators waiting for a nested one to end, made at the first nesting (most routines never nest).</summary>
+    internal Stack<IEnumerator>? parents;
     internal object? wait;
     internal double waitUntil;
     internal int yieldFrame;
@@ -15,7 +18,21 @@ public sealed class Routine
     {
         Owner = owner;
         Body = body;
-        stack.Push(body);
+        top = body;
+    }
+
+    internal void Nest(IEnumerator nested)
+    {
+        (parents ??= new Stack<IEnumerator>()).Push(top);
+        top = nested;
+    }
+
+    /// <summary>Goes back to the iterator that yielded the one that ended; false when the body itself has ended.</summary>
+    internal bool Unnest()
+    {
+        if (parents is not { Count: > 0 }) return false;
+        top = parents.Pop();
+        return true;
     }
 
     public Behaviour Owner { get; }
@@ -24,7 +41,10 @@ public sealed class Routine
     public bool IsFinished { get; internal set; }
 }
 
-/// <summary>Waits the given number of game seconds (stretched by the time scale).</summary>
+/// <summary>
+/// Waits the given number of game seconds (stretched by the time scale). A wait holds only its
+/// length, so one object can be yielded by any number of routines (see <see cref="Waits"/>).
+/// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;

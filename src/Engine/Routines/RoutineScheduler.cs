@@ -128,7 +128,7 @@ public sealed class RoutineScheduler
                 Stop(r);
                 return;
             }
-            var top = r.stack.Peek();
+            var top = r.top;
             bool moved;
             try
             {
@@ -142,14 +142,13 @@ public sealed class RoutineScheduler
             }
             if (!moved)
             {
-                r.stack.Pop();
-                if (r.stack.Count == 0) { Stop(r); return; }
+                if (!r.Unnest()) { Stop(r); return; }
                 continue; // the parent routine goes on at once
             }
             var y = top.Current;
             if (y is IEnumerator nested)
             {
-                r.stack.Push(nested);
+                r.Nest(nested);
                 continue;
             }
             SetWait(r, y);

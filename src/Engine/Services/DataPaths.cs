@@ -1,3 +1,5 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Engine;
 
 /// <summary>Where an application keeps its persistent files.</summary>
@@ -87,21 +89,32 @@ public static class DataPaths
     /// </summary>
     public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var (tmp, fs) = CreateTemporary(path);
+        string? temporaryName = null;
+        WriteAllBytesAtomic(path, bytes, ref temporaryName);
+    }
+
+    /// <summary>
+    /// The same for a file written again and again: <paramref name="temporaryName"/> keeps the
+    /// random temporary name from one write to the next (each write still creates the file new,
+    /// and the rename frees the name again), made anew when it is null or taken.
+    /// </summary>
+    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes, ref string? temporaryName)
+    {
+        var handle = CreateTemporary(path, ref temporaryName);
+        var tmp = temporaryName!;
         try
         {
-            using (fs)
+            using (handle)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, fileOffset: 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(tmp, path, overwrite: true);
         }
         catch
         {
             TryDelete(tmp);
+            temporaryName = null;
             throw;
         }
     }
@@ -156,17 +169,24 @@ public static class DataPaths
         }
     }
 
-    private static (string, FileStream) CreateTemporary(string path)
+    private static SafeFileHandle CreateTemporary(string path, ref string? tmp)
     {
         for (int attempt = 0; ; attempt++)
         {
-            var tmp = $"{path}.{Guid.NewGuid():N}.tmp";
+            tmp ??= $"{path}.{Guid.NewGuid():N}.tmp";
             try
             {
                 // CreateNew fails on anything already there, a link included, instead of following it.
-                return (tmp, new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None));
+                return File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             }
-            catch (IOException) when (attempt < 8 && (File.Exists(tmp) || IsLink(tmp))) { }
+            catch (DirectoryNotFoundException) when (attempt < 8)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            }
+            catch (IOException) when (attempt < 8 && (File.Exists(tmp) || IsLink(tmp)))
+            {
+                tmp = null;
+            }
         }
     }
 

@@ -176,23 +176,28 @@ public sealed class KeyValueStore
         else w.WriteString(key, value.ToString(CultureInfo.InvariantCulture));
     }
 
+    // Kept from save to save: a write during play makes no garbage.
+    private readonly MemoryStream saveBuffer = new();
+    private Utf8JsonWriter? saveWriter;
+    private string? temporaryName;
+
     private void Save()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (var (k, v) in ints) w.WriteNumber(k, v);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var (k, v) in floats) WriteFloat(w, k, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
+        saveBuffer.SetLength(0);
+        var w = saveWriter ??= new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
+        w.Reset(saveBuffer);
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (k, v) in floats) WriteFloat(w, k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
         try
         {
-            DataPaths.WriteAllBytesAtomic(path, ms.ToArray());
+            DataPaths.WriteAllBytesAtomic(path, saveBuffer.GetBuffer().AsSpan(0, (int)saveBuffer.Length), ref temporaryName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

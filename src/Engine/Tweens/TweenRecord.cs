@@ -13,8 +13,11 @@ internal sealed class TweenRecord
     public Transform? transform;
     public ICanvasGroupAlpha? canvasGroup;
     public IAnchoredRect? anchoredRect;
-    public readonly List<IAlphaRenderer> renderers = new();
-    public readonly List<float> rendererStartAlphas = new();
+    // Sized for an object with a few renderers below it, so a first fade does not grow them.
+    private const int ExpectedRenderers = 16;
+
+    public readonly List<IAlphaRenderer> renderers = new(ExpectedRenderers);
+    public readonly List<float> rendererStartAlphas = new(ExpectedRenderers);
 
     public Vector3 from;
     public Vector3 to;

@@ -7,14 +7,23 @@ namespace Engine;
 public sealed class TweenRunner : IFrameService
 {
     private readonly EngineContext context;
-    private readonly List<TweenRecord> running = new();
-    private readonly Stack<TweenRecord> pool = new();
-    private readonly Dictionary<int, TweenRecord> byId = new();
+    // Made with the runner for a scene's usual number of tweens at once, so that the first
+    // fades and moves of play do not grow them.
+    private const int ExpectedTweens = 64;
+    private const int PrewarmedRecords = 32;
+
+    private readonly List<TweenRecord> running = new(ExpectedTweens);
+    private readonly Stack<TweenRecord> pool = new(ExpectedTweens);
+    private readonly Dictionary<int, TweenRecord> byId = new(ExpectedTweens);
     private int lastId;
     private bool ticking;
     private bool hasDead;
 
-    internal TweenRunner(EngineContext context) => this.context = context;
+    internal TweenRunner(EngineContext context)
+    {
+        this.context = context;
+        for (int i = 0; i < PrewarmedRecords; i++) pool.Push(new TweenRecord());
+    }
 
     public int Order => 0;
 

@@ -16,7 +16,7 @@ public sealed class CurveController : Behaviour
     private BezierSpline curveMath = null!;
     private CurveData curveData = null!;
 
-    // Made once, so a sweep does not allocate a delegate.
+    // Made as the curve is built, so a sweep does not allocate a delegate.
     private Action<float>? updateByRatio;
 
     internal TweenHandle CrossairTween => crossairTween;
@@ -26,6 +26,7 @@ public sealed class CurveController : Behaviour
     public void InitCurve(CurveData curveData)
     {
         ArgumentNullException.ThrowIfNull(curveData);
+        updateByRatio ??= UpdateCrossairPositionByRatio;
         curveMath = gameObject.AddComponent<BezierSpline>();
         var source = curveData.points;
         int count = source?.Count ?? 0;
@@ -47,13 +48,16 @@ public sealed class CurveController : Behaviour
         this.curveData = curveData;
     }
 
+    /// <summary>The sweep of a curve record without a speed curve: the default (straight) curve, made once and never changed.</summary>
+    private static readonly KeyframedCurve NoSpeedCurve = new();
+
     public void MoveCrossair(float duration)
     {
         if (curveData is null)
             throw new InvalidOperationException($"Curve '{name}' has no curve record to sweep: InitCurve must come before MoveCrossair.");
         updateByRatio ??= UpdateCrossairPositionByRatio;
         crossairTween = Tween.Value(gameObject, 0f, 1f, duration, updateByRatio)
-            .SetEase(curveData.curveSpeedCurve ?? new KeyframedCurve());
+            .SetEase(curveData.curveSpeedCurve ?? NoSpeedCurve);
         crossair.SetActive(true);
     }
 

@@ -29,7 +29,7 @@ public sealed class TimeController : Behaviour
         Log.Info("started changing at: " + Number(Clock.timeSinceLevelLoad) + " Scale: " + Number(Clock.timeScale));
         while (working) yield return WaitForEndOfFrame.Instance;
         working = true;
-        if (delay > 0f) yield return new WaitForSeconds(delay);
+        if (delay > 0f) yield return Waits.Seconds(delay);
 
         while (Clock.timeScale > timeScale)
         {

@@ -115,7 +115,16 @@ public sealed class AnalyticsController : Behaviour
     /// <summary>Flags travel as the numbers 1 and 0, not as booleans.</summary>
     private static int Flag(bool on) => on ? 1 : 0;
 
-    private static Dictionary<string, object> Map(string key, object value) => new(StringComparer.Ordinal) { [key] = value };
+    // The client reads an event's parameters while it records the event and keeps none of them,
+    // so one map serves every event of the game.
+    private readonly Dictionary<string, object> eventParameters = new(StringComparer.Ordinal);
+
+    private Dictionary<string, object> Map(string key, object value)
+    {
+        eventParameters.Clear();
+        eventParameters[key] = value;
+        return eventParameters;
+    }
 
     private static string? Value(IReadOnlyDictionary<string, string> data, string key) =>
         data.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : null;

@@ -27,6 +27,7 @@ public sealed class TextAnnouncer : Behaviour
         {
             txts[i].alpha = 0f;
             txts[i].gameObject.SetActive(false);
+            Extensions.PrepareFades(txts[i]);
         }
     }
 
@@ -61,7 +62,7 @@ public sealed class TextAnnouncer : Behaviour
         txt.color = c;
         Extensions.FadeIn(txt);
         Tween.MoveY(txt.gameObject, t.position.Y + RiseHeight, RiseSeconds);
-        yield return new WaitForSeconds(ShowSeconds);
+        yield return Waits.Seconds(ShowSeconds);
 
         Extensions.FadeOut(txt, FadeOutSeconds);
     }

@@ -19,7 +19,11 @@ public sealed class UIBulletDisplayer : Behaviour
     public int remainingBullets;
     public List<UIBulletItem> spawnedBulletItems = new();
 
-    protected override void Awake() => current.Value = SingleInstance.Replace(current.Value, this);
+    protected override void Awake()
+    {
+        current.Value = SingleInstance.Replace(current.Value, this);
+        Extensions.PrepareFades(bulletsParent);
+    }
 
     /// <summary>Builds one slot per bullet, the last <paramref name="goldenBulletCount"/> golden, popping in 0.1 s apart; the counter slides into place.</summary>
     public void Init(int totalBulletCount, int goldenBulletCount)

@@ -30,6 +30,10 @@ public sealed class UIController : Behaviour
     protected override void Awake()
     {
         current.Value = this;
+        Extensions.PrepareFades(welcomeGroup);
+        Extensions.PrepareFades(tapToJumpGroup);
+        Extensions.PrepareFades(levelPassedGroup);
+        Extensions.PrepareFades(levelFailedGroup);
         // The scene comes in from behind the cover the previous one left with.
         levelTransitionGroup.gameObject.SetActive(true);
         levelTransitionGroup.alpha = 1f;

@@ -30,6 +30,7 @@ public sealed class UILevelStep : Behaviour
         defaultPrevLevelPosition = prevLevel.transform.localPosition;
         defaultNextLevelPosition = nextLevel.transform.localPosition;
         defaultStepPosition = step.transform.localPosition;
+        Extensions.PrepareFades(stepsParent);
     }
 
     /// <summary>Numbers the two circles and lays out <paramref name="stepCount"/> markers <see cref="offset"/> apart, centred on the template's place.</summary>
@@ -56,7 +57,7 @@ public sealed class UILevelStep : Behaviour
             stepList[^1].transform.localPosition = stepPosition + new Vector3(offset * i, 0f, 0f);
         }
 
-        Tween.Value(stepsParent.gameObject, stepsParent.alpha, 1f, Extensions.DefaultFadeSeconds, v => stepsParent.alpha = v);
+        Tween.Value(stepsParent.gameObject, stepsParent.alpha, 1f, Extensions.DefaultFadeSeconds, Extensions.AlphaSetter(stepsParent));
     }
 
     /// <summary>Lights the next marker with a pulse; once all are lit, marks the next level as reached.</summary>

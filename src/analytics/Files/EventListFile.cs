@@ -31,9 +31,22 @@ internal static class EventListFile
     /// <summary>The full form: the array length (the list's capacity) and its modification counter.</summary>
     public static void Write(Stream stream, IReadOnlyList<string> first, IReadOnlyList<string>? second, int capacity, int version)
     {
+        using var w = new NrbfStreamWriter(stream);
+        Write(w, first, second, capacity, version);
+    }
+
+    /// <summary>Writes the list through a writer the caller keeps (its stream holds the file when this returns).</summary>
+    public static void Write(BinaryWriter writer, List<string> first, List<string>? second)
+    {
+        int count = first.Count + (second?.Count ?? 0);
+        using var w = new NrbfStreamWriter(writer);
+        Write(w, first, second, capacity: count, version: count);
+    }
+
+    private static void Write(NrbfStreamWriter w, IReadOnlyList<string> first, IReadOnlyList<string>? second, int capacity, int version)
+    {
         int count = first.Count + (second?.Count ?? 0);
         if (capacity < count) throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "The capacity is below the number of items.");
-        using var w = new NrbfStreamWriter(stream);
         var raw = w.Raw;
         w.WriteHeader();
         raw.Write(NrbfRecord.SystemClassWithMembersAndTypes);

@@ -1,3 +1,5 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Brimble.Analytics.Files;
 
 /// <summary>
@@ -9,24 +11,36 @@ namespace Brimble.Analytics.Files;
 internal static class FileReplacement
 {
     private const int Attempts = 8;
+    private const int RandomNameLength = 12;
 
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(directory);
-        var temporary = CreateNew(path, ".tmp", out var stream);
+        string? temporaryName = null;
+        Write(path, bytes, ref temporaryName);
+    }
+
+    /// <summary>
+    /// The same, for a file written again and again: <paramref name="temporaryName"/> keeps the
+    /// random temporary name from one write to the next (each write still creates the file new,
+    /// and the rename leaves the name free again), and is made anew when it is null or taken.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, ref string? temporaryName)
+    {
+        var handle = CreateNew(path, ".tmp", ref temporaryName);
+        var temporary = temporaryName!;
         try
         {
-            using (stream)
+            using (handle)
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, fileOffset: 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(temporary, path, overwrite: true);
         }
         catch
         {
             TryDelete(temporary);
+            temporaryName = null;
             throw;
         }
     }
@@ -54,19 +68,23 @@ internal static class FileReplacement
         }
     }
 
-    /// <summary>A temporary file of a random name, created new.</summary>
-    private static string CreateNew(string path, string suffix, out FileStream stream)
+    /// <summary>A temporary file of a random name, created new; its folder is made when it is missing.</summary>
+    private static SafeFileHandle CreateNew(string path, string suffix, ref string? name)
     {
         for (int attempt = 1; ; attempt++)
         {
-            var name = path + "." + Guid.NewGuid().ToString("N")[..12] + suffix;
+            name ??= path + "." + Guid.NewGuid().ToString("N")[..RandomNameLength] + suffix;
             try
             {
-                stream = new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                return name;
+                return File.OpenHandle(name, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (DirectoryNotFoundException) when (attempt < Attempts)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             }
             catch (IOException) when (attempt < Attempts && Exists(name))
             {
+                name = null;
             }
         }
     }

@@ -3,12 +3,25 @@ using System.Text;
 namespace Brimble.Analytics.Files;
 
 /// <summary>The parts every stream of ours shares: the header, strings, null runs, the end.</summary>
-internal sealed class NrbfStreamWriter : IDisposable
+internal readonly struct NrbfStreamWriter : IDisposable
 {
-    private readonly BinaryWriter writer;
+    private static readonly UTF8Encoding Utf8 = new(false);
 
-    public NrbfStreamWriter(Stream stream) =>
-        writer = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+    private readonly BinaryWriter writer;
+    private readonly bool ownsWriter;
+
+    /// <summary>A writer of its own over <paramref name="stream"/> (left open), disposed with this one.</summary>
+    public NrbfStreamWriter(Stream stream)
+    {
+        writer = CreateWriter(stream);
+        ownsWriter = true;
+    }
+
+    /// <summary>Writes through a writer the caller keeps (and flushes) for later streams.</summary>
+    public NrbfStreamWriter(BinaryWriter writer) => this.writer = writer;
+
+    /// <summary>The writer the format needs: UTF-8 without a byte-order mark, the stream left open.</summary>
+    public static BinaryWriter CreateWriter(Stream stream) => new(stream, Utf8, leaveOpen: true);
 
     public BinaryWriter Raw => writer;
 
@@ -58,5 +71,9 @@ internal sealed class NrbfStreamWriter : IDisposable
 
     public void WriteEnd() => writer.Write(NrbfRecord.MessageEnd);
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        if (ownsWriter) writer.Dispose();
+        else writer.Flush();
+    }
 }

@@ -33,6 +33,25 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_during_play_allocates_no_more_than_the_new_file_handle_and_the_file_is_whole()
+    {
+        // A passed level writes the progress: once the buffers exist, the write makes no garbage
+        // beyond the handle of the new temporary file (the text and its bytes were kilobytes).
+        const long MaxHandleBytes = 128;
+        var store = new KeyValueStore(StorePath, log);
+        store.SetFloat("volume", 0.5f);
+        store.SetInt("lastUnlockedLevel", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.SetInt("lastUnlockedLevel", 2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(allocated, 0, MaxHandleBytes);
+        var reread = new KeyValueStore(StorePath, log);
+        Assert.Equal(2, reread.GetInt("lastUnlockedLevel"));
+        Assert.Equal(0.5f, reread.GetFloat("volume"));
+        Assert.Equal([KeyValueStore.DefaultFileName], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Every_write_is_on_disk_at_once_through_a_temp_file_that_does_not_remain()
     {
         var store = new KeyValueStore(StorePath, log);

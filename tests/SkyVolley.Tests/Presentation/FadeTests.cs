@@ -34,6 +34,36 @@ public class FadeTests
     }
 
     [Fact]
+    public void Fading_a_panel_or_text_that_has_faded_before_allocates_nothing()
+    {
+        // Panels and hit messages fade at every stage and hit of play.
+        using var host = StartPanel(out var panel, shown: true);
+        var text = new GameObject("Text", null, active: false).AddComponent<Text3D>();
+        int completions = 0;
+        Action done = () => completions++;
+        void FadeBothOutAndIn()
+        {
+            Extensions.FadeOut(panel, done);
+            Extensions.FadeIn(text);
+            host.RunSeconds(0.3f);
+            Extensions.FadeIn(panel, done);
+            Extensions.FadeOut(text);
+            host.RunSeconds(0.3f);
+        }
+        FadeBothOutAndIn(); // the first fades make the callbacks and tween records
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FadeBothOutAndIn();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(4, completions);
+        Assert.True(panel.interactable);
+        Assert.Equal(1f, panel.alpha);
+        Assert.False(text.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Fading_a_panel_out_makes_it_refuse_taps_at_once_and_hides_it_at_the_end()
     {
         using var host = StartPanel(out var panel, shown: true);
