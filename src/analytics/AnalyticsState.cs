@@ -20,21 +20,21 @@ namespace Brimble.Analytics;
 /// </remarks>
 internal sealed class AnalyticsState
 {
-    private sealed record Cached(EngineContext Context, AnalyticsState State);
-
     private static readonly ConditionalWeakTable<EngineContext, AnalyticsState> states = new();
-    // One reference, so that another thread never pairs one context with another's state.
-    private static Cached? last;
+    // Each thread remembers the last pair it looked up, so the frame's reads neither lock nor allocate,
+    // also when several contexts run at once on threads of their own.
+    [ThreadStatic] private static EngineContext? lastContext;
+    [ThreadStatic] private static AnalyticsState? lastState;
 
     public static AnalyticsState Current
     {
         get
         {
             var context = EngineContext.Current;
-            var cached = Volatile.Read(ref last);
-            if (cached is not null && ReferenceEquals(cached.Context, context)) return cached.State;
+            if (ReferenceEquals(lastContext, context) && lastState is { } known) return known;
             var state = states.GetValue(context, static c => new AnalyticsState(c));
-            Volatile.Write(ref last, new Cached(context, state));
+            lastState = state;
+            lastContext = context;
             return state;
         }
     }
