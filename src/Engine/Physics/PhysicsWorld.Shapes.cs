@@ -19,6 +19,7 @@ internal sealed partial class PhysicsWorld
     private void ResolveAttachments()
     {
         attachmentsDirty = false;
+        ReserveRoom();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -29,6 +30,21 @@ internal sealed partial class PhysicsWorld
             AttachCollider(c, target);
         }
     }
+
+    /// <summary>Room for as many colliders and bodies again as the world holds now (pooled bullets and the pieces
+    /// of a fracture join later): a level build grows the lookups, a hit or a blast then does not.</summary>
+    private void ReserveRoom()
+    {
+        if (colliders.Count <= reservedRoom) return;
+        int room = 2 * colliders.Count;
+        reservedRoom = room;
+        collidersByShape.EnsureCapacity(room);
+        if (colliders.Capacity < room) colliders.Capacity = room;
+        if (bodies.Capacity < room) bodies.Capacity = room;
+        if (falling.Capacity < room) falling.Capacity = room;
+    }
+
+    private int reservedRoom;
 
     private static Rigidbody? FindBody(Collider c)
     {
@@ -103,9 +119,14 @@ internal sealed partial class PhysicsWorld
     {
         rb.massDirty = false;
         var body = rb.body!;
+        // One by one: clearing them all at once makes a copy of the body's shape list.
         foreach (var c in rb.shapes)
-            if (c.shape is not null) collidersByShape.Remove(c.shape.ShapeId);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        {
+            if (c.shape is null) continue;
+            collidersByShape.Remove(c.shape.ShapeId);
+            if (c.shape.RigidBody == body) body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        }
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         body.SetActivationState(true);
         WakeConnected(body);
 
@@ -136,7 +157,7 @@ internal sealed partial class PhysicsWorld
         var previousCentre = rb.centerOfMassLocal;
         rb.centerOfMassLocal = centre;
         // Joints keep their anchors relative to the centre of mass (a trigger turning solid moves it).
-        if (Vector3.DistanceSquared(previousCentre, centre) > 1e-12f) RebuildJointsOf(rb);
+        if (Vector3.DistanceSquared(previousCentre, centre) > 1e-12f) ReanchorJointsOf(rb);
 
         for (int pass = 0; pass < 2; pass++)
         {
@@ -157,12 +178,6 @@ internal sealed partial class PhysicsWorld
         body.Orientation = frameRot;
         rb.syncedVersion = frame.Version;
         rb.movedStep = stepIndex + 1; // new shapes: their overlaps are looked for in the next step
-    }
-
-    private void RebuildJointsOf(Rigidbody rb)
-    {
-        for (int i = 0; i < joints.Count; i++)
-            if (joints[i].ownBody == rb || joints[i].linkedBody == rb) RebuildJoint(joints[i]);
     }
 
     /// <summary>
