@@ -197,6 +197,21 @@ internal sealed partial class PhysicsWorld
         return shape;
     }
 
+    /// <summary>Makes the shape and its placement that a body whose only collider is <paramref name="c"/>, on the
+    /// body's own object, uses at this scale, so that the body joining the world later makes neither.</summary>
+    internal static void PrepareLoneShape(Collider c, Vector3 scale)
+    {
+        var shape = ShapeFor(c, scale);
+        var offset = c.center * scale;
+        if (!c.isTrigger)
+        {
+            // Solid: the body is centred on the shape's centre of mass.
+            shape.CalculateMassInertia(out _, out var com, out _);
+            offset = -com;
+        }
+        PlaceAgain(c, shape, offset, Quaternion.Identity);
+    }
+
     /// <summary>A scale read back from a turned hierarchy differs in its last bits from frame to frame.</summary>
     private static bool SameScale(Vector3 a, Vector3 b) =>
         Vector3.Distance(a, b) <= ScaleTolerance * MathF.Max(1f, MathF.Max(a.X, MathF.Max(a.Y, a.Z)));

@@ -175,7 +175,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         if (rb.registered) return;
         rb.world = this;
         var t = rb.transform;
-        var body = world.CreateRigidBody();
+        var body = rb.parkedBody ?? world.CreateRigidBody();
+        rb.parkedBody = null;
+        rb.parkedIn = null;
         body.Tag = rb;
         body.Position = t.position;
         body.Orientation = t.rotation;
@@ -203,7 +205,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         jointsDirty = true;
     }
 
-    internal void UnregisterBody(Rigidbody rb)
+    /// <summary>Takes the body out of the world. A body that may come back (its object was deactivated: a pooled
+    /// bullet, say) is parked instead: shapeless, static and asleep, its contacts and joint constraints
+    /// gone, kept for the next registration so coming back makes no new body.</summary>
+    internal void UnregisterBody(Rigidbody rb, bool park = true)
     {
         if (!rb.registered) return;
         var body = rb.body!;
@@ -213,13 +218,54 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         rb.shapes.Clear();
         body.BeginCollide -= OnBeginCollide;
         WakeConnected(body); // what rested on it must not hang in the air
-        world.Remove(body); // also drops its contacts and the constraints of its joints
+        if (park) Park(rb, body);
+        else world.Remove(body); // also drops its contacts and the constraints of its joints
         rb.body = null;
         rb.world = null;
         rb.hasMoveTarget = false;
         bodies.Remove(rb);
         attachmentsDirty = true;
         jointsDirty = true;
+    }
+
+    private readonly List<Jitter2.Dynamics.Arbiter> arbitersToDrop = new();
+
+    private void Park(Rigidbody rb, JBody body)
+    {
+        for (int i = 0; i < joints.Count; i++)
+            if (joints[i].ownBody == rb || joints[i].linkedBody == rb) RemoveConstraints(joints[i]);
+        arbitersToDrop.Clear();
+        foreach (var arbiter in body.Contacts) arbitersToDrop.Add(arbiter);
+        for (int i = 0; i < arbitersToDrop.Count; i++) world.Remove(arbitersToDrop[i]);
+        arbitersToDrop.Clear();
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.EnableCcd = false;
+        body.MotionType = MotionType.Static;
+        body.Tag = null;
+        rb.parkedBody = body;
+        rb.parkedIn = this;
+    }
+
+    /// <summary>Makes the body of a body that is not in the world yet, parked until it joins (at a level
+    /// build, for objects that join in the middle of play, such as the pieces of a fracture).</summary>
+    internal void Prepare(Rigidbody rb)
+    {
+        if (rb.registered || rb.parkedBody is not null) return;
+        var body = world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        rb.parkedBody = body;
+        rb.parkedIn = this;
+    }
+
+    /// <summary>A parked body whose component is gone leaves the world for good.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        if (rb.parkedBody is not { } body) return;
+        rb.parkedBody = null;
+        rb.parkedIn = null;
+        if (!disposed) world.Remove(body);
     }
 
     /// <summary>Kinematic or fully frozen bodies are Jitter kinematic bodies that follow their transform;
