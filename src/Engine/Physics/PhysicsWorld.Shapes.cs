@@ -77,7 +77,7 @@ internal sealed partial class PhysicsWorld
         body.Position = t.TransformPoint(c.center);
         body.Orientation = t.rotation;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        body.BeginCollide += OnBeginCollide;
+        body.BeginCollide += onBeginCollide;
         c.staticBody = body;
         c.shape = shape;
         c.syncedVersion = t.Version;
@@ -91,7 +91,7 @@ internal sealed partial class PhysicsWorld
         if (c.staticBody is { } sb)
         {
             WakeConnected(sb);
-            sb.BeginCollide -= OnBeginCollide;
+            sb.BeginCollide -= onBeginCollide;
             world.Remove(sb);
             c.staticBody = null;
         }

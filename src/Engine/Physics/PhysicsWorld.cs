@@ -37,6 +37,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private int kicksThisStep;
     /// <summary>The step that damping and joint softness are currently scaled for.</summary>
     private float scaledFor;
+    /// <summary>Made once: a method group handed to an event makes a new delegate each time.</summary>
+    private readonly Action<Jitter2.Dynamics.Arbiter> onBeginCollide;
     /// <summary>Counts steps; bodies and colliders remember the step they last moved in.</summary>
     internal int stepIndex;
 
@@ -52,6 +54,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         };
         world.NarrowPhaseFilter = new TriggerFilter(this);
         world.BroadPhaseFilter = new PairFilter(this);
+        onBeginCollide = OnBeginCollide;
         world.PreSubStep += HalfGravityKick;
         world.PostSubStep += HalfGravityKick;
         scaledFor = context.Clock.FixedDeltaTime;
@@ -185,7 +188,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         body.EnableCcd = rb.SweepsContinuously;
         body.Friction = rb.friction;
         body.Restitution = rb.restitution;
-        body.BeginCollide += OnBeginCollide;
+        body.BeginCollide += onBeginCollide;
         rb.body = body;
         rb.centerOfMassLocal = Vector3.Zero;
         rb.syncedVersion = t.Version;
@@ -216,7 +219,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         if (!rb.IsHeld) rb.StoreMotion(body.Velocity, body.AngularVelocity);
         for (int i = rb.shapes.Count - 1; i >= 0; i--) DetachCollider(rb.shapes[i]);
         rb.shapes.Clear();
-        body.BeginCollide -= OnBeginCollide;
+        body.BeginCollide -= onBeginCollide;
         WakeConnected(body); // what rested on it must not hang in the air
         if (park) Park(rb, body);
         else world.Remove(body); // also drops its contacts and the constraints of its joints
@@ -255,9 +258,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         if (rb.registered || rb.parkedBody is not null) return;
         var body = world.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        // Room for its colliders (the first one makes the list's array).
+        if (rb.shapes.Capacity < PreparedShapeRoom) rb.shapes.Capacity = PreparedShapeRoom;
         rb.parkedBody = body;
         rb.parkedIn = this;
     }
+
+    private const int PreparedShapeRoom = 4;
 
     /// <summary>A parked body whose component is gone leaves the world for good.</summary>
     internal void DropParked(Rigidbody rb)
