@@ -258,6 +258,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         if (rb.registered || rb.parkedBody is not null) return;
         var body = world.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        // Asleep now, not at the next step: its going to sleep would otherwise fall into a frame of play.
+        world.ForceSleepIsland(body.Island);
         // Room for its colliders (the first one makes the list's array).
         if (rb.shapes.Capacity < PreparedShapeRoom) rb.shapes.Capacity = PreparedShapeRoom;
         rb.parkedBody = body;
