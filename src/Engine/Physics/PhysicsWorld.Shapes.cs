@@ -42,7 +42,22 @@ internal sealed partial class PhysicsWorld
         if (colliders.Capacity < room) colliders.Capacity = room;
         if (bodies.Capacity < room) bodies.Capacity = room;
         if (falling.Capacity < room) falling.Capacity = room;
+        WarmSweepBookkeeping();
     }
+
+    /// <summary>Jitter keeps the bodies that sweep in lists of its own that grow as more of them sweep at once
+    /// (a volley of bullets, the limbs of knocked-down enemies): every body is switched to sweeping and back
+    /// here, before any step, so those lists have room for as many bodies as the world holds.</summary>
+    private void WarmSweepBookkeeping()
+    {
+        sweepWarmed.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body is { EnableCcd: false } b) { b.EnableCcd = true; sweepWarmed.Add(b); }
+        for (int i = 0; i < sweepWarmed.Count; i++) sweepWarmed[i].EnableCcd = false;
+        sweepWarmed.Clear();
+    }
+
+    private readonly List<Jitter2.Dynamics.RigidBody> sweepWarmed = new();
 
     private int reservedRoom;
 

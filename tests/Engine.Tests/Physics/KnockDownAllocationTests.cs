@@ -44,7 +44,8 @@ public class KnockDownAllocationTests
         }
     }
 
-    /// <summary>Three parts one above the other, frozen, on trigger boxes whose centres sit off the parts' origins.</summary>
+    /// <summary>Three parts one above the other, frozen, on trigger boxes whose centres sit off the parts' origins,
+    /// with continuous collision for when they are free.</summary>
     private static Rigidbody[] Ragdoll(string name, Vector3 at)
     {
         var parts = new Rigidbody[3];
@@ -58,6 +59,7 @@ public class KnockDownAllocationTests
             box.isTrigger = true;
             parts[i] = go.AddComponent<Rigidbody>();
             parts[i].constraints = RigidbodyConstraints.FreezeAll;
+            parts[i].useContinuousCollision = true; // limbs sweep once free
             if (i == 0) continue;
             var joint = go.AddComponent<CharacterJoint>();
             joint.connectedBody = parts[i - 1];
