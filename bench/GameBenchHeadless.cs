@@ -14,13 +14,40 @@ internal static class GameBenchHeadless
 
     public sealed record Result(int Level, int Stages, bool Passed, int Frames, double PlaySeconds, double ComputeSeconds,
         Dictionary<GameState, (long Bytes, int Frames)> BytesByState, long QuietBytes, int QuietFrames, long PlayQuietBytes, int PlayQuietFrames, int Collections, long PilotBytes,
-        long EventBytes, int EventFrames, long BuildBytes, int BuildFrames)
+        long EventBytes, int EventFrames, long BuildBytes, int BuildFrames, string? Levels = null)
     {
+        /// <summary>The levels as one: frames, bytes and seconds added up phase by phase.</summary>
+        public static Result Sum(IReadOnlyList<Result> results)
+        {
+            var byState = new Dictionary<GameState, (long, int)>();
+            foreach (var r in results)
+                foreach (var (state, (bytes, frames)) in r.BytesByState)
+                {
+                    var (b, f) = byState.GetValueOrDefault(state);
+                    byState[state] = (b + bytes, f + frames);
+                }
+            int passed = results.Count(r => r.Passed);
+            return new Result(0, results.Sum(r => r.Stages), passed == results.Count, results.Sum(r => r.Frames), results.Sum(r => r.PlaySeconds),
+                results.Sum(r => r.ComputeSeconds), byState, results.Sum(r => r.QuietBytes), results.Sum(r => r.QuietFrames),
+                results.Sum(r => r.PlayQuietBytes), results.Sum(r => r.PlayQuietFrames), results.Sum(r => r.Collections), results.Sum(r => r.PilotBytes),
+                results.Sum(r => r.EventBytes), results.Sum(r => r.EventFrames), results.Sum(r => r.BuildBytes), results.Sum(r => r.BuildFrames),
+                $"levels {results[0].Level}-{results[^1].Level}, {passed} of {results.Count} passed");
+        }
+
+        /// <summary>One line: the level's event frames and its phases.</summary>
+        public string Summary()
+        {
+            string Phase(GameState s) => BytesByState.TryGetValue(s, out var p) && p.Frames > 0 ? $"{(double)p.Bytes / p.Frames:0.0}" : "-";
+            return $"level {Level,2} ({(Passed ? "passed" : "NOT passed")}, {Frames} frames): bytes per frame PreGame {Phase(GameState.PreGame)}, PreJump {Phase(GameState.PreJump)}, " +
+                $"Jumping {Phase(GameState.Jumping)}, PostJump {Phase(GameState.PostJump)}, events {(EventFrames > 0 ? (double)EventBytes / EventFrames : 0):0.0} over {EventFrames} frames";
+        }
+
         public string Report()
         {
+            var head = Levels is null ? $"headless, level {Level} ({Stages} stages, {(Passed ? "passed" : "NOT passed")})" : $"headless, {Levels} ({Stages} stages in all)";
             var lines = new List<string>
             {
-                $"headless, level {Level} ({Stages} stages, {(Passed ? "passed" : "NOT passed")}): {PlaySeconds:0.0} s of play in {ComputeSeconds:0.000} s = {PlaySeconds / ComputeSeconds:0.0} s of play per second ({Frames} frames, {1000 * ComputeSeconds / Frames:0.000} ms per frame), gen0 collections {Collections}",
+                $"{head}: {PlaySeconds:0.0} s of play in {ComputeSeconds:0.000} s = {PlaySeconds / ComputeSeconds:0.0} s of play per second ({Frames} frames, {1000 * ComputeSeconds / Frames:0.000} ms per frame), gen0 collections {Collections}",
                 $"  bytes per frame in steady play (frames with no shot, hit, blast or panel change): {(QuietFrames > 0 ? (double)QuietBytes / QuietFrames : 0):0.0} over {QuietFrames} frames",
             };
             lines.Add($"  the same once the level is built (welcome screen left out): {(PlayQuietFrames > 0 ? (double)PlayQuietBytes / PlayQuietFrames : 0):0.0} over {PlayQuietFrames} frames");

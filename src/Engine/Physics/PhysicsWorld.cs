@@ -246,6 +246,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         body.AngularVelocity = Vector3.Zero;
         body.EnableCcd = false;
         body.MotionType = MotionType.Static;
+        // Alone now: asleep at once rather than at the next step (where going to sleep allocates).
+        if (body.Island is { } island && island.Bodies.Count == 1) world.ForceSleepIsland(island);
         body.Tag = null;
         rb.parkedBody = body;
         rb.parkedIn = this;
