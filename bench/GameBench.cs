@@ -8,7 +8,8 @@ namespace Bench;
 /// under Xvfb (each frame paired with a bare Raylib loop drawing the same picture, see
 /// <see cref="WindowPlayBench"/>), and start-up (process start to first drawn frame; building the largest level).
 ///   dotnet run -c Release --project bench -- game [level] [--headless]
-///   dotnet run -c Release --project bench -- game 1-30      (every level headless, the phases summed over them)
+///   dotnet run -c Release --project bench -- game 1-30      (every level headless, the phases summed over them,
+///                                                            then the same levels one after another in one session)
 /// </summary>
 public sealed class GameBench : ITimedBench
 {
@@ -31,7 +32,10 @@ public sealed class GameBench : ITimedBench
                 results.Add(r);
             }
             Console.WriteLine(GameBenchHeadless.Result.Sum(results).Report());
-            return results.TrueForAll(r => r.Passed) ? 0 : 1;
+            // The same levels as a player meets them: one after another in one world.
+            var session = GameBenchHeadless.MeasureSession(first, last);
+            Console.WriteLine(session.Report());
+            return results.TrueForAll(r => r.Passed) && session.Passed ? 0 : 1;
         }
         int level = args.Length > 0 && int.TryParse(args[0], out var given) ? given : DefaultLevel;
         var headless = GameBenchHeadless.Measure(level);
