@@ -42,6 +42,7 @@ internal sealed partial class PhysicsWorld
         if (colliders.Capacity < room) colliders.Capacity = room;
         if (bodies.Capacity < room) bodies.Capacity = room;
         if (falling.Capacity < room) falling.Capacity = room;
+        ReserveReportRoom(room);
         WarmSweepBookkeeping();
     }
 
