@@ -221,7 +221,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         rb.shapes.Clear();
         body.BeginCollide -= onBeginCollide;
         WakeConnected(body); // what rested on it must not hang in the air
-        if (park) Park(rb, body);
+        if (park)
+        {
+            Park(rb, body);
+            PrepareLoneShape(rb);
+        }
         else world.Remove(body); // also drops its contacts and the constraints of its joints
         rb.body = null;
         rb.world = null;
@@ -269,6 +273,15 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     }
 
     private const int PreparedShapeRoom = 4;
+
+    /// <summary>A body parked before it ever stepped (a pooled object made and put away at a level build) has no
+    /// shapes yet: the collider on its own object gets its shape now, and the body room for it, rather than
+    /// in the frame it comes back.</summary>
+    private static void PrepareLoneShape(Rigidbody rb)
+    {
+        if (rb.shapes.Capacity < PreparedShapeRoom) rb.shapes.Capacity = PreparedShapeRoom;
+        if (rb.GetComponent<Collider>() is { madeShape: null } c) PrepareLoneShape(c, Vector3.Abs(c.transform.lossyScale));
+    }
 
     /// <summary>A parked body whose component is gone leaves the world for good.</summary>
     internal void DropParked(Rigidbody rb)
