@@ -3,11 +3,12 @@ namespace Engine;
 /// <summary>
 /// The output without a sound device (headless runs, tests, machines without audio): it plays
 /// nothing and counts what it was asked to play, so a test can tell that a shot made a sound.
-/// Counting allocates only the first time a clip name is seen.
+/// Counting allocates nothing for the first <see cref="NamesWithRoom"/> clip names (a game's set of effects).
 /// </summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
-    private readonly Dictionary<string, int> playsByName = new();
+    private const int NamesWithRoom = 32;
+    private readonly Dictionary<string, int> playsByName = new(NamesWithRoom);
 
     public bool Enabled { get; set; } = true;
 
