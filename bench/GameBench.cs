@@ -8,6 +8,8 @@ namespace Bench;
 /// under Xvfb (each frame paired with a bare Raylib loop drawing the same picture, see
 /// <see cref="WindowPlayBench"/>), and start-up (process start to first drawn frame; building the largest level).
 ///   dotnet run -c Release --project bench -- game [level] [--headless]
+///   dotnet run -c Release --project bench -- game 1-30      (every level headless, the phases summed over them,
+///                                                            then the same levels one after another in one session)
 /// </summary>
 public sealed class GameBench : ITimedBench
 {
@@ -15,10 +17,26 @@ public sealed class GameBench : ITimedBench
     private const int DefaultLevel = 30;
 
     public string Name => "game";
-    public string Description => "the game: a 4-stage level headless (play seconds per second, bytes per frame), in a window vs bare Raylib, start-up (args: [level])";
+    public string Description => "the game: a 4-stage level headless (play seconds per second, bytes per frame), in a window vs bare Raylib, start-up (args: [level] or a range such as 1-30, headless only)";
 
     public int Run(string[] args)
     {
+        if (args.Length > 0 && TryParseRange(args[0], out int first, out int last))
+        {
+            // Every level of the range, each played as the single level is, and the phases summed over them.
+            var results = new List<GameBenchHeadless.Result>();
+            for (int l = first; l <= last; l++)
+            {
+                var r = GameBenchHeadless.Measure(l);
+                Console.WriteLine(r.Summary());
+                results.Add(r);
+            }
+            Console.WriteLine(GameBenchHeadless.Result.Sum(results).Report());
+            // The same levels as a player meets them: one after another in one world.
+            var session = GameBenchHeadless.MeasureSession(first, last);
+            Console.WriteLine(session.Report());
+            return results.TrueForAll(r => r.Passed) && session.Passed ? 0 : 1;
+        }
         int level = args.Length > 0 && int.TryParse(args[0], out var given) ? given : DefaultLevel;
         var headless = GameBenchHeadless.Measure(level);
         Console.WriteLine(headless.Report());
@@ -38,5 +56,13 @@ public sealed class GameBench : ITimedBench
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>"1-30": the levels from the first to the last, both included.</summary>
+    private static bool TryParseRange(string text, out int first, out int last)
+    {
+        first = last = 0;
+        var dash = text.IndexOf('-');
+        return dash > 0 && int.TryParse(text[..dash], out first) && int.TryParse(text[(dash + 1)..], out last) && first >= 1 && last >= first;
     }
 }

@@ -14,13 +14,40 @@ internal static class GameBenchHeadless
 
     public sealed record Result(int Level, int Stages, bool Passed, int Frames, double PlaySeconds, double ComputeSeconds,
         Dictionary<GameState, (long Bytes, int Frames)> BytesByState, long QuietBytes, int QuietFrames, long PlayQuietBytes, int PlayQuietFrames, int Collections, long PilotBytes,
-        long EventBytes, int EventFrames, long BuildBytes, int BuildFrames)
+        long EventBytes, int EventFrames, long BuildBytes, int BuildFrames, string? Levels = null)
     {
+        /// <summary>The levels as one: frames, bytes and seconds added up phase by phase.</summary>
+        public static Result Sum(IReadOnlyList<Result> results)
+        {
+            var byState = new Dictionary<GameState, (long, int)>();
+            foreach (var r in results)
+                foreach (var (state, (bytes, frames)) in r.BytesByState)
+                {
+                    var (b, f) = byState.GetValueOrDefault(state);
+                    byState[state] = (b + bytes, f + frames);
+                }
+            int passed = results.Count(r => r.Passed);
+            return new Result(0, results.Sum(r => r.Stages), passed == results.Count, results.Sum(r => r.Frames), results.Sum(r => r.PlaySeconds),
+                results.Sum(r => r.ComputeSeconds), byState, results.Sum(r => r.QuietBytes), results.Sum(r => r.QuietFrames),
+                results.Sum(r => r.PlayQuietBytes), results.Sum(r => r.PlayQuietFrames), results.Sum(r => r.Collections), results.Sum(r => r.PilotBytes),
+                results.Sum(r => r.EventBytes), results.Sum(r => r.EventFrames), results.Sum(r => r.BuildBytes), results.Sum(r => r.BuildFrames),
+                $"levels {results[0].Level}-{results[^1].Level}, {passed} of {results.Count} passed ({results.Sum(r => r.Stages)} stages in all)");
+        }
+
+        /// <summary>One line: the level's event frames and its phases.</summary>
+        public string Summary()
+        {
+            string Phase(GameState s) => BytesByState.TryGetValue(s, out var p) && p.Frames > 0 ? $"{(double)p.Bytes / p.Frames:0.0}" : "-";
+            return $"level {Level,2} ({(Passed ? "passed" : "NOT passed")}, {Frames} frames): bytes per frame PreGame {Phase(GameState.PreGame)}, PreJump {Phase(GameState.PreJump)}, " +
+                $"Jumping {Phase(GameState.Jumping)}, PostJump {Phase(GameState.PostJump)}, events {(EventFrames > 0 ? (double)EventBytes / EventFrames : 0):0.0} over {EventFrames} frames";
+        }
+
         public string Report()
         {
+            var head = Levels is null ? $"headless, level {Level} ({Stages} stages, {(Passed ? "passed" : "NOT passed")})" : $"headless, {Levels}";
             var lines = new List<string>
             {
-                $"headless, level {Level} ({Stages} stages, {(Passed ? "passed" : "NOT passed")}): {PlaySeconds:0.0} s of play in {ComputeSeconds:0.000} s = {PlaySeconds / ComputeSeconds:0.0} s of play per second ({Frames} frames, {1000 * ComputeSeconds / Frames:0.000} ms per frame), gen0 collections {Collections}",
+                $"{head}: {PlaySeconds:0.0} s of play in {ComputeSeconds:0.000} s = {PlaySeconds / ComputeSeconds:0.0} s of play per second ({Frames} frames, {1000 * ComputeSeconds / Frames:0.000} ms per frame), gen0 collections {Collections}",
                 $"  bytes per frame in steady play (frames with no shot, hit, blast or panel change): {(QuietFrames > 0 ? (double)QuietBytes / QuietFrames : 0):0.0} over {QuietFrames} frames",
             };
             lines.Add($"  the same once the level is built (welcome screen left out): {(PlayQuietFrames > 0 ? (double)PlayQuietBytes / PlayQuietFrames : 0):0.0} over {PlayQuietFrames} frames");
@@ -40,7 +67,16 @@ internal static class GameBenchHeadless
         return Play(level, measure: true);
     }
 
-    private static Result Play(int level, bool measure)
+    /// <summary>The levels from <paramref name="first"/> to <paramref name="last"/> played one after another in one
+    /// world, as a player's session plays them (NEXT pressed on each passed panel); the scene built for each
+    /// level is left out as a level build.</summary>
+    public static Result MeasureSession(int first, int last)
+    {
+        Play(first, measure: false);
+        return Play(first, measure: true, levels: last - first + 1);
+    }
+
+    private static Result Play(int level, bool measure, int levels = 1)
     {
         var folder = Directory.CreateTempSubdirectory("game-bench-").FullName;
         try
@@ -48,7 +84,11 @@ internal static class GameBenchHeadless
             var engine = new EngineSettings { ApplicationName = LaunchSettings.ApplicationName, DataDirectory = folder, RandomSeed = 1 };
             using var host = HeadlessHost.Start(engine, SkyVolleyScene.Builder(new LaunchSettings { DataDirectory = folder }), FramesPerSecond, failOnException: false,
                 configure: context => context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, level));
-            var pilot = new AutoplayPilot { PressProceed = false, PressRestart = false };
+            bool session = levels > 1;
+            var pilot = new AutoplayPilot { PressProceed = session, PressRestart = false };
+            int passed = 0;
+            bool wasPassed = false, loaded = false, awaitingFirstStep = false;
+            host.Context.SceneLoaded += () => loaded = true;
             var byState = new Dictionary<GameState, (long, int)>();
             long quietBytes = 0, playQuietBytes = 0;
             int quietFrames = 0, playQuietFrames = 0, frames = 0;
@@ -64,11 +104,12 @@ internal static class GameBenchHeadless
             int signature = Signature(announcer, explosives);
             int collections = GC.CollectionCount(0);
             var clock = Stopwatch.StartNew();
-            while (frames < FramesPerSecond * 120 && !(ui.levelPassedGroup.interactable || ui.levelFailedGroup.interactable))
+            while (frames < FramesPerSecond * 120 * levels && passed < levels && !ui.levelFailedGroup.interactable)
             {
                 var state = game.state;
                 int firedBefore = game.firedBulletCount;
-                bool firstStep = physics.stepIndex == 0;
+                bool firstStep = physics.stepIndex == 0 || awaitingFirstStep;
+                int stepBefore = physics.stepIndex;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Tick();
                 long afterTick = GC.GetAllocatedBytesForCurrentThread();
@@ -76,11 +117,27 @@ internal static class GameBenchHeadless
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 pilotBytes += GC.GetAllocatedBytesForCurrentThread() - afterTick;
                 frames++;
+                if (ui.levelPassedGroup.interactable && !wasPassed) passed++;
+                wasPassed = ui.levelPassedGroup.interactable;
+                bool reloaded = loaded;
+                if (loaded)
+                {
+                    // The next level's scene: new controllers, new explosives, and its first step still to come.
+                    loaded = false;
+                    awaitingFirstStep = true;
+                    game = GameController.instance;
+                    ui = UIController.instance;
+                    announcer = TextAnnouncer.instance;
+                    explosives = host.Context.FindAll<ExplosiveController>();
+                    signature = Signature(announcer, explosives);
+                    wasPassed = false;
+                }
+                else if (awaitingFirstStep && physics.stepIndex > stepBefore) awaitingFirstStep = false;
                 if (!measure) continue;
                 int grown = physics.Colliders.Count - worldSize;
                 worldSize = physics.Colliders.Count;
                 // The first physics step makes the shapes of the whole level built before it.
-                if (grown > BuildThreshold || (firstStep && physics.stepIndex > 0)) { buildBytes += bytes; buildFrames++; continue; }
+                if (reloaded || grown > BuildThreshold || (firstStep && physics.stepIndex > stepBefore)) { buildBytes += bytes; buildFrames++; continue; }
                 var (b, f) = byState.GetValueOrDefault(state);
                 byState[state] = (b + bytes, f + 1);
                 // Steady play: the same state before and after, no shot, no hit, no message, no blast.
@@ -93,9 +150,10 @@ internal static class GameBenchHeadless
                 if (quiet && state != GameState.PreGame) { playQuietBytes += bytes; playQuietFrames++; }
             }
             double compute = clock.Elapsed.TotalSeconds;
-            return new Result(level, LevelController.instance.levelData.stages!.Count, ui.levelPassedGroup.interactable, frames,
+            return new Result(level, LevelController.instance.levelData.stages!.Count, session ? passed == levels : ui.levelPassedGroup.interactable, frames,
                 frames / FramesPerSecond, compute, byState, quietBytes, quietFrames, playQuietBytes, playQuietFrames, GC.CollectionCount(0) - collections, pilotBytes,
-                eventBytes, eventFrames, buildBytes, buildFrames);
+                eventBytes, eventFrames, buildBytes, buildFrames,
+                session ? $"levels {level}-{level + levels - 1} one after another in one session, {passed} of {levels} passed" : null);
         }
         finally
         {

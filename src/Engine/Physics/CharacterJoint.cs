@@ -50,13 +50,26 @@ public sealed class CharacterJoint : Joint
         Vector3 anchorWorld, Vector3 axisWorld, float fixedDeltaTime)
     {
         socket = world.CreateConstraint<BallSocket>(body1, body2);
-        socket.Initialize(anchorWorld);
         cone = world.CreateConstraint<ConeLimit>(body1, body2);
-        cone.Initialize(axisWorld, AngularLimit.FromDegree(0, swingLimitValue));
         twist = world.CreateConstraint<TwistAngle>(body1, body2);
+        Initialize(socket, cone, twist, anchorWorld, axisWorld, fixedDeltaTime);
+        return new Constraint[] { socket, cone, twist };
+    }
+
+    internal override void ReinitializeConstraints(Vector3 anchorWorld, Vector3 axisWorld, float fixedDeltaTime)
+    {
+        Initialize(socket!, cone!, twist!, anchorWorld, axisWorld, fixedDeltaTime);
+        socket!.ResetWarmStart();
+        cone!.ResetWarmStart();
+        twist!.ResetWarmStart();
+    }
+
+    private void Initialize(BallSocket socket, ConeLimit cone, TwistAngle twist, Vector3 anchorWorld, Vector3 axisWorld, float fixedDeltaTime)
+    {
+        socket.Initialize(anchorWorld);
+        cone.Initialize(axisWorld, AngularLimit.FromDegree(0, swingLimitValue));
         twist.Initialize(axisWorld, axisWorld, AngularLimit.FromDegree(twistLimitsValue.min, twistLimitsValue.max));
         ApplyStep(fixedDeltaTime);
-        return new Constraint[] { socket, cone, twist };
     }
 
     internal override void ApplyStep(float fixedDeltaTime)

@@ -38,6 +38,15 @@ public sealed class HingeJoint : Joint
         return new Constraint[] { hinge.BallSocket, hinge.HingeAngle };
     }
 
+    internal override void ReinitializeConstraints(Vector3 anchorWorld, Vector3 axisWorld, float fixedDeltaTime)
+    {
+        var limit = useLimitsValue ? AngularLimit.FromDegree(limitsValue.min, limitsValue.max) : AngularLimit.Full;
+        hinge!.BallSocket.Initialize(anchorWorld);
+        hinge.HingeAngle.Initialize(axisWorld, limit);
+        hinge.BallSocket.ResetWarmStart();
+        hinge.HingeAngle.ResetWarmStart();
+    }
+
     internal override Vector3 ReadLoad(float substepDelta) =>
         hinge is { BallSocket.IsValid: true } ? (Vector3)hinge.BallSocket.Impulse / substepDelta : Vector3.Zero;
 

@@ -24,6 +24,8 @@ public abstract class Joint : Component
     internal bool registered => world is not null;
     internal bool broken;
     internal Vector3 load;
+    /// <summary>A linked body's centre of mass moved: the constraints are set up again in place at the next resolve.</summary>
+    internal bool reanchorPending;
 
     public Rigidbody? connectedBody
     {
@@ -78,6 +80,10 @@ public abstract class Joint : Component
     internal abstract Constraint[] CreateConstraints(Jitter2.World world, Jitter2.Dynamics.RigidBody body1, Jitter2.Dynamics.RigidBody body2,
         Vector3 anchorWorld, Vector3 axisWorld, float fixedDeltaTime);
 
+    /// <summary>Sets the existing constraints up again as <see cref="CreateConstraints"/> made them (same bodies,
+    /// anchor and axis in world space, a cold solver start), without making new ones.</summary>
+    internal abstract void ReinitializeConstraints(Vector3 anchorWorld, Vector3 axisWorld, float fixedDeltaTime);
+
     /// <summary>Adapts limit softness to the step: soft limits at the normal step, stiff ones in slow motion.</summary>
     internal virtual void ApplyStep(float fixedDeltaTime) { }
 
@@ -102,5 +108,6 @@ public abstract class Joint : Component
     {
         broken = false;
         load = Vector3.Zero;
+        reanchorPending = false;
     }
 }

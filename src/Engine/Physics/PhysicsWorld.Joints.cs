@@ -25,10 +25,44 @@ internal sealed partial class PhysicsWorld
             if (j.broken) continue;
             if (j.constraints is { } existing)
             {
-                if (AllValid(existing) && j.ownBody?.body is not null && (j.linkedBody is null || j.linkedBody.body is not null)) continue;
+                if (AllValid(existing) && j.ownBody?.body is not null && (j.linkedBody is null || j.linkedBody.body is not null))
+                {
+                    if (j.reanchorPending) Reanchor(j);
+                    continue;
+                }
                 RemoveConstraints(j);
             }
+            j.reanchorPending = false;
             TryCreate(j);
+        }
+    }
+
+    /// <summary>The joint's constraints set up again where its transform puts anchor and axis now, as a new
+    /// joint would be (a centre of mass that moved shifts the anchors relative to the bodies), reusing the
+    /// constraint objects.</summary>
+    private void Reanchor(Joint j)
+    {
+        j.reanchorPending = false;
+        var (anchorWorld, axisWorld) = WorldFrame(j);
+        j.ReinitializeConstraints(anchorWorld, axisWorld, scaledFor);
+        WakeJointBodies(j);
+    }
+
+    private static (Vector3 Anchor, Vector3 Axis) WorldFrame(Joint j)
+    {
+        var t = j.transform;
+        return (t.TransformPoint(j.anchor), Vector3.Normalize(t.TransformDirection(j.axis)));
+    }
+
+    /// <summary>A body's centre of mass moved: the joints on it keep their anchors where they are in the world.</summary>
+    private void ReanchorJointsOf(Rigidbody rb)
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.ownBody != rb && j.linkedBody != rb) continue;
+            j.reanchorPending = true;
+            jointsDirty = true;
         }
     }
 
@@ -45,9 +79,7 @@ internal sealed partial class PhysicsWorld
         var linked = j.connectedBody;
         if (linked is not null && (!linked.IsAlive || !linked.registered || linked.body is null)) return;
         if (linked == own) throw new InvalidOperationException($"The joint on '{j.name}' is connected to its own body.");
-        var t = j.transform;
-        var anchorWorld = t.TransformPoint(j.anchor);
-        var axisWorld = Vector3.Normalize(t.TransformDirection(j.axis));
+        var (anchorWorld, axisWorld) = WorldFrame(j);
         var body1 = own.body;
         var body2 = linked?.body ?? world.NullBody;
         j.constraints = j.CreateConstraints(world, body1, body2, anchorWorld, axisWorld, scaledFor);
@@ -68,6 +100,7 @@ internal sealed partial class PhysicsWorld
             WakeJointBodies(j);
         }
         j.constraints = null;
+        j.reanchorPending = false;
         j.ownBody = null;
         j.linkedBody = null;
     }

@@ -43,6 +43,19 @@ internal sealed partial class PhysicsWorld
     /// <summary>Whether the current step runs on worker threads (only then do the callbacks need the lock).</summary>
     private bool steppingOnWorkers;
 
+    /// <summary>Trigger pairs, lists and lookups for as many overlaps as <paramref name="room"/> colliders can make
+    /// (each new overlap takes a pair from the pool, which is filled here rather than in the step).</summary>
+    private void ReserveReportRoom(int room)
+    {
+        pairs.EnsureCapacity(room);
+        for (int n = pairs.Count + pairPool.Count; n < room; n++) pairPool.Push(new TriggerPair());
+        if (overlapsThisStep.Capacity < room) overlapsThisStep.Capacity = room;
+        if (enters.Capacity < room) enters.Capacity = room;
+        if (leaves.Capacity < room) leaves.Capacity = room;
+        if (endedKeys.Capacity < room) endedKeys.Capacity = room;
+        if (listeningColliders.Capacity < room) listeningColliders.Capacity = room;
+    }
+
     internal void RecordOverlap(Collider a, Collider b)
     {
         if (!steppingOnWorkers) { overlapsThisStep.Add(new Overlap(a, b)); return; }

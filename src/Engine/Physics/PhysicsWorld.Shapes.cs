@@ -19,6 +19,7 @@ internal sealed partial class PhysicsWorld
     private void ResolveAttachments()
     {
         attachmentsDirty = false;
+        ReserveRoom();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -29,6 +30,37 @@ internal sealed partial class PhysicsWorld
             AttachCollider(c, target);
         }
     }
+
+    /// <summary>Room for as many colliders and bodies again as the world holds now (pooled bullets and the pieces
+    /// of a fracture join later): a level build grows the lookups, a hit or a blast then does not.</summary>
+    private void ReserveRoom()
+    {
+        if (colliders.Count <= reservedRoom) return;
+        int room = 2 * colliders.Count;
+        reservedRoom = room;
+        collidersByShape.EnsureCapacity(room);
+        if (colliders.Capacity < room) colliders.Capacity = room;
+        if (bodies.Capacity < room) bodies.Capacity = room;
+        if (falling.Capacity < room) falling.Capacity = room;
+        ReserveReportRoom(room);
+        WarmSweepBookkeeping();
+    }
+
+    /// <summary>Jitter keeps the bodies that sweep in lists of its own that grow as more of them sweep at once
+    /// (a volley of bullets, the limbs of knocked-down enemies): every body is switched to sweeping and back
+    /// here, before any step, so those lists have room for as many bodies as the world holds.</summary>
+    private void WarmSweepBookkeeping()
+    {
+        sweepWarmed.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].body is { EnableCcd: false } b) { b.EnableCcd = true; sweepWarmed.Add(b); }
+        for (int i = 0; i < sweepWarmed.Count; i++) sweepWarmed[i].EnableCcd = false;
+        sweepWarmed.Clear();
+    }
+
+    private readonly List<Jitter2.Dynamics.RigidBody> sweepWarmed = new();
+
+    private int reservedRoom;
 
     private static Rigidbody? FindBody(Collider c)
     {
@@ -61,7 +93,7 @@ internal sealed partial class PhysicsWorld
         body.Position = t.TransformPoint(c.center);
         body.Orientation = t.rotation;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        body.BeginCollide += OnBeginCollide;
+        body.BeginCollide += onBeginCollide;
         c.staticBody = body;
         c.shape = shape;
         c.syncedVersion = t.Version;
@@ -75,7 +107,7 @@ internal sealed partial class PhysicsWorld
         if (c.staticBody is { } sb)
         {
             WakeConnected(sb);
-            sb.BeginCollide -= OnBeginCollide;
+            sb.BeginCollide -= onBeginCollide;
             world.Remove(sb);
             c.staticBody = null;
         }
@@ -103,9 +135,14 @@ internal sealed partial class PhysicsWorld
     {
         rb.massDirty = false;
         var body = rb.body!;
+        // One by one: clearing them all at once makes a copy of the body's shape list.
         foreach (var c in rb.shapes)
-            if (c.shape is not null) collidersByShape.Remove(c.shape.ShapeId);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        {
+            if (c.shape is null) continue;
+            collidersByShape.Remove(c.shape.ShapeId);
+            if (c.shape.RigidBody == body) body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        }
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         body.SetActivationState(true);
         WakeConnected(body);
 
@@ -136,7 +173,7 @@ internal sealed partial class PhysicsWorld
         var previousCentre = rb.centerOfMassLocal;
         rb.centerOfMassLocal = centre;
         // Joints keep their anchors relative to the centre of mass (a trigger turning solid moves it).
-        if (Vector3.DistanceSquared(previousCentre, centre) > 1e-12f) RebuildJointsOf(rb);
+        if (Vector3.DistanceSquared(previousCentre, centre) > 1e-12f) ReanchorJointsOf(rb);
 
         for (int pass = 0; pass < 2; pass++)
         {
@@ -159,12 +196,6 @@ internal sealed partial class PhysicsWorld
         rb.movedStep = stepIndex + 1; // new shapes: their overlaps are looked for in the next step
     }
 
-    private void RebuildJointsOf(Rigidbody rb)
-    {
-        for (int i = 0; i < joints.Count; i++)
-            if (joints[i].ownBody == rb || joints[i].linkedBody == rb) RebuildJoint(joints[i]);
-    }
-
     /// <summary>
     /// The collider's shape at this scale: the one made last time when its geometry and scale are the
     /// same, else a new one. A ragdoll part turning solid, or a pooled object joining again, then
@@ -180,6 +211,21 @@ internal sealed partial class PhysicsWorld
         c.madeForGeometry = c.geometryVersion;
         c.madePlacement = null;
         return shape;
+    }
+
+    /// <summary>Makes the shape and its placement that a body whose only collider is <paramref name="c"/>, on the
+    /// body's own object, uses at this scale, so that the body joining the world later makes neither.</summary>
+    internal static void PrepareLoneShape(Collider c, Vector3 scale)
+    {
+        var shape = ShapeFor(c, scale);
+        var offset = c.center * scale;
+        if (!c.isTrigger)
+        {
+            // Solid: the body is centred on the shape's centre of mass.
+            shape.CalculateMassInertia(out _, out var com, out _);
+            offset = -com;
+        }
+        PlaceAgain(c, shape, offset, Quaternion.Identity);
     }
 
     /// <summary>A scale read back from a turned hierarchy differs in its last bits from frame to frame.</summary>

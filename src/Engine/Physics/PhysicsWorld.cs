@@ -37,6 +37,8 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private int kicksThisStep;
     /// <summary>The step that damping and joint softness are currently scaled for.</summary>
     private float scaledFor;
+    /// <summary>Made once: a method group handed to an event makes a new delegate each time.</summary>
+    private readonly Action<Jitter2.Dynamics.Arbiter> onBeginCollide;
     /// <summary>Counts steps; bodies and colliders remember the step they last moved in.</summary>
     internal int stepIndex;
 
@@ -52,6 +54,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         };
         world.NarrowPhaseFilter = new TriggerFilter(this);
         world.BroadPhaseFilter = new PairFilter(this);
+        onBeginCollide = OnBeginCollide;
         world.PreSubStep += HalfGravityKick;
         world.PostSubStep += HalfGravityKick;
         scaledFor = context.Clock.FixedDeltaTime;
@@ -175,7 +178,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         if (rb.registered) return;
         rb.world = this;
         var t = rb.transform;
-        var body = world.CreateRigidBody();
+        var body = rb.parkedBody ?? world.CreateRigidBody();
+        rb.parkedBody = null;
+        rb.parkedIn = null;
         body.Tag = rb;
         body.Position = t.position;
         body.Orientation = t.rotation;
@@ -183,7 +188,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         body.EnableCcd = rb.SweepsContinuously;
         body.Friction = rb.friction;
         body.Restitution = rb.restitution;
-        body.BeginCollide += OnBeginCollide;
+        body.BeginCollide += onBeginCollide;
         rb.body = body;
         rb.centerOfMassLocal = Vector3.Zero;
         rb.syncedVersion = t.Version;
@@ -203,7 +208,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         jointsDirty = true;
     }
 
-    internal void UnregisterBody(Rigidbody rb)
+    /// <summary>Takes the body out of the world. A body that may come back (its object was deactivated: a pooled
+    /// bullet, say) is parked instead: shapeless, static and asleep, its contacts and joint constraints
+    /// gone, kept for the next registration so coming back makes no new body.</summary>
+    internal void UnregisterBody(Rigidbody rb, bool park = true)
     {
         if (!rb.registered) return;
         var body = rb.body!;
@@ -211,15 +219,77 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         if (!rb.IsHeld) rb.StoreMotion(body.Velocity, body.AngularVelocity);
         for (int i = rb.shapes.Count - 1; i >= 0; i--) DetachCollider(rb.shapes[i]);
         rb.shapes.Clear();
-        body.BeginCollide -= OnBeginCollide;
+        body.BeginCollide -= onBeginCollide;
         WakeConnected(body); // what rested on it must not hang in the air
-        world.Remove(body); // also drops its contacts and the constraints of its joints
+        if (park)
+        {
+            Park(rb, body);
+            PrepareLoneShape(rb);
+        }
+        else world.Remove(body); // also drops its contacts and the constraints of its joints
         rb.body = null;
         rb.world = null;
         rb.hasMoveTarget = false;
         bodies.Remove(rb);
         attachmentsDirty = true;
         jointsDirty = true;
+    }
+
+    private readonly List<Jitter2.Dynamics.Arbiter> arbitersToDrop = new();
+
+    private void Park(Rigidbody rb, JBody body)
+    {
+        for (int i = 0; i < joints.Count; i++)
+            if (joints[i].ownBody == rb || joints[i].linkedBody == rb) RemoveConstraints(joints[i]);
+        arbitersToDrop.Clear();
+        foreach (var arbiter in body.Contacts) arbitersToDrop.Add(arbiter);
+        for (int i = 0; i < arbitersToDrop.Count; i++) world.Remove(arbitersToDrop[i]);
+        arbitersToDrop.Clear();
+        if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.EnableCcd = false;
+        body.MotionType = MotionType.Static;
+        // Alone now: asleep at once rather than at the next step (where going to sleep allocates).
+        if (body.Island is { } island && island.Bodies.Count == 1) world.ForceSleepIsland(island);
+        body.Tag = null;
+        rb.parkedBody = body;
+        rb.parkedIn = this;
+    }
+
+    /// <summary>Makes the body of a body that is not in the world yet, parked until it joins (at a level
+    /// build, for objects that join in the middle of play, such as the pieces of a fracture).</summary>
+    internal void Prepare(Rigidbody rb)
+    {
+        if (rb.registered || rb.parkedBody is not null) return;
+        var body = world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        // Asleep now, not at the next step: its going to sleep would otherwise fall into a frame of play.
+        world.ForceSleepIsland(body.Island);
+        // Room for its colliders (the first one makes the list's array).
+        if (rb.shapes.Capacity < PreparedShapeRoom) rb.shapes.Capacity = PreparedShapeRoom;
+        rb.parkedBody = body;
+        rb.parkedIn = this;
+    }
+
+    private const int PreparedShapeRoom = 4;
+
+    /// <summary>A body parked before it ever stepped (a pooled object made and put away at a level build) has no
+    /// shapes yet: the collider on its own object gets its shape now, and the body room for it, rather than
+    /// in the frame it comes back.</summary>
+    private static void PrepareLoneShape(Rigidbody rb)
+    {
+        if (rb.shapes.Capacity < PreparedShapeRoom) rb.shapes.Capacity = PreparedShapeRoom;
+        if (rb.GetComponent<Collider>() is { madeShape: null } c) PrepareLoneShape(c, Vector3.Abs(c.transform.lossyScale));
+    }
+
+    /// <summary>A parked body whose component is gone leaves the world for good.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        if (rb.parkedBody is not { } body) return;
+        rb.parkedBody = null;
+        rb.parkedIn = null;
+        if (!disposed) world.Remove(body);
     }
 
     /// <summary>Kinematic or fully frozen bodies are Jitter kinematic bodies that follow their transform;

@@ -34,6 +34,9 @@ public sealed class Rigidbody : Component
 
     [NotCloned] internal JBody? body;
     [NotCloned] internal PhysicsWorld? world;
+    /// <summary>The body kept while out of the world (see <see cref="PhysicsWorld.UnregisterBody"/>), and its world.</summary>
+    [NotCloned] internal JBody? parkedBody;
+    [NotCloned] internal PhysicsWorld? parkedIn;
     /// <summary>The transform's parent when the bodies were last put in hierarchy order.</summary>
     [NotCloned] internal Transform? sortedUnder;
     [NotCloned] internal List<Collider> shapes = new();
@@ -325,12 +328,17 @@ public sealed class Rigidbody : Component
         var ctx = EngineContext.CurrentOrNull;
         if (ctx?.Physics is not PhysicsWorld w) return;
         if (owner is { activeInHierarchy: true, IsTemplate: false } && !destroyed) w.RegisterBody(this);
+        else if (destroyed) { w.UnregisterBody(this, park: false); w.DropParked(this); }
         else w.UnregisterBody(this);
     }
 
     protected internal override void OnAttached() => RefreshRegistration();
     protected internal override void OnHierarchyActiveChanged(bool active) => RefreshRegistration();
-    protected internal override void OnRemoved() => world?.UnregisterBody(this);
+    protected internal override void OnRemoved()
+    {
+        world?.UnregisterBody(this, park: false);
+        parkedIn?.DropParked(this);
+    }
 
     protected internal override void OnCloned(Component source)
     {

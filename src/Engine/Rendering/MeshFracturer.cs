@@ -32,14 +32,30 @@ internal static class MeshFracturer
 
         var inside = mesh.bounds.center;
         var source = fracture.transform;
+        var physics = EngineContext.CurrentOrNull?.Physics as PhysicsWorld;
         for (int s = 0; s < seeds.Length; s++)
         {
             var piece = BuildPiece(fracture, renderer, vertices, triangles, owner, s, inside, pieces.Count);
             if (piece is null) continue;
             piece.transform.SetParent(source.parent, worldPositionStays: false);
-            // Released, a piece takes the object's scale: its shape is made now, not in the frame of the blast.
-            PhysicsWorld.ShapeFor(piece.GetComponent<ConvexHullCollider>()!, Vector3.Abs(source.lossyScale));
+            // Released, a piece takes the object's scale: its shape, its placement on its body and the body
+            // itself are made now, not in the frame of the blast.
+            PhysicsWorld.PrepareLoneShape(piece.GetComponent<ConvexHullCollider>()!, Vector3.Abs(source.lossyScale));
+            physics?.Prepare(piece.GetComponent<Rigidbody>()!);
             pieces.Add(piece);
+        }
+        DrawFlights(pieces);
+    }
+
+    /// <summary>Each piece's share of the outward speed and its spin axis, drawn once (the same for every release).</summary>
+    private static void DrawFlights(List<GameObject> pieces)
+    {
+        var random = new Random(pieces.Count * 7919 + 17);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var info = pieces[i].GetComponent<FracturePiece>()!;
+            info.speedFactor = 0.7f + 0.6f * (float)random.NextDouble();
+            info.spinAxis = RandomUnit(random);
         }
     }
 
@@ -48,7 +64,6 @@ internal static class MeshFracturer
     {
         var source = fracture.transform;
         var inherited = fracture.GetComponentInParent<Rigidbody>()?.velocity ?? Vector3.Zero;
-        var random = new Random(pieces.Count * 7919 + 17);
         fracture.gameObject.SetActive(false);
         for (int i = 0; i < pieces.Count; i++)
         {
@@ -60,9 +75,8 @@ internal static class MeshFracturer
             var body = piece.GetComponent<Rigidbody>()!;
             var away = piece.transform.position - origin;
             away = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) : Vector3.UnitY;
-            float speed = fracture.explosionSpeed * (0.7f + 0.6f * (float)random.NextDouble());
-            body.velocity = inherited + away * speed;
-            body.angularVelocity = RandomUnit(random) * fracture.spin;
+            body.velocity = inherited + away * (fracture.explosionSpeed * info.speedFactor);
+            body.angularVelocity = info.spinAxis * fracture.spin;
         }
     }
 
@@ -204,4 +218,7 @@ public sealed class FracturePiece : Component
 {
     /// <summary>The piece's centre in the original object's local space.</summary>
     public Vector3 localCentre;
+    /// <summary>The share of the fracture's outward speed this piece flies off with, and the axis it spins about.</summary>
+    internal float speedFactor = 1f;
+    internal Vector3 spinAxis = Vector3.UnitY;
 }

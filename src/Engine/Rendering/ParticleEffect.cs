@@ -58,7 +58,7 @@ public sealed class ParticleEffect : Behaviour
     public int particleCount => alive;
     /// <summary>How often the effect has been played.</summary>
     public int timesPlayed => playCount;
-    /// <summary>False once the effect has freed its particles (before the first play, too).</summary>
+    /// <summary>False once the effect has freed its particles (before the first play too, unless <see cref="Reserve"/> made them).</summary>
     public bool holdsParticles => particles is not null;
 
     internal ReadOnlySpan<Particle> Particles => particles is null ? ReadOnlySpan<Particle>.Empty : particles.AsSpan(0, alive);
@@ -71,12 +71,20 @@ public sealed class ParticleEffect : Behaviour
         if (playOnAwake && !playing) Play();
     }
 
+    /// <summary>Makes room for a burst now, so that the next <see cref="Play"/> allocates nothing (an effect
+    /// that plays in the middle of the action reserves at the level build). The room is freed when that burst ends.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(particles))]
+    public void Reserve()
+    {
+        if (burstCount < 0) throw new InvalidOperationException($"Particle effect '{name}': burstCount {burstCount} is negative.");
+        if (particles is null || particles.Length < burstCount) particles = new Particle[burstCount];
+    }
+
     /// <summary>Emits one burst. Playing again while a burst is in the air starts a new one in its place.</summary>
     public void Play()
     {
-        if (burstCount < 0) throw new InvalidOperationException($"Particle effect '{name}': burstCount {burstCount} is negative.");
+        Reserve();
         var random = EngineContext.Current.Random;
-        if (particles is null || particles.Length < burstCount) particles = new Particle[burstCount];
         var origin = transform.position;
         var rotation = transform.rotation;
         float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathF.PI / 180f);

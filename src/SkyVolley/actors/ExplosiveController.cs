@@ -23,7 +23,8 @@ public sealed class ExplosiveController : ItemController
 
     public void RefreshObject() => RefreshObject((int)type);
 
-    /// <summary>Finds the shown variant's effect and mesh and cuts the mesh now, so the blast does no mesh work.</summary>
+    /// <summary>Finds the shown variant's effect and mesh and cuts the mesh now, so the blast does no mesh work
+    /// (and makes room for the effect's burst, so it allocates nothing either).</summary>
     protected override void Start()
     {
         var variant = typeObjects[activeIndex].transform;
@@ -31,6 +32,7 @@ public sealed class ExplosiveController : ItemController
             ?? throw new InvalidOperationException($"'{variant.name}/{ParticlesName}' of the explosive '{name}' has no ParticleEffect.");
         explosiveMeshObj = ChildOf(variant, MeshObjectName).gameObject;
         Fracture.Prefracture(explosiveMeshObj);
+        explosionParticles.Reserve();
     }
 
     /// <summary>Explodes; the caller has checked <see cref="exploded"/>. Neither argument is used.</summary>

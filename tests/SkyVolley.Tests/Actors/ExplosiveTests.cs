@@ -37,6 +37,22 @@ public class ExplosiveTests
         Assert.Equal(1, explosive.explosionParticles.timesPlayed);
     }
 
+    [Fact]
+    public void A_blast_allocates_nothing_in_its_frame()
+    {
+        // Cut, pieces, their bodies and the burst's room are made when the barrel starts, not when it goes off.
+        using var host = ActorHost.Game();
+        var warm = Barrel(host, Site);
+        var measured = Barrel(host, Site + new Vector3(6, 0, 0));
+        // The same calls on another barrel first: what the runtime does on a first call is not ours.
+        warm.GetHitByBullet(Vector3.Zero, Vector3.Zero);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        measured.GetHitByBullet(Vector3.Zero, Vector3.Zero);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(measured.explosionParticles.isPlaying);
+    }
+
     [Theory]
     [InlineData(3f, false)]
     [InlineData(30f, true)]
