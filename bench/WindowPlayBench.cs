@@ -50,7 +50,7 @@ public sealed class WindowPlayBench : ITimedBench
         var frames = new List<Frame>();
         int items = 0, meshes = 0;
         long batchedSum = 0, batchSum = 0;
-        int walksBefore = 0, walks = 0;
+        int walksBefore = 0, walks = 0, lineWritesBefore = 0, lineWrites = 0, linesKept = 0;
         try
         {
             var pilot = new AutoplayPilot { PressProceed = false, PressRestart = false };
@@ -67,6 +67,7 @@ public sealed class WindowPlayBench : ITimedBench
             // The first frames build and upload everything: warmed on both sides, not measured.
             for (int i = 0; i < 30; i++) { app.Step(); bare.Capture(app.Context, Width, Height); bare.Draw(Width, Height); }
             walksBefore = app.Context.SceneIndex.Walks;
+            lineWritesBefore = app.LineBuffers.Writes;
             for (int f = 0; f < seconds * 60; f++)
             {
                 var ui = UIController.instance;
@@ -90,6 +91,8 @@ public sealed class WindowPlayBench : ITimedBench
                 batchSum += batchCount;
             }
             walks = app.Context.SceneIndex.Walks - walksBefore;
+            (linesKept, lineWrites) = app.LineBuffers;
+            lineWrites -= lineWritesBefore;
         }
         finally
         {
@@ -98,7 +101,7 @@ public sealed class WindowPlayBench : ITimedBench
         double goal = copies >= 16 ? 1.1 : copies <= 1 ? 0.9 : double.NaN;
         var lines = new List<string> { $"  {copies}x: {frames.Count} frames, up to {meshes} meshes and {items} drawn items (meshes, lines, texts, particle sets, interface graphics); " +
             $"the game merged on average {(double)batchedSum / Math.Max(1, frames.Count):0} still meshes into {(double)batchSum / Math.Max(1, frames.Count):0} draws" };
-        lines.Add($"    scene walks (the tree changed shape): {walks} over {frames.Count} frames");
+        lines.Add($"    scene walks (the tree changed shape): {walks} over {frames.Count} frames; line ribbons kept on the GPU: {linesKept}, their buffers written {lineWrites} times");
         lines.Add(Line("every frame of play", frames, goal));
         lines.Add(Line("slow-motion frames ", frames.Where(f => f.SlowMotion).ToList(), goal));
         foreach (var group in frames.GroupBy(f => f.State).OrderBy(g => g.Key))

@@ -139,6 +139,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     internal (int Meshes, int Batches) Batching => scene.Batching;
+    internal (int Kept, int Writes) LineBuffers => scene.LineBuffers;
 
     private void DrawFrame()
     {
