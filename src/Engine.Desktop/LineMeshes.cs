@@ -36,7 +36,7 @@ internal sealed unsafe class LineMeshes : IDisposable
     private readonly Shader shader;
     private Raylib_cs.Material material;
     private readonly int modelLoc, eyeLoc, eyeRightLoc;
-    private readonly List<Kept> kept = new();
+    private readonly List<Kept> kept = new(16);
     private int frame;
 
     public LineMeshes()
@@ -62,6 +62,12 @@ internal sealed unsafe class LineMeshes : IDisposable
         Raylib.SetShaderValue(shader, eyeLoc, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, eyeRightLoc, eyeRight, ShaderUniformDataType.Vec3);
         if (frame % SweepEvery == 0) ReleaseIdle();
+    }
+
+    /// <summary>Gives a line its record ahead of its first frame (its buffers wait for that frame).</summary>
+    public void Prepare(LineRenderer line)
+    {
+        if (line.drawState is not Kept k || k.Owner != this) line.drawState = new Kept(line, this);
     }
 
     /// <summary>Draws the line's ribbon (culling must be off; Raylib's batch flushed before).</summary>

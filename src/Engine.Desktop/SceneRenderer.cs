@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<BlendedItem> nearestFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
     private BlendedItem[] nearFirst = new BlendedItem[256];
     private float nearPlane, farPlane;
+    private int preparedWalk = -1;
     private Vector3 eye, eyeForward, eyeRight, eyeUp;
     private bool batchMode;
 
@@ -51,7 +52,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal (int Kept, int Writes) LineBuffers => (lines.KeptCount, lines.Writes);
 
     /// <summary>Finds what to draw; call before <see cref="Draw"/>.</summary>
-    public void Collect(EngineContext context) => collector.Collect(context);
+    public void Collect(EngineContext context)
+    {
+        collector.Collect(context);
+        var index = context.SceneIndex;
+        if (index.Walks == preparedWalk) return;
+        preparedWalk = index.Walks;
+        Prepare(context);
+    }
+
+    /// <summary>
+    /// After the tree changed shape: every renderer in the scene, shown or not (the pieces a blast
+    /// will release, the templates bullets are cloned from), gets what the window keeps about it,
+    /// and the per-frame lists get room for all of them. What appears later (a blast's pieces
+    /// becoming active) then costs the frame that shows it no allocation.
+    /// </summary>
+    private void Prepare(EngineContext context)
+    {
+        int meshRenderers = 0, others = 0;
+        var roots = context.Roots;
+        for (int i = 0; i < roots.Count; i++) PrepareTree(roots[i], ref meshRenderers, ref others);
+        collector.Reserve(meshRenderers, meshRenderers + others);
+        batches.Reserve(meshRenderers);
+        moving.Reserve(meshRenderers);
+        if (nearFirst.Length < meshRenderers) nearFirst = new BlendedItem[meshRenderers];
+        if (blended.Length < meshRenderers + others) blended = new BlendedItem[meshRenderers + others];
+    }
+
+    private void PrepareTree(GameObject go, ref int meshRenderers, ref int others)
+    {
+        if (go.IsDestroyPending) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer mr:
+                    meshRenderers++;
+                    StaticBatches.Prepare(mr);
+                    if (mr.mesh is { } mesh) meshes.Prepare(mesh);
+                    break;
+                case LineRenderer line:
+                    others++;
+                    lines.Prepare(line);
+                    break;
+                case Text3D or ParticleEffect:
+                    others++;
+                    break;
+            }
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) PrepareTree(children[i].gameObject, ref meshRenderers, ref others);
+    }
 
     /// <summary>Clears to the camera's colour and draws the scene into the current target.</summary>
     public void Draw()
@@ -319,3 +371,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit.Dispose();
     }
 }
+

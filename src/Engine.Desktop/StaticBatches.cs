@@ -16,6 +16,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     private const int MaxBackoff = 6;
     /// <summary>Kept within 16-bit indices.</summary>
     private const int MaxVertices = 65535;
+    /// <summary>Batch records made ahead (a level merges about a dozen; more are made when needed).</summary>
+    private const int ReservedBatches = 64;
 
     private sealed class Member(MeshRenderer renderer)
     {
@@ -66,7 +68,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         for (int i = 0; i < opaque.Count; i++)
         {
             var r = opaque[i];
-            if (r.drawState is not Member m) r.drawState = m = new Member(r);
+            if (r.drawState is not Member m) r.drawState = m = new Member(r); // a renderer made since the last tree change
             // Reading the placement also settles it, so that a later move bumps the version again.
             _ = r.transform.localToWorldMatrix;
             var material = r.sharedMaterial;
@@ -97,6 +99,22 @@ internal sealed unsafe class StaticBatches : IDisposable
             batches.RemoveAt(i);
         }
         if (frame % GatherEvery == 0) Gather(opaque);
+    }
+
+    /// <summary>Gives a renderer its record ahead of its first frame (see <see cref="SceneRenderer"/>'s tree walk).</summary>
+    public static void Prepare(MeshRenderer r)
+    {
+        if (r.drawState is not Member) r.drawState = new Member(r);
+    }
+
+    /// <summary>Room for batches of up to this many meshes, made now rather than in the frame that merges them.</summary>
+    public void Reserve(int meshes)
+    {
+        candidates.EnsureCapacity(meshes);
+        int most = meshes / MinMembers;
+        batches.EnsureCapacity(most);
+        spare.EnsureCapacity(most);
+        for (int i = batches.Count + spare.Count; i < Math.Min(most, ReservedBatches); i++) spare.Add(new Batch());
     }
 
     public static bool IsBatched(MeshRenderer r) => r.drawState is Member { Batch: not null };
