@@ -18,6 +18,8 @@ namespace Bench;
 public sealed class WindowPlayBench : ITimedBench
 {
     public const int Width = 540, Height = 960;
+    /// <summary>Seeds the A/B groups so every run plays the same theme with the aim lines shown (a group hides them).</summary>
+    private const int AbTestSeed = 1;
 
     public string Name => "window-play";
     public string Description => "the game's frame in a window (level 30, copied 1x/16x) paired frame by frame with a bare Raylib loop drawing the same picture";
@@ -41,7 +43,7 @@ public sealed class WindowPlayBench : ITimedBench
         return 0;
     }
 
-    private readonly record struct Frame(double Game, double Bare, long Bytes, bool SlowMotion, GameState State);
+    private readonly record struct Frame(double Game, double Bare, long Bytes, long DrawBytes, bool SlowMotion, GameState State);
 
     internal static string Measure(int level, int copies, int seconds)
     {
@@ -50,7 +52,7 @@ public sealed class WindowPlayBench : ITimedBench
         var frames = new List<Frame>();
         int items = 0, meshes = 0;
         long batchedSum = 0, batchSum = 0;
-        int walksBefore = 0, walks = 0;
+        int walksBefore = 0, walks = 0, lineWritesBefore = 0, lineWrites = 0, linesKept = 0;
         try
         {
             var pilot = new AutoplayPilot { PressProceed = false, PressRestart = false };
@@ -61,19 +63,20 @@ public sealed class WindowPlayBench : ITimedBench
                 AfterFrame = pilot.Step,
             };
             var engine = new EngineSettings { ApplicationName = LaunchSettings.ApplicationName, DataDirectory = folder, RandomSeed = 1 };
-            using var app = DesktopApp.Open(engine, SkyVolleyScene.Builder(new LaunchSettings { DataDirectory = folder }), options);
+            using var app = DesktopApp.Open(engine, SkyVolleyScene.Builder(new LaunchSettings { DataDirectory = folder, AbTestSeed = AbTestSeed }), options);
             if (copies > 1) PlayLevel.CopyStages(LevelController.instance, copies);
             using var bare = new BarePicture(app.Context.Log);
             // The first frames build and upload everything: warmed on both sides, not measured.
             for (int i = 0; i < 30; i++) { app.Step(); bare.Capture(app.Context, Width, Height); bare.Draw(Width, Height); }
             walksBefore = app.Context.SceneIndex.Walks;
+            lineWritesBefore = app.LineBuffers.Writes;
             for (int f = 0; f < seconds * 60; f++)
             {
                 var ui = UIController.instance;
                 if (ui.levelPassedGroup.interactable || ui.levelFailedGroup.interactable) break;
                 var state = GameController.instance.state;
                 bool slow = app.Context.Clock.TimeScale < 1;
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long b0 = GC.GetAllocatedBytesForCurrentThread(), d0 = app.DrawnBytes;
                 long t0 = Stopwatch.GetTimestamp();
                 if (!app.Step()) break;
                 double game = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -82,7 +85,7 @@ public sealed class WindowPlayBench : ITimedBench
                 long t1 = Stopwatch.GetTimestamp();
                 bare.Draw(Width, Height);
                 double drawn = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-                frames.Add(new Frame(game, drawn, bytes, slow, state));
+                frames.Add(new Frame(game, drawn, bytes, app.DrawnBytes - d0, slow, state));
                 items = Math.Max(items, bare.DrawnItems);
                 meshes = Math.Max(meshes, bare.Meshes);
                 var (batched, batchCount) = app.Batching;
@@ -90,6 +93,8 @@ public sealed class WindowPlayBench : ITimedBench
                 batchSum += batchCount;
             }
             walks = app.Context.SceneIndex.Walks - walksBefore;
+            (linesKept, lineWrites) = app.LineBuffers;
+            lineWrites -= lineWritesBefore;
         }
         finally
         {
@@ -98,11 +103,11 @@ public sealed class WindowPlayBench : ITimedBench
         double goal = copies >= 16 ? 1.1 : copies <= 1 ? 0.9 : double.NaN;
         var lines = new List<string> { $"  {copies}x: {frames.Count} frames, up to {meshes} meshes and {items} drawn items (meshes, lines, texts, particle sets, interface graphics); " +
             $"the game merged on average {(double)batchedSum / Math.Max(1, frames.Count):0} still meshes into {(double)batchSum / Math.Max(1, frames.Count):0} draws" };
-        lines.Add($"    scene walks (the tree changed shape): {walks} over {frames.Count} frames");
+        lines.Add($"    scene walks (the tree changed shape): {walks} over {frames.Count} frames; line ribbons kept on the GPU: {linesKept}, their buffers written {lineWrites} times");
         lines.Add(Line("every frame of play", frames, goal));
         lines.Add(Line("slow-motion frames ", frames.Where(f => f.SlowMotion).ToList(), goal));
         foreach (var group in frames.GroupBy(f => f.State).OrderBy(g => g.Key))
-            lines.Add($"    bytes per game frame while {group.Key,-8}: {group.Average(f => (double)f.Bytes):0.0} over {group.Count()} frames (goal 0)");
+            lines.Add($"    bytes per game frame while {group.Key,-8}: {group.Average(f => (double)f.Bytes):0.0} over {group.Count()} frames, of which drawing {group.Average(f => (double)f.DrawBytes):0.0} (in {group.Count(f => f.DrawBytes > 0)} frames) (goal 0)");
         return string.Join(Environment.NewLine, lines);
     }
 

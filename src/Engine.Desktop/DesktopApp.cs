@@ -139,9 +139,14 @@ public sealed class DesktopApp : IDisposable
     }
 
     internal (int Meshes, int Batches) Batching => scene.Batching;
+    internal (int Kept, int Writes) LineBuffers => scene.LineBuffers;
+
+    /// <summary>Bytes allocated on the window's thread while drawing, over all frames (for benchmarks).</summary>
+    internal long DrawnBytes { get; private set; }
 
     private void DrawFrame()
     {
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         scene.Collect(Context);
         Raylib.BeginDrawing();
@@ -161,6 +166,7 @@ public sealed class DesktopApp : IDisposable
         if (ScreenshotDue()) WriteScreenshot(options.ScreenshotPath!);
         else if (options.PictureRequest?.Invoke(Context) is { } picture) WritePicture(picture);
         Raylib.EndDrawing();
+        DrawnBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
 
     private bool ScreenshotDue()

@@ -14,12 +14,23 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private readonly List<(Engine.Mesh Source, Upload Upload)> uploads = new();
 
+    /// <summary>Makes the mesh's record ahead of its first draw (the upload itself waits for that draw).</summary>
+    public void Prepare(Engine.Mesh mesh)
+    {
+        if (mesh.platformData is Upload u && u.Owner == this) return;
+        var upload = new Upload { Version = NotUploaded, Owner = this };
+        mesh.platformData = upload;
+        uploads.Add((mesh, upload));
+    }
+
+    private const int NotUploaded = int.MinValue;
+
     public Raylib_cs.Mesh Get(Engine.Mesh mesh)
     {
         if (mesh.platformData is Upload u && u.Owner == this)
         {
             if (u.Version == mesh.Version) return u.Mesh;
-            Raylib.UnloadMesh(u.Mesh);
+            if (u.Version != NotUploaded) Raylib.UnloadMesh(u.Mesh);
             u.Mesh = Build(mesh);
             u.Version = mesh.Version;
             return u.Mesh;
@@ -67,7 +78,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var (source, upload) in uploads)
         {
-            Raylib.UnloadMesh(upload.Mesh);
+            if (upload.Version != NotUploaded) Raylib.UnloadMesh(upload.Mesh);
             if (source.platformData == upload) source.platformData = null;
         }
         uploads.Clear();

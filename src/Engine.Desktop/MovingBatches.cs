@@ -11,6 +11,8 @@ internal sealed unsafe class MovingBatches : IDisposable
     /// <summary>Larger meshes are drawn on their own: copying them every frame would cost more than their call.</summary>
     public const int MaxMeshVertices = 1024;
     private const int MaxBatchVertices = 65535; // 16-bit indices
+    /// <summary>Batch slots made ahead (one per colour in view; a level shows about twenty).</summary>
+    private const int ReservedSlots = 64;
 
     private struct Entry
     {
@@ -30,6 +32,13 @@ internal sealed unsafe class MovingBatches : IDisposable
     private int count;
 
     private static readonly Comparison<Entry> ByLook = static (a, b) => BatchLook.Compare(a.Unlit, a.Color, b.Unlit, b.Color);
+
+    /// <summary>Room for this many meshes and a slot per look, made ahead of the frame that needs them.</summary>
+    public void Reserve(int meshes)
+    {
+        if (entries.Length < meshes) Array.Resize(ref entries, meshes);
+        while (slots.Count < Math.Min(meshes, ReservedSlots)) slots.Add(new Slot());
+    }
 
     /// <summary>Takes a mesh for this frame's batches; false when it is too large and must be drawn alone.</summary>
     public bool Take(MeshRenderer renderer)

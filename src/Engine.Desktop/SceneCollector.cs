@@ -9,6 +9,13 @@ internal sealed class SceneCollector
     public Camera? Camera;
     public DirectionalLight? Light;
 
+    /// <summary>Room for this many opaque and blended items, so a frame showing more of them does not grow the lists.</summary>
+    public void Reserve(int opaque, int blended)
+    {
+        Opaque.EnsureCapacity(opaque);
+        Blended.EnsureCapacity(blended);
+    }
+
     /// <summary>Filters the scene's drawables (walked again only when the tree changes shape) by their state this frame.</summary>
     public void Collect(EngineContext context)
     {

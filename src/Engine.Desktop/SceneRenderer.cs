@@ -13,6 +13,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache meshes = new();
     private readonly StaticBatches batches;
     private readonly MovingBatches moving = new();
+    private readonly LineMeshes lines = new();
     private readonly LitShader lit = new();
     private readonly FontAtlas font;
     private readonly Texture2D particleTexture;
@@ -21,8 +22,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<BlendedItem> farthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     private static readonly Comparison<BlendedItem> nearestFirst = static (a, b) => a.Depth.CompareTo(b.Depth);
     private BlendedItem[] nearFirst = new BlendedItem[256];
-    private Vector3[] linePoints = new Vector3[64];
     private float nearPlane, farPlane;
+    private int preparedWalk = -1;
     private Vector3 eye, eyeForward, eyeRight, eyeUp;
     private bool batchMode;
 
@@ -47,8 +48,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Opaque meshes drawn through merged batches last frame, and the batches (for benchmarks).</summary>
     internal (int Meshes, int Batches) Batching => (batches.BatchedMeshes, batches.BatchCount);
 
+    /// <summary>Lines holding GPU buffers, and how often any line's buffers were written (for tests and benchmarks).</summary>
+    internal (int Kept, int Writes) LineBuffers => (lines.KeptCount, lines.Writes);
+
     /// <summary>Finds what to draw; call before <see cref="Draw"/>.</summary>
-    public void Collect(EngineContext context) => collector.Collect(context);
+    public void Collect(EngineContext context)
+    {
+        collector.Collect(context);
+        var index = context.SceneIndex;
+        if (index.Walks == preparedWalk) return;
+        preparedWalk = index.Walks;
+        Prepare(context);
+    }
+
+    /// <summary>
+    /// After the tree changed shape: every renderer in the scene, shown or not (the pieces a blast
+    /// will release, the templates bullets are cloned from), gets what the window keeps about it,
+    /// and the per-frame lists get room for all of them. What appears later (a blast's pieces
+    /// becoming active) then costs the frame that shows it no allocation.
+    /// </summary>
+    private void Prepare(EngineContext context)
+    {
+        int meshRenderers = 0, others = 0;
+        var roots = context.Roots;
+        for (int i = 0; i < roots.Count; i++) PrepareTree(roots[i], ref meshRenderers, ref others);
+        collector.Reserve(meshRenderers, meshRenderers + others);
+        batches.Reserve(meshRenderers);
+        moving.Reserve(meshRenderers);
+        if (nearFirst.Length < meshRenderers) nearFirst = new BlendedItem[meshRenderers];
+        if (blended.Length < meshRenderers + others) blended = new BlendedItem[meshRenderers + others];
+    }
+
+    private void PrepareTree(GameObject go, ref int meshRenderers, ref int others)
+    {
+        if (go.IsDestroyPending) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer mr:
+                    meshRenderers++;
+                    StaticBatches.Prepare(mr);
+                    if (mr.mesh is { } mesh) meshes.Prepare(mesh);
+                    break;
+                case LineRenderer line:
+                    others++;
+                    lines.Prepare(line);
+                    break;
+                case Text3D or ParticleEffect:
+                    others++;
+                    break;
+            }
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) PrepareTree(children[i].gameObject, ref meshRenderers, ref others);
+    }
 
     /// <summary>Clears to the camera's colour and draws the scene into the current target.</summary>
     public void Draw()
@@ -79,6 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The merged scenery (ground, walls) last: most of it lies behind what was drawn already.
         batches.Draw(lit);
 
+        lines.BeginFrame(eye, eyeRight);
         DrawBlended();
         Raylib.EndMode3D();
     }
@@ -159,7 +215,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             switch (blended[i].Item)
             {
                 case MeshRenderer mr: DrawMesh(mr); break;
-                case LineRenderer line: EnterBatchMode(); DrawLine(line); break;
+                case LineRenderer line:
+                    EnterBatchMode();
+                    Rlgl.DrawRenderBatchActive(); // what the batch holds lies behind the ribbon
+                    lines.Draw(line);
+                    break;
                 case Text3D text: EnterBatchMode(); DrawText(text); break;
                 case ParticleEffect effect: EnterBatchMode(); DrawParticles(effect); break;
             }
@@ -215,54 +275,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         batchMode = false;
-    }
-
-    private void DrawLine(LineRenderer line)
-    {
-        var material = line.sharedMaterial;
-        bool useVertex = material?.vertexColors ?? true;
-        var tint = material?.color ?? Color.white;
-        int n = line.positionCount;
-        // Each point to world space once (the ribbon reads every point three times).
-        if (linePoints.Length < n) linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
-        var source = line.Points;
-        if (line.useWorldSpace) source.CopyTo(linePoints);
-        else
-        {
-            var world = line.transform.localToWorldMatrix;
-            for (int i = 0; i < n; i++) linePoints[i] = Vector3.Transform(source[i], world);
-        }
-        Rlgl.Begin(DrawMode.Triangles);
-        Vector3 prevLeft = default, prevRight = default;
-        RColor prevColor = default;
-        for (int i = 0; i < n; i++)
-        {
-            float t = n > 1 ? i / (float)(n - 1) : 0f;
-            var p = linePoints[i];
-            var before = linePoints[Math.Max(0, i - 1)];
-            var after = linePoints[Math.Min(n - 1, i + 1)];
-            var tangent = after - before;
-            var side = Vector3.Cross(tangent, eye - p);
-            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : eyeRight;
-            float width = line.startWidth + (line.endWidth - line.startWidth) * t;
-            var left = p - side * (width * 0.5f);
-            var right = p + side * (width * 0.5f);
-            var c = useVertex ? Color.Lerp(line.startColor, line.endColor, t) * tint : tint;
-            var rc = RaylibConvert.ToRaylib(c);
-            if (i > 0)
-            {
-                Vertex(prevLeft, prevColor); Vertex(prevRight, prevColor); Vertex(right, rc);
-                Vertex(prevLeft, prevColor); Vertex(right, rc); Vertex(left, rc);
-            }
-            prevLeft = left; prevRight = right; prevColor = rc;
-        }
-        Rlgl.End();
-    }
-
-    private static void Vertex(Vector3 p, RColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void DrawText(Text3D text)
@@ -354,7 +366,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(particleTexture);
         batches.Dispose();
         moving.Dispose();
+        lines.Dispose();
         meshes.Dispose();
         lit.Dispose();
     }
 }
+

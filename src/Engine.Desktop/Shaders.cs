@@ -36,6 +36,43 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// A line's ribbon kept on the GPU: each point comes twice (one vertex per side), with the
+    /// polyline's direction there (normal slot) and its signed half width (first texture
+    /// coordinate). The side is turned toward the eye here, so a moving camera needs no new vertices.
+    /// </summary>
+    public const string RibbonVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 lineModel;
+        uniform vec3 eyePosition;
+        uniform vec3 eyeRight;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 p = (lineModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 side = cross(mat3(lineModel) * vertexNormal, eyePosition - p);
+            float length2 = dot(side, side);
+            side = length2 > 1e-12 ? side / sqrt(length2) : eyeRight;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(p + side * vertexTexCoord.x, 1.0);
+        }
+        """;
+
+    public const string RibbonFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string ScreenVertex = """
         #version 330
         in vec3 vertexPosition;

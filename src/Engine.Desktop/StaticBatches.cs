@@ -16,6 +16,8 @@ internal sealed unsafe class StaticBatches : IDisposable
     private const int MaxBackoff = 6;
     /// <summary>Kept within 16-bit indices.</summary>
     private const int MaxVertices = 65535;
+    /// <summary>Batch records made ahead (a level merges about a dozen; more are made when needed).</summary>
+    private const int ReservedBatches = 64;
 
     private sealed class Member(MeshRenderer renderer)
     {
@@ -28,12 +30,19 @@ internal sealed unsafe class StaticBatches : IDisposable
         public int StableSince;
         /// <summary>Times it moved while in a batch: each doubles the stillness asked of it before it joins again.</summary>
         public int Moves;
+        /// <summary>The batch it was merged into, valid while that batch is still the same one (see <see cref="Batch.Generation"/>).</summary>
         public Batch? Batch;
+        public int BatchGeneration;
+
+        public Batch? CurrentBatch => Batch is { } b && b.Generation == BatchGeneration ? b : null;
     }
 
     private sealed class Batch
     {
-        public readonly List<Member> Members = new();
+        /// <summary>Moves on when the batch is dissolved: its members' references to it lapse at once,
+        /// with no list of them to walk (a list per batch would grow, i.e. allocate, as batches form).</summary>
+        public int Generation;
+        public int Count;
         /// <summary>Built straight into the window library's own (unmanaged) buffers: a rebuild allocates nothing managed.</summary>
         public Raylib_cs.Mesh Merged;
         public Color Color;
@@ -54,7 +63,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         get
         {
             int n = 0;
-            for (int i = 0; i < batches.Count; i++) n += batches[i].Members.Count;
+            for (int i = 0; i < batches.Count; i++) n += batches[i].Count;
             return n;
         }
     }
@@ -66,7 +75,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         for (int i = 0; i < opaque.Count; i++)
         {
             var r = opaque[i];
-            if (r.drawState is not Member m) r.drawState = m = new Member(r);
+            if (r.drawState is not Member m) r.drawState = m = new Member(r); // a renderer made since the last tree change
             // Reading the placement also settles it, so that a later move bumps the version again.
             _ = r.transform.localToWorldMatrix;
             var material = r.sharedMaterial;
@@ -82,15 +91,15 @@ internal sealed unsafe class StaticBatches : IDisposable
                 m.Color = color;
                 m.Unlit = unlit;
                 m.StableSince = frame;
-                if (m.Batch is { } moved) { moved.Broken = true; m.Moves = Math.Min(m.Moves + 1, MaxBackoff); }
+                if (m.CurrentBatch is { } moved) { moved.Broken = true; m.Moves = Math.Min(m.Moves + 1, MaxBackoff); }
             }
-            else if (m.Batch is { } b) b.Seen++;
+            else if (m.CurrentBatch is { } b) b.Seen++;
         }
         // A batch missing a member this frame (moved, recoloured, hidden, destroyed) goes.
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             var b = batches[i];
-            bool intact = !b.Broken && b.Seen == b.Members.Count;
+            bool intact = !b.Broken && b.Seen == b.Count;
             b.Seen = 0;
             if (intact) continue;
             Dissolve(b);
@@ -99,7 +108,23 @@ internal sealed unsafe class StaticBatches : IDisposable
         if (frame % GatherEvery == 0) Gather(opaque);
     }
 
-    public static bool IsBatched(MeshRenderer r) => r.drawState is Member { Batch: not null };
+    /// <summary>Gives a renderer its record ahead of its first frame (see <see cref="SceneRenderer"/>'s tree walk).</summary>
+    public static void Prepare(MeshRenderer r)
+    {
+        if (r.drawState is not Member) r.drawState = new Member(r);
+    }
+
+    /// <summary>Room for batches of up to this many meshes, made now rather than in the frame that merges them.</summary>
+    public void Reserve(int meshes)
+    {
+        candidates.EnsureCapacity(meshes);
+        int most = meshes / MinMembers;
+        batches.EnsureCapacity(most);
+        spare.EnsureCapacity(most);
+        for (int i = batches.Count + spare.Count; i < Math.Min(most, ReservedBatches); i++) spare.Add(new Batch());
+    }
+
+    public static bool IsBatched(MeshRenderer r) => r.drawState is Member m && m.CurrentBatch is not null;
 
     public void Draw(LitShader lit)
     {
@@ -113,8 +138,8 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     private void Dissolve(Batch b)
     {
-        for (int i = 0; i < b.Members.Count; i++) b.Members[i].Batch = null;
-        b.Members.Clear();
+        b.Generation++;
+        b.Count = 0;
         Raylib_cs.Raylib.UnloadMesh(b.Merged);
         b.Merged = default;
         b.Broken = false;
@@ -126,7 +151,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     {
         candidates.Clear();
         for (int i = 0; i < opaque.Count; i++)
-            if (opaque[i].drawState is Member { Batch: null } m && frame - m.StableSince >= StableFrames << m.Moves && m.Mesh!.vertexCount <= MaxVertices)
+            if (opaque[i].drawState is Member m && m.CurrentBatch is null && frame - m.StableSince >= StableFrames << m.Moves && m.Mesh!.vertexCount <= MaxVertices)
                 candidates.Add(m);
         if (candidates.Count < MinMembers) return;
         candidates.Sort(ByLook);
@@ -187,7 +212,8 @@ internal sealed unsafe class StaticBatches : IDisposable
             }
             v += sv.Length;
             m.Batch = batch;
-            batch.Members.Add(m);
+            m.BatchGeneration = batch.Generation;
+            batch.Count++;
         }
         batch.Color = candidates[from].Color;
         batch.Unlit = candidates[from].Unlit;

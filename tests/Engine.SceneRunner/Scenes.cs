@@ -13,6 +13,7 @@ public static class Scenes
         ["quit-record"] = _ => QuitRecord(),
         ["still-boxes"] = StillBoxes,
         ["tree-changes"] = TreeChanges,
+        ["ribbons"] = Ribbons,
     };
 
     /// <summary>The file the "quit-record" scene writes when the application's quit calls run.</summary>
@@ -206,6 +207,49 @@ public static class Scenes
                 case 6: empty.AddComponent<MeshRenderer>().Set(Mesh.CreateBox(1.5f), new Material(Color.green, "Added")); break;
                 case 7: bottom.sortingOrder = 2; break;
                 case 8: GameObject.Destroy(top.gameObject); break;
+            }
+        }
+    }
+
+    /// <summary>A white line across the middle, 0.4 wide, kept for five frames; then one change (by the
+    /// number given) that must show on the next frame.</summary>
+    private static void Ribbons(float change)
+    {
+        AddCamera(new Vector3(0, 0, 10), Vector3.Zero, Color.black);
+        var go = new GameObject("Line");
+        var line = go.AddComponent<LineRenderer>();
+        line.useWorldSpace = change != 5;
+        line.SetPositions([new Vector3(-3, 0, 0), new Vector3(0, 0, 0), new Vector3(3, 0, 0)]);
+        line.SetWidth(0.4f, 0.4f);
+        go.AddComponent<RibbonChanger>().change = (int)change;
+    }
+
+    private sealed class RibbonChanger : Behaviour
+    {
+        public int change;
+        private int frames;
+
+        protected override void Update()
+        {
+            if (++frames != 5) return;
+            var line = GetComponent<LineRenderer>()!;
+            switch (change)
+            {
+                case 1: for (int i = 0; i < 3; i++) line.SetPosition(i, line.GetPosition(i) + new Vector3(0, 1.5f, 0)); break;
+                case 2: line.SetWidth(1.6f, 1.6f); break;
+                case 3: line.SetColors(Color.red, Color.red); break;
+                case 4:
+                    var eye = Camera.main!.transform;
+                    eye.position = new Vector3(0, 10, 0.5f);
+                    eye.LookAt(Vector3.Zero);
+                    break;
+                case 5: transform.position = new Vector3(0, 1.5f, 0); break;
+                case 6:
+                    // More points than the buffers held: a vertical line of 64.
+                    var points = new Vector3[64];
+                    for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0, -3 + 6f * i / (points.Length - 1), 0);
+                    line.SetPositions(points);
+                    break;
             }
         }
     }

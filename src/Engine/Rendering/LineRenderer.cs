@@ -10,6 +10,7 @@ public sealed class LineRenderer : Renderer
 {
     private Vector3[] points = Array.Empty<Vector3>();
     private int count;
+    private int pointsVersion;
 
     public float startWidth = 0.1f;
     public float endWidth = 0.1f;
@@ -37,6 +38,7 @@ public sealed class LineRenderer : Renderer
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(positionCount), value, "A line cannot have a negative number of points.");
             if (value > points.Length) Array.Resize(ref points, Math.Max(value, points.Length * 2));
             for (int i = count; i < value; i++) points[i] = default;
+            if (value != count) pointsVersion++;
             count = value;
         }
     }
@@ -63,6 +65,7 @@ public sealed class LineRenderer : Renderer
     {
         CheckIndex(index);
         points[index] = position;
+        pointsVersion++;
     }
 
     /// <summary>Replaces all points (sets <see cref="positionCount"/> to their number).</summary>
@@ -70,6 +73,7 @@ public sealed class LineRenderer : Renderer
     {
         positionCount = positions.Length;
         positions.CopyTo(points);
+        pointsVersion++;
     }
 
     public int GetPositions(Span<Vector3> destination)
@@ -80,6 +84,9 @@ public sealed class LineRenderer : Renderer
     }
 
     internal ReadOnlySpan<Vector3> Points => points.AsSpan(0, count);
+
+    /// <summary>Moves whenever a point or the number of points changes (what is drawn from them can be kept until then).</summary>
+    internal int PointsVersion => pointsVersion;
 
     /// <summary>A point in world space.</summary>
     public Vector3 GetWorldPosition(int index)

@@ -148,4 +148,36 @@ public class ScreenshotTests(WindowedScenes scenes)
         };
         Assert.Equal((middle, panel), (Name(image[270, 480]), Name(image[270, 96])));
     }
+
+    [Theory]
+    [InlineData(0)] // nothing changes: the kept ribbon is drawn as it was
+    [InlineData(1)] // every point moved up 1.5
+    [InlineData(2)] // four times as wide
+    [InlineData(3)] // turned red
+    [InlineData(4)] // the camera moved above the line: the ribbon still faces it
+    [InlineData(5)] // a line in its object's space, the object moved up 1.5
+    [InlineData(6)] // 64 points (more than its buffers held), now upright
+    public void A_line_kept_between_frames_shows_every_change_on_the_next_frame(int change)
+    {
+        var image = scenes.Screenshot("ribbons", "--value", change.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame", "8");
+        static bool White((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
+        static bool Dark((byte R, byte G, byte B, byte A) p) => p.R < 30 && p.G < 30 && p.B < 30;
+        // 60 degrees of view over 960 pixels at 10 units: about 83 pixels a unit.
+        var middle = image[270, 480];
+        var raised = image[270, 355];   // 1.5 units up
+        var beside = image[270, 430];   // 0.6 units up: inside only a ribbon 1.6 wide
+        var left = image[120, 480];     // on the first line, 1.8 units left of the middle
+        int litInColumn = 0;
+        for (int y = 380; y < 580; y++) if (!Dark(image[200, y])) litInColumn++;
+        switch (change)
+        {
+            case 0: Assert.True(White(middle) && Dark(raised) && Dark(beside) && White(left), $"middle {middle}, raised {raised}, beside {beside}, left {left}"); break;
+            case 1 or 5: Assert.True(Dark(middle) && White(raised), $"middle {middle}, raised {raised}"); break;
+            case 2: Assert.True(White(middle) && White(beside), $"middle {middle}, beside {beside}"); break;
+            case 3: Assert.True(middle.R > 200 && middle.G < 40 && middle.B < 40, $"middle {middle}"); break;
+            // Seen from above, a ribbon still turned to the old eye would be edge on: a line or two of pixels.
+            case 4: Assert.True(litInColumn > 20, $"{litInColumn} lit pixels across the ribbon"); break;
+            case 6: Assert.True(White(middle) && White(raised) && Dark(left), $"middle {middle}, raised {raised}, left {left}"); break;
+        }
+    }
 }
