@@ -48,6 +48,13 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine: it runs at once up to its first wait, then resumes each frame.</summary>
     public Routine StartCoroutine(IEnumerator routine) => EngineContext.Current.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine"/> does, without a handle: for routines started
+    /// again and again (at every hit, every stage), whose record is then reused and costs nothing.
+    /// It can still be stopped by its iterator or with the owner's other routines.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => EngineContext.Current.Routines.Run(this, routine);
+
     public void StopCoroutine(Routine? routine)
     {
         if (routine is not null) EngineContext.CurrentOrNull?.Routines.Stop(routine);

@@ -21,6 +21,48 @@ public sealed class Routine
         top = body;
     }
 
+    /// <summary>A spare record for routines no caller holds, made ahead of play.</summary>
+    internal Routine()
+    {
+        Owner = null!;
+        Body = top = Empty.Instance;
+        recycled = true;
+        IsFinished = true;
+    }
+
+    /// <summary>True for a record the scheduler hands to no caller, so it may reuse it once the routine has left its list.</summary>
+    internal bool recycled;
+
+    /// <summary>Makes a spare record (of a routine no caller holds) run <paramref name="body"/> from its start.</summary>
+    internal void Reuse(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+        top = body;
+        parents?.Clear();
+        wait = null;
+        waitUntil = 0;
+        yieldFrame = 0;
+        waitingEndOfFrame = false;
+        IsFinished = false;
+    }
+
+    /// <summary>Drops the references of a finished spare record, so it keeps no owner or iterator alive.</summary>
+    internal void Release()
+    {
+        Body = top = Empty.Instance;
+        parents?.Clear();
+        wait = null;
+    }
+
+    private sealed class Empty : IEnumerator
+    {
+        public static readonly Empty Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
+    }
+
     internal void Nest(IEnumerator nested)
     {
         (parents ??= new Stack<IEnumerator>()).Push(top);
@@ -35,9 +77,9 @@ public sealed class Routine
         return true;
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
     /// <summary>The iterator the routine was started with.</summary>
-    public IEnumerator Body { get; }
+    public IEnumerator Body { get; private set; }
     public bool IsFinished { get; internal set; }
 }
 

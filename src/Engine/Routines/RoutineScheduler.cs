@@ -9,10 +9,19 @@ namespace Engine;
 public sealed class RoutineScheduler
 {
     private readonly EngineContext context;
-    private readonly List<Routine> routines = new();
+    private readonly List<Routine> routines = new(64);
+    /// <summary>Records of ended routines that no caller holds (see <see cref="Run"/>), ready to run the next one.</summary>
+    private readonly Stack<Routine> spare = new(32);
     private bool needsCompact;
 
-    internal RoutineScheduler(EngineContext context) => this.context = context;
+    /// <summary>Spare records made with the scheduler: more handle-less routines than this running at once is rare.</summary>
+    private const int SpareRecords = 32;
+
+    internal RoutineScheduler(EngineContext context)
+    {
+        this.context = context;
+        for (int i = 0; i < SpareRecords; i++) spare.Push(new Routine());
+    }
 
     public int Count => routines.Count;
 
@@ -29,6 +38,30 @@ public sealed class RoutineScheduler
         routines.Add(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a routine and hands out no handle: its record goes back to the scheduler once the
+    /// routine has ended and left the list, and the next such start reuses it. Since no caller
+    /// holds the record, a later routine can never be stopped or waited for through an old one.
+    /// </summary>
+    internal void Run(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner.IsDestroyPending || owner.owner is not { activeInHierarchyCached: true })
+        {
+            context.Log.Error($"Routine not started: '{owner.name}' is inactive or being destroyed.");
+            return;
+        }
+        Routine r;
+        if (spare.Count > 0)
+        {
+            r = spare.Pop();
+            r.Reuse(owner, body);
+        }
+        else r = new Routine(owner, body) { recycled = true };
+        routines.Add(r);
+        Advance(r);
     }
 
     internal void Stop(Routine r)
@@ -187,6 +220,17 @@ public sealed class RoutineScheduler
     {
         if (!needsCompact) return;
         needsCompact = false;
-        routines.RemoveAll(static r => r.IsFinished);
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsFinished) { routines[kept++] = r; continue; }
+            if (r.recycled)
+            {
+                r.Release();
+                spare.Push(r);
+            }
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 }

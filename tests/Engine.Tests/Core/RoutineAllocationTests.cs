@@ -60,6 +60,91 @@ public class RoutineAllocationTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    private int steps;
+
+    private object? TwoWaits(int step) => step switch
+    {
+        0 => Waits.Seconds(0.05f),
+        1 => null,
+        _ => Count(),
+    };
+
+    private object Count()
+    {
+        steps++;
+        return StepRoutine.End;
+    }
+
+    [Fact]
+    public void A_routine_begun_again_and_run_without_a_handle_allocates_nothing()
+    {
+        var routine = new StepRoutine(TwoWaits);
+        owner.RunCoroutine(routine.Begin()); // the scheduler's first records and lists
+        host.RunSeconds(0.2f);
+
+        long allocated = 0;
+        for (int run = 0; run < 5; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            owner.RunCoroutine(routine.Begin());
+            for (int frame = 0; frame < 12; frame++) host.Tick();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(6, steps);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_routine_begun_while_it_runs_is_a_second_run_and_both_end()
+    {
+        var routine = new StepRoutine(TwoWaits);
+        var first = routine.Begin();
+        owner.RunCoroutine(first);
+        var second = routine.Begin();
+        owner.RunCoroutine(second);
+
+        Assert.NotSame(first, second);
+        host.RunSeconds(0.2f);
+        Assert.Equal(2, steps);
+        Assert.False(first.IsRunning);
+        Assert.Same(first, routine.Begin()); // ended, so it is the one begun again
+    }
+
+    private IEnumerator Forever(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_stopped_routine_s_reused_record_runs_the_next_one_to_the_end()
+    {
+        int a = 0, b = 0, c = 0;
+        var first = Forever(() => a++);
+        owner.RunCoroutine(first);
+        host.RunFrames(2);
+        owner.StopCoroutine(first);
+        int aAtStop = a;
+        host.Tick(); // the stopped routine leaves the list and its record is free for the next
+
+        var second = Forever(() => b++);
+        owner.RunCoroutine(second);
+        owner.StopCoroutine(first); // stopping the old one again touches nothing now running
+        var started = owner.StartCoroutine(Forever(() => c++)); // started in the same frame, with a handle
+        int bAtStart = b;
+        host.RunFrames(3);
+
+        Assert.Equal(aAtStop, a);
+        Assert.Equal(1, bAtStart);
+        Assert.True(b > 2);
+        Assert.Equal(c, b);
+        Assert.False(started.IsFinished);
+    }
+
     [Fact]
     public void Shared_waits_are_one_object_per_length()
     {
