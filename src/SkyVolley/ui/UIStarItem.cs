@@ -10,7 +10,11 @@ public sealed class UIStarItem : Behaviour
     public int popIndex;
 
     private bool popHeard;
+    /// <summary>Made with the star as the scene is built (its panel, and so its Awake, first comes up
+    /// during play), so lighting it allocates nothing; a copy made by cloning makes its own at first use.</summary>
     private Action<float>? onPopUpdate;
+
+    public UIStarItem() => onPopUpdate = OnPopUpdate;
 
     public void Reset()
     {
