@@ -29,10 +29,19 @@ public sealed class TextAnnouncer : Behaviour
             txts[i].gameObject.SetActive(false);
             Extensions.PrepareFades(txts[i]);
         }
+        while (spareRuns.Count < txts.Count + 1) spareRuns.Push(new MessageRun(this));
     }
 
+    /// <summary>Message runs that have ended, ready for the next message (one per text of the pool is made at the start).</summary>
+    private readonly Stack<MessageRun> spareRuns = new();
+
     /// <summary>Shows <paramref name="msg"/> at a world position in the colour <paramref name="c"/>; dropped when every text is busy.</summary>
-    public void ShowMessage(Vector3 position, string msg, Color c) => StartCoroutine(_MessageRoutine(position, msg, c));
+    public void ShowMessage(Vector3 position, string msg, Color c)
+    {
+        var run = spareRuns.Count > 0 ? spareRuns.Pop() : new MessageRun(this);
+        run.Begin(position, msg, c);
+        RunCoroutine(run);
+    }
 
     /// <summary>The first free text of the pool (clear and inactive), or null.</summary>
     public Text3D? GetFreeTxt()
@@ -45,10 +54,11 @@ public sealed class TextAnnouncer : Behaviour
         return null;
     }
 
-    private IEnumerator _MessageRoutine(Vector3 position, string msg, Color c)
+    /// <summary>Puts a free text up; null when every text is busy.</summary>
+    private Text3D? Show(Vector3 position, string msg, Color c)
     {
         var txt = GetFreeTxt();
-        if (txt is null) yield break;
+        if (txt is null) return null;
 
         var t = txt.transform;
         t.position = position;
@@ -62,8 +72,58 @@ public sealed class TextAnnouncer : Behaviour
         txt.color = c;
         Extensions.FadeIn(txt);
         Tween.MoveY(txt.gameObject, t.position.Y + RiseHeight, RiseSeconds);
-        yield return Waits.Seconds(ShowSeconds);
+        return txt;
+    }
 
-        Extensions.FadeOut(txt, FadeOutSeconds);
+    /// <summary>
+    /// One message's routine: up, a wait, then the fade out. Kept and begun again for later
+    /// messages once it has ended; a run stopped from outside is simply never handed out again.
+    /// </summary>
+    private sealed class MessageRun(TextAnnouncer announcer) : IEnumerator
+    {
+        private Vector3 position;
+        private string msg = "";
+        private Color colour;
+        private Text3D? txt;
+        private int step;
+
+        public void Begin(Vector3 at, string text, Color c)
+        {
+            position = at;
+            msg = text;
+            colour = c;
+            txt = null;
+            step = 0;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    txt = announcer.Show(position, msg, colour);
+                    if (txt is null) return Ended();
+                    Current = Waits.Seconds(ShowSeconds);
+                    return true;
+                case 1:
+                    Extensions.FadeOut(txt!, FadeOutSeconds);
+                    return Ended();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Ended()
+        {
+            Current = null;
+            txt = null;
+            msg = "";
+            announcer.spareRuns.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

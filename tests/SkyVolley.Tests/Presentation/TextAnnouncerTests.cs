@@ -92,4 +92,21 @@ public class TextAnnouncerTests
         Assert.Equal(1, Busy(announcer));
         Assert.Equal("Cut!", announcer.txts.Single(t => t.gameObject.activeSelf).text);
     }
+
+    [Fact]
+    public void A_message_shown_again_after_the_first_has_gone_allocates_nothing()
+    {
+        using var host = StartAnnouncer();
+        var announcer = TextAnnouncer.instance;
+        announcer.ShowMessage(new Vector3(1, 1, -10), "Hit!", Color.white);
+        host.RunSeconds(2.5f); // up, lingered, faded out and freed
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        announcer.ShowMessage(new Vector3(-1, 1, -10), "Hit!", Color.white);
+        host.RunSeconds(2.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, Busy(announcer));
+        Assert.Equal(0, allocated);
+    }
 }
