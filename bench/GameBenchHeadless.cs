@@ -14,7 +14,7 @@ internal static class GameBenchHeadless
 
     public sealed record Result(int Level, int Stages, bool Passed, int Frames, double PlaySeconds, double ComputeSeconds,
         Dictionary<GameState, (long Bytes, int Frames)> BytesByState, long QuietBytes, int QuietFrames, long PlayQuietBytes, int PlayQuietFrames, int Collections, long PilotBytes,
-        long EventBytes, int EventFrames, long BuildBytes, int BuildFrames, string? Levels = null)
+        long EventBytes, int EventFrames, long BuildBytes, int BuildFrames, string? Levels = null, long PilotEventBytes = 0)
     {
         /// <summary>The levels as one: frames, bytes and seconds added up phase by phase.</summary>
         public static Result Sum(IReadOnlyList<Result> results)
@@ -31,7 +31,8 @@ internal static class GameBenchHeadless
                 results.Sum(r => r.ComputeSeconds), byState, results.Sum(r => r.QuietBytes), results.Sum(r => r.QuietFrames),
                 results.Sum(r => r.PlayQuietBytes), results.Sum(r => r.PlayQuietFrames), results.Sum(r => r.Collections), results.Sum(r => r.PilotBytes),
                 results.Sum(r => r.EventBytes), results.Sum(r => r.EventFrames), results.Sum(r => r.BuildBytes), results.Sum(r => r.BuildFrames),
-                $"levels {results[0].Level}-{results[^1].Level}, {passed} of {results.Count} passed ({results.Sum(r => r.Stages)} stages in all)");
+                $"levels {results[0].Level}-{results[^1].Level}, {passed} of {results.Count} passed ({results.Sum(r => r.Stages)} stages in all)",
+                results.Sum(r => r.PilotEventBytes));
         }
 
         /// <summary>One line: the level's event frames and its phases.</summary>
@@ -51,7 +52,8 @@ internal static class GameBenchHeadless
                 $"  bytes per frame in steady play (frames with no shot, hit, blast or panel change): {(QuietFrames > 0 ? (double)QuietBytes / QuietFrames : 0):0.0} over {QuietFrames} frames",
             };
             lines.Add($"  the same once the level is built (welcome screen left out): {(PlayQuietFrames > 0 ? (double)PlayQuietBytes / PlayQuietFrames : 0):0.0} over {PlayQuietFrames} frames");
-            lines.Add($"  frames with a shot, hit, blast, message or panel change: {(EventFrames > 0 ? (double)EventBytes / EventFrames : 0):0.0} bytes per frame over {EventFrames} frames (goal 0)");
+            lines.Add($"  frames with a shot, hit, blast, message or panel change: {(EventFrames > 0 ? (double)EventBytes / EventFrames : 0):0.0} bytes per frame over {EventFrames} frames (goal 0), " +
+                $"of which the autoplay player {(EventFrames > 0 ? (double)PilotEventBytes / EventFrames : 0):0.0}");
             lines.Add($"  frames that built the level (the first physics step, which makes the built level's shapes, or colliders joining by the dozen): {BuildBytes} bytes over {BuildFrames} frames (allowed; left out of the phases below)");
             lines.Add($"  of which the autoplay player: {(double)PilotBytes / Frames:0.0} bytes per frame");
             foreach (var (state, (bytes, frames)) in BytesByState.OrderBy(p => p.Key))
@@ -95,7 +97,7 @@ internal static class GameBenchHeadless
             var game = GameController.instance;
             var ui = UIController.instance;
             int shots = 0;
-            long pilotBytes = 0, eventBytes = 0, buildBytes = 0;
+            long pilotBytes = 0, eventBytes = 0, buildBytes = 0, pilotEventBytes = 0;
             int eventFrames = 0, buildFrames = 0;
             var physics = (PhysicsWorld)host.Context.Physics!;
             int worldSize = physics.Colliders.Count;
@@ -115,7 +117,8 @@ internal static class GameBenchHeadless
                 long afterTick = GC.GetAllocatedBytesForCurrentThread();
                 pilot.Step(host.Context);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                pilotBytes += GC.GetAllocatedBytesForCurrentThread() - afterTick;
+                long pilotFrameBytes = GC.GetAllocatedBytesForCurrentThread() - afterTick;
+                pilotBytes += pilotFrameBytes;
                 frames++;
                 if (ui.levelPassedGroup.interactable && !wasPassed) passed++;
                 wasPassed = ui.levelPassedGroup.interactable;
@@ -146,14 +149,14 @@ internal static class GameBenchHeadless
                 shots = pilot.ShotsTapped;
                 signature = now;
                 if (quiet) { quietBytes += bytes; quietFrames++; }
-                else { eventBytes += bytes; eventFrames++; }
+                else { eventBytes += bytes; eventFrames++; pilotEventBytes += pilotFrameBytes; }
                 if (quiet && state != GameState.PreGame) { playQuietBytes += bytes; playQuietFrames++; }
             }
             double compute = clock.Elapsed.TotalSeconds;
             return new Result(level, LevelController.instance.levelData.stages!.Count, session ? passed == levels : ui.levelPassedGroup.interactable, frames,
                 frames / FramesPerSecond, compute, byState, quietBytes, quietFrames, playQuietBytes, playQuietFrames, GC.CollectionCount(0) - collections, pilotBytes,
                 eventBytes, eventFrames, buildBytes, buildFrames,
-                session ? $"levels {level}-{level + levels - 1} one after another in one session, {passed} of {levels} passed" : null);
+                session ? $"levels {level}-{level + levels - 1} one after another in one session, {passed} of {levels} passed" : null, pilotEventBytes);
         }
         finally
         {
