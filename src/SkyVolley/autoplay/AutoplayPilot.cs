@@ -17,7 +17,7 @@ public sealed class AutoplayPilot
     private readonly SweepSamples sweep = new();
     private readonly ShotPlanner planner = new();
     private readonly TargetClaims claims = new();
-    private readonly List<EnemyController> taken = new();
+    private readonly List<EnemyController> taken = new(64);
     private readonly List<EnemyController> noEnemies = new();
     private PointerPress press;
 
@@ -53,7 +53,7 @@ public sealed class AutoplayPilot
     private int pendingFirst;
     private ShotTarget pendingTarget;
     /// <summary>The person's shots still on their way, with what each was meant for.</summary>
-    private readonly List<(BulletController Bullet, ShotTarget Target, float FiredAt)> inFlight = new();
+    private readonly List<(BulletController Bullet, ShotTarget Target, float FiredAt)> inFlight = new(128);
     /// <summary>A shot not landed by then has missed (it flies on into the distance).</summary>
     private const float LongestFlightSeconds = 1.2f;
 

@@ -8,9 +8,10 @@ namespace SkyVolley.Autoplay;
 /// </summary>
 public sealed class ShotPlanner
 {
-    private readonly List<ShotWindow> windows = new();
-    private readonly List<ShotWindow> chosen = new();
-    private readonly List<EnemyController> taken = new();
+    // Sized ahead for a stage's windows and targets, so that planning during a jump allocates nothing.
+    private readonly List<ShotWindow> windows = new(256);
+    private readonly List<ShotWindow> chosen = new(128);
+    private readonly List<EnemyController> taken = new(64);
     private readonly TargetClaims planned = new();
 
     /// <summary>The windows chosen by the last plan, in sweep order.</summary>

@@ -7,8 +7,9 @@ namespace SkyVolley.Autoplay;
 /// </summary>
 public sealed class TargetClaims
 {
-    private readonly HashSet<EnemyController> enemies = new();
-    private readonly HashSet<object> objects = new();
+    // Room for a stage's targets from the start, so that claiming them during a jump allocates nothing.
+    private readonly HashSet<EnemyController> enemies = new(64);
+    private readonly HashSet<object> objects = new(64);
 
     public int EnemyCount => enemies.Count;
 
