@@ -15,9 +15,13 @@ public static class ParallelSimulation
     /// <summary>The stack of a worker: the size of a process's main thread, which a single run plays on.</summary>
     private const int WorkerStackBytes = 8 * 1024 * 1024;
 
-    /// <param name="weight">How long a level takes, relatively (the queue hands out the heaviest first); null: in the order given.</param>
+    /// <param name="weight">How long a level takes, relatively (the queue hands out the heaviest first); null: in the order given.
+    /// It is first asked once a host wants its first level, that is once the host has its level content.</param>
     /// <param name="onLevel">Called, one at a time, as each level ends (in the order they end).</param>
-    public static SimulationReport Run(SimulationOptions options, int jobs, Func<int, double>? weight = null, Action<LevelRun>? onLevel = null)
+    /// <param name="meanwhile">Runs on the calling thread once the workers have started (such as reading the
+    /// content they wait for); the workers are joined after it, even when it throws.</param>
+    public static SimulationReport Run(SimulationOptions options, int jobs, Func<int, double>? weight = null, Action<LevelRun>? onLevel = null,
+        Action? meanwhile = null)
     {
         if (jobs < 1) throw new ArgumentOutOfRangeException(nameof(jobs), jobs, "At least one job.");
         Simulation.Validate(options);
@@ -26,14 +30,16 @@ public static class ParallelSimulation
         jobs = Math.Min(jobs, levels.Count);
 
         // Positions in the list rather than level numbers: a level may be asked for twice.
-        var order = new int[levels.Count];
-        for (int i = 0; i < order.Length; i++) order[i] = i;
-        if (weight is not null)
+        int[]? order = null;
+        int[] Order()
         {
+            var given = new int[levels.Count];
+            for (int i = 0; i < given.Length; i++) given[i] = i;
+            if (weight is null) return given;
             var weights = new double[levels.Count];
             for (int i = 0; i < weights.Length; i++) weights[i] = weight(levels[i]);
             // Stable: equal weights keep the order given.
-            order = order.OrderByDescending(i => weights[i]).ToArray();
+            return given.OrderByDescending(i => weights[i]).ToArray();
         }
 
         int taken = 0;
@@ -57,7 +63,9 @@ public static class ParallelSimulation
                     {
                         lock (gate)
                         {
-                            if (failed || taken == order.Length) return null;
+                            if (failed) return null;
+                            order ??= Order();
+                            if (taken == order.Length) return null;
                             positions.Add(order[taken]);
                             return levels[order[taken++]];
                         }
@@ -82,7 +90,14 @@ public static class ParallelSimulation
             }, WorkerStackBytes) { Name = $"simulate {job + 1}", IsBackground = true };
         }
         foreach (var worker in workers) worker.Start();
-        foreach (var worker in workers) worker.Join();
+        try
+        {
+            meanwhile?.Invoke();
+        }
+        finally
+        {
+            foreach (var worker in workers) worker.Join();
+        }
         failure?.Throw();
 
         var joined = new SimulationReport

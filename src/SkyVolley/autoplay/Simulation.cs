@@ -59,7 +59,6 @@ public static class Simulation
     private static SimulationReport Play(SimulationOptions options, string dataDirectory, Func<int?> nextLevel, Action<LevelRun>? onLevel)
     {
         var report = new SimulationReport { seed = options.Seed, framesPerSecond = options.FramesPerSecond, player = options.Player.ToString() };
-        if (nextLevel() is not int firstLevel) return report;
         // No configuration address and only the endpoint given in the options, whatever the environment says;
         // the A/B groups are drawn from the run's seed so that the same seed plays the same themes.
         var launch = new LaunchSettings { DataDirectory = dataDirectory, AnalyticsEndpoint = options.AnalyticsEndpoint, AnalyticsKey = options.AnalyticsKey, AbTestSeed = options.Seed };
@@ -69,13 +68,37 @@ public static class Simulation
             DataDirectory = dataDirectory,
             RandomSeed = options.Seed,
         };
+        int? firstLevel = null;
+        bool taken = false;
+        void TakeFirst()
+        {
+            if (taken) return;
+            taken = true;
+            firstLevel = nextLevel();
+        }
         using var host = HeadlessHost.Start(engine, SkyVolleyScene.Builder(launch), options.FramesPerSecond, failOnException: false,
             configure: context =>
             {
-                context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, firstLevel);
+                // The first level is taken once the content is there (a shared queue is ordered by it) and
+                // stored as the progress, which the game reads only when play starts.
+                ContentDatabase.UseLevels(() =>
+                {
+                    var content = options.Content?.GetAwaiter().GetResult();
+                    TakeFirst();
+                    if (firstLevel is int first) context.Prefs.SetInt(ApplicationController.LastUnlockedLevelKey, first);
+                    return content;
+                });
                 if (options.ThemeGroup is int group) context.Prefs.SetFloat(ThemeTestKey, group == 1 ? 0.25f : 0.75f);
             });
 
+        if (!taken)
+        {
+            // A scene that never asked for its content: play the first level from a fresh scene.
+            TakeFirst();
+            if (firstLevel is int first) Progress(first);
+            Reload(host);
+        }
+        if (firstLevel is null) return report;
         var timing = options.Player == SimulatedPlayer.Human ? new HumanTiming(options.Seed) : null;
         var pilot = new AutoplayPilot { Timing = timing };
         if (options.Trace is { } trace)

@@ -27,4 +27,8 @@ public sealed record SimulationOptions
     public string? AnalyticsKey { get; init; }
     /// <summary>The data directory; null: a fresh temporary one, removed afterwards.</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>The level content, read and checked once, that every host plays from instead of reading
+    /// the level files again; the hosts build what needs no level while it is read. Null: each host
+    /// reads the files.</summary>
+    public Task<LevelContentLoad>? Content { get; init; }
 }

@@ -35,26 +35,64 @@ internal static class SimulateCommand
             return Usage.ExitCode;
         }
 
-        if (ContentPreflight.Check(errors, errors, out var content) is int unplayable) return unplayable;
         // A trace is one story, told by one host.
         if (options.Trace is not null) jobs = 1;
         jobs = Math.Min(jobs, options.Levels.Count);
-        var who = options.Player == SimulatedPlayer.Human ? $"the human-like player, {options.Attempts} tries each" : "the autoplay player";
-        output.WriteLine($"Simulating {options.Levels.Count} level(s) with {who} (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game" +
-            (jobs > 1 ? $", {jobs} levels at once)" : ")"));
+        // The content is read and checked once, and the hosts play from it rather than each reading the
+        // level files again; with several at once they build what needs no level meanwhile.
+        var content = new TaskCompletionSource<LevelContentLoad>(TaskCreationOptions.RunContinuationsAsynchronously);
+        options = options with { Content = content.Task };
+        int? unplayable = null;
+        void CheckContent()
+        {
+            LevelContentLoad? loaded;
+            try
+            {
+                unplayable = ContentPreflight.Check(errors, errors, out loaded);
+            }
+            catch (Exception e)
+            {
+                // The hosts waiting for the content must not wait for ever.
+                content.SetException(e);
+                throw;
+            }
+            if (unplayable is not null)
+            {
+                content.SetException(new OperationCanceledException("The level content cannot be played."));
+                return;
+            }
+            var who = options.Player == SimulatedPlayer.Human ? $"the human-like player, {options.Attempts} tries each" : "the autoplay player";
+            output.WriteLine($"Simulating {options.Levels.Count} level(s) with {who} (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game" +
+                (jobs > 1 ? $", {jobs} levels at once)" : ")"));
+            content.SetResult(loaded!);
+        }
         void Print(LevelRun run) => output.WriteLine(options.Player == SimulatedPlayer.Human ? HumanLine(run) : Line(run));
         SimulationReport report;
         try
         {
-            report = jobs > 1
-                ? ParallelSimulation.Run(options, jobs, LevelWeight.Of(content!.levels), Print)
-                : Simulation.Run(options, Print);
+            if (jobs > 1)
+            {
+                var weights = new Lazy<Func<int, double>>(() => LevelWeight.Of(content.Task.Result.levels));
+                report = ParallelSimulation.Run(options, jobs, level => weights.Value(level), Print, meanwhile: CheckContent);
+            }
+            else
+            {
+                CheckContent();
+                if (unplayable is int code) return code;
+                report = Simulation.Run(options, Print);
+            }
+        }
+        // The hosts that waited for content that cannot be played stop with it.
+        catch (Exception) when (unplayable is not null)
+        {
+            return unplayable.Value;
         }
         catch (InvalidOperationException e)
         {
             errors.WriteLine("skyvolley: simulate: " + e.Message);
             return ExitNotPassed;
         }
+        if (unplayable is int none) return none;
         output.WriteLine(report.Summary());
         if (options.Player == SimulatedPlayer.Human) output.WriteLine(report.PlayerSummary());
         if (reportPath is not null)

@@ -117,7 +117,8 @@ public sealed class BrokenLevelFolderTests : IDisposable
         var data = Directory.CreateTempSubdirectory("skyvolley-broken-data-").FullName;
         try
         {
-            foreach (var args in new[] { new[] { "simulate", "--levels", "1" }, new[] { "play", "--data-dir", data } })
+            // With several levels at once the hosts start building while the content is read: they stop with it.
+            foreach (var args in new[] { new[] { "simulate", "--levels", "1" }, new[] { "simulate", "--levels", "1-3", "--jobs", "3" }, new[] { "play", "--data-dir", data } })
             {
                 var result = game.Run(args);
 
