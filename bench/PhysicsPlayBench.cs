@@ -52,7 +52,7 @@ public sealed class PhysicsPlayBench : ITimedBench
         var ratios = new List<double>();
         // Frames in which the world's make-up changed (a knock-down, a rope cut, a body rebuilt, a stage change).
         var structural = new List<bool>();
-        long engineAwake = 0, mirrorAwake = 0, bodies = 0, samples = 0;
+        long engineAwake = 0, mirrorAwake = 0, engineSweeping = 0, mirrorSweeping = 0, bodies = 0, samples = 0;
         int maxBodies = 0;
         var frames = (int)(seconds * PlayLevel.FramesPerSecond);
         for (int f = 0; f < frames && !play.Over; f++)
@@ -70,6 +70,8 @@ public sealed class PhysicsPlayBench : ITimedBench
             {
                 engineAwake += CountAwake(paired.Engine);
                 mirrorAwake += paired.Mirror!.AwakeBodies;
+                engineSweeping += CountSweeping(paired.Engine.world);
+                mirrorSweeping += CountSweeping(paired.Mirror.World);
                 bodies += paired.Engine.bodies.Count;
                 samples++;
             }
@@ -78,7 +80,7 @@ public sealed class PhysicsPlayBench : ITimedBench
         double em = engineMs.Average(), mm = mirrorMs.Average();
         if (print)
         {
-            Console.WriteLine($"{copies,2}x: {maxBodies} bodies (static colliders included), {engineMs.Count} frames with physics, awake on average engine {(double)engineAwake / samples:0} / mirror {(double)mirrorAwake / samples:0} of {(double)bodies / samples:0} moving bodies, mirror rebuilt {paired!.Rebuilds} times");
+            Console.WriteLine($"{copies,2}x: {maxBodies} bodies (static colliders included), {engineMs.Count} frames with physics, awake on average engine {(double)engineAwake / samples:0} / mirror {(double)mirrorAwake / samples:0} of {(double)bodies / samples:0} moving bodies, sweeping engine {(double)engineSweeping / samples:0.0} / mirror {(double)mirrorSweeping / samples:0.0}, mirror rebuilt {paired!.Rebuilds} times");
             double ep99 = Pct(engineMs, 0.99), mp99 = Pct(mirrorMs, 0.99);
             Console.WriteLine($"     physics per frame: engine mean {em:0.000} median {Pct(engineMs, 0.5):0.000} p99 {ep99:0.000} ms | " +
                               $"bare mirror mean {mm:0.000} median {Pct(mirrorMs, 0.5):0.000} p99 {mp99:0.000} ms");
@@ -102,6 +104,14 @@ public sealed class PhysicsPlayBench : ITimedBench
         for (int i = 0; i < engine.Count; i++)
             if (structural[i] == which) { n++; e += engine[i]; m += mirror[i]; }
         return n == 0 ? (0, 0, 0) : (n, e / n, m / n);
+    }
+
+    /// <summary>Awake bodies with continuous collision on this step (each sweep is a costly part of a blast's frames).</summary>
+    private static int CountSweeping(Jitter2.World world)
+    {
+        int n = 0;
+        foreach (var body in world.RigidBodies) if (body.EnableCcd && body.IsActive) n++;
+        return n;
     }
 
     private static int CountAwake(PhysicsWorld engine)
