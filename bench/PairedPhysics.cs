@@ -37,6 +37,13 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
         var now = Signature();
         if (now != signature || mirror is null)
         {
+            // The mirror copies the world as the engine's step will see it: the engine's own work of
+            // bringing colliders, masses and joints in line is done first and counted as its step's.
+            var t0 = Stopwatch.GetTimestamp();
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            engine.EnsureResolved();
+            EngineBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            EngineTicks += Stopwatch.GetTimestamp() - t0;
             mirror?.Dispose();
             mirror = new PhysicsBareMirror(engine);
             signature = now;
