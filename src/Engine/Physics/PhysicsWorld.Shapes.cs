@@ -258,20 +258,40 @@ internal sealed partial class PhysicsWorld
         return new TransformedShape(shape, offset, matrix);
     }
 
+    /// <summary>Orders the bodies parents first, so writing a parent's pose never moves an already written
+    /// child; bodies of the same depth keep the order they joined in. Only a move to another parent needs it:
+    /// a body joining the world takes its place in the order (<see cref="InsertByDepth"/>).</summary>
     private void SortBodiesByDepth()
     {
         bodyOrderDirty = false;
+        bool ordered = true;
         for (int i = 0; i < bodies.Count; i++)
         {
-            int depth = 0;
-            for (var t = bodies[i].transform.parent; t is not null; t = t.parent) depth++;
-            bodies[i].depth = depth;
-            bodies[i].sortedUnder = bodies[i].transform.parent;
+            MeasureDepth(bodies[i]);
+            bodies[i].order = i;
+            if (i > 0 && bodies[i].depth < bodies[i - 1].depth) ordered = false;
         }
-        // Parents before children, so writing a parent's pose never moves an already written child.
-        bodies.Sort(DepthOrder);
+        if (!ordered) bodies.Sort(DepthOrder);
+    }
+
+    /// <summary>A body joining the world goes after the last body at its depth or above.</summary>
+    private void InsertByDepth(Rigidbody rb)
+    {
+        MeasureDepth(rb);
+        int at = bodies.Count;
+        while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
+        bodies.Insert(at, rb);
+    }
+
+    private static void MeasureDepth(Rigidbody rb)
+    {
+        int depth = 0;
+        for (var t = rb.transform.parent; t is not null; t = t.parent) depth++;
+        rb.depth = depth;
+        rb.sortedUnder = rb.transform.parent;
     }
 
     // A comparison delegate made once: sorting with a comparer object wraps it in a new delegate on every sort.
-    private static readonly Comparison<Rigidbody> DepthOrder = static (a, b) => a.depth.CompareTo(b.depth);
+    // Same depths keep their order: the order of the bodies is the order contacts and shapes are made in.
+    private static readonly Comparison<Rigidbody> DepthOrder = static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
 }

@@ -199,12 +199,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             body.Velocity = rb.StoredVelocity;
             body.AngularVelocity = rb.StoredAngularVelocity;
         }
-        bodies.Add(rb);
+        InsertByDepth(rb);
         rb.movedStep = stepIndex + 1; // new in the world: its overlaps are looked for in the next step
         rb.massDirty = true;
         massDirty = true;
         attachmentsDirty = true;
-        bodyOrderDirty = true;
         jointsDirty = true;
     }
 

@@ -121,4 +121,34 @@ public class WorldLifecycleTests
         Assert.True(Engine.Physics.Raycast(new Vector3(3, 10, 10), -Vector3.UnitY, out var hit));
         Assert.Equal("Load", hit.collider.name);
     }
+
+    /// <summary>Poses are written parents first: a parent written after its child would carry the child
+    /// along by its own move. The parent's body joins before or after the child's.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_body_keeps_its_own_path_whichever_body_joined_first(bool parentJoinsLater)
+    {
+        GameObject? parent = null;
+        Rigidbody? child = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            parent = new GameObject("Parent");
+            parent.transform.position = new Vector3(0, 20, 0);
+            if (!parentJoinsLater) AddBody(parent);
+            child = PhysicsScene.Box(new Vector3(5, 20, 0), Vector3.One, name: "Child", parent: parent.transform);
+        });
+        PhysicsScene.Steps(host, 1);
+        if (parentJoinsLater) AddBody(parent!);
+        parent!.GetComponent<Rigidbody>()!.velocity = new Vector3(10, 0, 0);
+        PhysicsScene.Steps(host, 10);
+        Assert.True(MathF.Abs(child!.transform.position.X - 5) < 1e-3f, $"child at {child.transform.position}");
+        Assert.True(parent.transform.position.X > 1, $"parent at {parent.transform.position}");
+
+        static void AddBody(GameObject go)
+        {
+            go.AddComponent<SphereCollider>();
+            go.AddComponent<Rigidbody>().useGravity = false;
+        }
+    }
 }
