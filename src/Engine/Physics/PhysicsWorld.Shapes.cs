@@ -16,19 +16,49 @@ internal sealed partial class PhysicsWorld
         if (jointsDirty) ResolveJoints();
     }
 
+    /// <summary>Places the colliders that may belong elsewhere now (their own change, a body joining above
+    /// them or leaving them), in the order they joined the world: the order shapes and static bodies are
+    /// made in. Colliders nothing touched keep their place unvisited (a shot's bullet joining looked at
+    /// every collider of the scene).</summary>
     private void ResolveAttachments()
     {
         attachmentsDirty = false;
         ReserveRoom();
-        for (int i = 0; i < colliders.Count; i++)
+        if (attachQueue.Count > 1) attachQueue.Sort(JoinOrder);
+        for (int i = 0; i < attachQueue.Count; i++)
         {
-            var c = colliders[i];
+            var c = attachQueue[i];
+            c.queuedForAttachment = false;
+            if (c.world != this) continue;
             var target = FindBody(c);
             var placed = target is null ? c.staticBody is not null : c.attachedBody == target;
             if (placed && !c.shapeDirty) continue;
             DetachCollider(c);
             AttachCollider(c, target);
         }
+        attachQueue.Clear();
+    }
+
+    private readonly List<Collider> attachQueue = new();
+
+    private static readonly Comparison<Collider> JoinOrder = static (a, b) => a.physicsId.CompareTo(b.physicsId);
+
+    private void QueueForAttachment(Collider c)
+    {
+        attachmentsDirty = true;
+        if (c.queuedForAttachment) return;
+        c.queuedForAttachment = true;
+        attachQueue.Add(c);
+    }
+
+    /// <summary>A body joining takes the colliders on its object and below it that have no nearer body.</summary>
+    private void QueueSubtreeForAttachment(Transform t)
+    {
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.world == this) QueueForAttachment(c);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) QueueSubtreeForAttachment(children[i]);
     }
 
     /// <summary>Room for as many colliders and bodies again as the world holds now (pooled bullets and the pieces
@@ -40,6 +70,7 @@ internal sealed partial class PhysicsWorld
         reservedRoom = room;
         collidersByShape.EnsureCapacity(room);
         if (colliders.Capacity < room) colliders.Capacity = room;
+        if (attachQueue.Capacity < room) attachQueue.Capacity = room;
         if (bodies.Capacity < room) bodies.Capacity = room;
         if (falling.Capacity < room) falling.Capacity = room;
         ReserveReportRoom(room);

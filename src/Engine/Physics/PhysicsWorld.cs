@@ -203,7 +203,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         rb.movedStep = stepIndex + 1; // new in the world: its overlaps are looked for in the next step
         rb.massDirty = true;
         massDirty = true;
-        attachmentsDirty = true;
+        QueueSubtreeForAttachment(rb.transform);
         jointsDirty = true;
     }
 
@@ -216,7 +216,12 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         var body = rb.body!;
         // Keeps the last motion for a later return to the world.
         if (!rb.IsHeld) rb.StoreMotion(body.Velocity, body.AngularVelocity);
-        for (int i = rb.shapes.Count - 1; i >= 0; i--) DetachCollider(rb.shapes[i]);
+        for (int i = rb.shapes.Count - 1; i >= 0; i--)
+        {
+            // Colliders below it fall to a body further up, or to the scenery.
+            QueueForAttachment(rb.shapes[i]);
+            DetachCollider(rb.shapes[i]);
+        }
         rb.shapes.Clear();
         body.BeginCollide -= onBeginCollide;
         WakeConnected(body); // what rested on it must not hang in the air
@@ -230,7 +235,6 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         rb.world = null;
         rb.hasMoveTarget = false;
         bodies.Remove(rb);
-        attachmentsDirty = true;
         jointsDirty = true;
     }
 
@@ -352,7 +356,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         c.physicsId = nextColliderId++;
         c.shapeDirty = true;
         colliders.Add(c);
-        attachmentsDirty = true;
+        QueueForAttachment(c);
     }
 
     internal void UnregisterCollider(Collider c)
@@ -364,14 +368,14 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         c.world = null;
     }
 
-    internal void OnColliderShapeChanged(Collider c) => attachmentsDirty = true;
+    internal void OnColliderShapeChanged(Collider c) => QueueForAttachment(c);
 
     internal void OnColliderTriggerChanged(Collider c)
     {
         // The shape is rebuilt, which drops its contacts (a sleeping body resting on it must fall);
         // trigger shapes carry no mass, so the body's mass and centre change with the flag.
         c.shapeDirty = true;
-        attachmentsDirty = true;
+        QueueForAttachment(c);
     }
 
     internal Collider? ColliderOf(ulong shapeId) => collidersByShape.TryGetValue(shapeId, out var c) ? c : null;
