@@ -74,6 +74,7 @@ internal sealed partial class PhysicsWorld
         if (bodies.Capacity < room) bodies.Capacity = room;
         if (falling.Capacity < room) falling.Capacity = room;
         ReserveReportRoom(room);
+        if (jointQueue.Capacity < joints.Count * 2) jointQueue.Capacity = joints.Count * 2;
         WarmSweepBookkeeping();
     }
 

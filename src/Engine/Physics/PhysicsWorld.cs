@@ -230,7 +230,12 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             Park(rb, body);
             PrepareLoneShape(rb);
         }
-        else world.Remove(body); // also drops its contacts and the constraints of its joints
+        else
+        {
+            world.Remove(body); // also drops its contacts and the constraints of its joints
+            for (int i = 0; i < joints.Count; i++)
+                if (joints[i].ownBody == rb || joints[i].linkedBody == rb) QueueJoint(joints[i]);
+        }
         rb.body = null;
         rb.world = null;
         rb.hasMoveTarget = false;
@@ -243,7 +248,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private void Park(Rigidbody rb, JBody body)
     {
         for (int i = 0; i < joints.Count; i++)
-            if (joints[i].ownBody == rb || joints[i].linkedBody == rb) RemoveConstraints(joints[i]);
+            if (joints[i].ownBody == rb || joints[i].linkedBody == rb)
+            {
+                RemoveConstraints(joints[i]);
+                QueueJoint(joints[i]);
+            }
         arbitersToDrop.Clear();
         foreach (var arbiter in body.Contacts) arbitersToDrop.Add(arbiter);
         for (int i = 0; i < arbitersToDrop.Count; i++) world.Remove(arbitersToDrop[i]);
@@ -386,8 +395,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (j.registered) return;
         j.world = this;
+        j.joinOrder = nextJoinOrder++;
         joints.Add(j);
-        jointsDirty = true;
+        QueueJoint(j);
     }
 
     internal void UnregisterJoint(Joint j)
@@ -402,7 +412,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (!j.registered) return;
         RemoveConstraints(j);
-        jointsDirty = true;
+        QueueJoint(j);
     }
 
     public void Dispose()
