@@ -7,7 +7,9 @@ namespace Bench;
 /// Stands in the frame loop for the engine's physics: each step runs the engine's whole physics
 /// phase, then the same step of a bare Jitter2 mirror holding the same bodies in the same state,
 /// with the game's moves of held bodies applied to it. The mirror is built again (untimed, on
-/// both sides) whenever bodies, colliders or joints come or go or a body is held or let go.
+/// both sides) whenever bodies, colliders or joints come or go or a body is held or let go; the
+/// engine's own part of such a change inside its step (shapes and masses rebuilt, joints made
+/// again) stays in its timing, and the bench reports those frames apart as well.
 /// </summary>
 internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
 {
@@ -35,6 +37,13 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
         var now = Signature();
         if (now != signature || mirror is null)
         {
+            // The mirror copies the world as the engine's step will see it: the engine's own work of
+            // bringing colliders, masses and joints in line is done first and counted as its step's.
+            var t0 = Stopwatch.GetTimestamp();
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            engine.EnsureResolved();
+            EngineBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            EngineTicks += Stopwatch.GetTimestamp() - t0;
             mirror?.Dispose();
             mirror = new PhysicsBareMirror(engine);
             signature = now;

@@ -17,6 +17,10 @@ namespace Bench;
 /// does the trigger work a hand-written game needs: a yes-or-no overlap test for the trigger pairs
 /// something listens to, and, for held bodies the game moved, a test against the listening
 /// triggers Jitter never pairs them with. Its step is what the engine's physics is compared with.
+/// Each step it takes over the moves of held and static bodies and which dynamic bodies sweep
+/// (the engine switches continuous collision on only for a body that could pass through
+/// something within the step; a mirror that kept the flags of the moment it was built swept a
+/// few bodies where the engine swept dozens in a blast, and its hard frames looked 3x cheaper).
 /// </summary>
 internal sealed class PhysicsBareMirror : IDisposable
 {
@@ -27,6 +31,8 @@ internal sealed class PhysicsBareMirror : IDisposable
     /// <summary>Held and static bodies, beside the engine body whose pose the game sets.</summary>
     private readonly List<(JBody From, JBody To)> placed = new();
     private readonly List<RigidBodyShape> listeners = new();
+    /// <summary>Dynamic bodies the game asked to sweep, beside the engine body whose per-step choice they follow.</summary>
+    private readonly List<(JBody From, JBody To)> sweeping = new();
     private readonly List<IDynamicTreeProxy> hits = new();
     private readonly List<JBody> movedThisStep = new();
 
@@ -73,6 +79,7 @@ internal sealed class PhysicsBareMirror : IDisposable
             body.AllowedMotion = from.AllowedMotion;
             body.AffectedByGravity = rb.useGravity && from.MotionType == MotionType.Dynamic;
             if (from.MotionType != MotionType.Dynamic) placed.Add((from, body));
+            else if (rb.SweepsContinuously) sweeping.Add((from, body));
             if (!from.IsActive) sleeping.Add(body);
             map[rb] = body;
         }
@@ -174,6 +181,11 @@ internal sealed class PhysicsBareMirror : IDisposable
             to.Orientation = q;
             to.Position = p;
             movedThisStep.Add(to);
+        }
+        for (int i = 0; i < sweeping.Count; i++)
+        {
+            var (from, to) = sweeping[i];
+            if (to.EnableCcd != from.EnableCcd) to.EnableCcd = from.EnableCcd;
         }
         World.Step(dt, false);
         TestMovedHeldBodies();

@@ -10,7 +10,8 @@ namespace Bench;
 /// the same step of a faithful bare Jitter2 mirror (<see cref="PhysicsBareMirror"/>); per frame the
 /// two are summed and compared.
 ///   dotnet run -c Release --project bench -- physics-play [--level N] [--copies 1,4,16] [--seconds S]
-/// Goals: engine within 1.3x of the mirror; physics per frame growing no faster than the bodies.
+/// Goals: engine within 1.3x of the mirror, as the ratio of the means and of the 99th percentiles
+/// (the hard frames: shots, hits, blasts); physics per frame growing no faster than the bodies.
 /// </summary>
 public sealed class PhysicsPlayBench : ITimedBench
 {
@@ -49,22 +50,28 @@ public sealed class PhysicsPlayBench : ITimedBench
         var engineMs = new List<double>();
         var mirrorMs = new List<double>();
         var ratios = new List<double>();
-        long engineAwake = 0, mirrorAwake = 0, bodies = 0, samples = 0;
+        // Frames in which the world's make-up changed (a knock-down, a rope cut, a body rebuilt, a stage change).
+        var structural = new List<bool>();
+        long engineAwake = 0, mirrorAwake = 0, engineSweeping = 0, mirrorSweeping = 0, bodies = 0, samples = 0;
         int maxBodies = 0;
         var frames = (int)(seconds * PlayLevel.FramesPerSecond);
         for (int f = 0; f < frames && !play.Over; f++)
         {
             paired!.ResetCounters();
+            int rebuildsBefore = paired.Rebuilds;
             play.Tick();
             if (paired.Steps == 0) continue;
             double e = paired.EngineTicks * 1000.0 / Stopwatch.Frequency, m = paired.MirrorTicks * 1000.0 / Stopwatch.Frequency;
             engineMs.Add(e);
             mirrorMs.Add(m);
             ratios.Add(e / m);
+            structural.Add(paired.Rebuilds != rebuildsBefore);
             if (f % 10 == 0)
             {
                 engineAwake += CountAwake(paired.Engine);
                 mirrorAwake += paired.Mirror!.AwakeBodies;
+                engineSweeping += CountSweeping(paired.Engine.world);
+                mirrorSweeping += CountSweeping(paired.Mirror.World);
                 bodies += paired.Engine.bodies.Count;
                 samples++;
             }
@@ -73,13 +80,38 @@ public sealed class PhysicsPlayBench : ITimedBench
         double em = engineMs.Average(), mm = mirrorMs.Average();
         if (print)
         {
-            Console.WriteLine($"{copies,2}x: {maxBodies} bodies (static colliders included), {engineMs.Count} frames with physics, awake on average engine {(double)engineAwake / samples:0} / mirror {(double)mirrorAwake / samples:0} of {(double)bodies / samples:0} moving bodies, mirror rebuilt {paired!.Rebuilds} times");
-            Console.WriteLine($"     physics per frame: engine mean {em:0.000} median {Pct(engineMs, 0.5):0.000} p99 {Pct(engineMs, 0.99):0.000} ms | " +
-                              $"bare mirror mean {mm:0.000} median {Pct(mirrorMs, 0.5):0.000} p99 {Pct(mirrorMs, 0.99):0.000} ms | " +
-                              $"ratio of means {em / mm:0.00}, median of paired ratios {Pct(ratios, 0.5):0.00} (goal {RatioGoal})");
+            Console.WriteLine($"{copies,2}x: {maxBodies} bodies (static colliders included), {engineMs.Count} frames with physics, awake on average engine {(double)engineAwake / samples:0} / mirror {(double)mirrorAwake / samples:0} of {(double)bodies / samples:0} moving bodies, sweeping engine {(double)engineSweeping / samples:0.0} / mirror {(double)mirrorSweeping / samples:0.0}, mirror rebuilt {paired!.Rebuilds} times");
+            double ep99 = Pct(engineMs, 0.99), mp99 = Pct(mirrorMs, 0.99);
+            Console.WriteLine($"     physics per frame: engine mean {em:0.000} median {Pct(engineMs, 0.5):0.000} p99 {ep99:0.000} ms | " +
+                              $"bare mirror mean {mm:0.000} median {Pct(mirrorMs, 0.5):0.000} p99 {mp99:0.000} ms");
+            Console.WriteLine($"     ratio of means {em / mm:0.00} (goal {RatioGoal}: {Verdict(em / mm)}), p99 ratio {ep99 / mp99:0.00} (goal {RatioGoal}: {Verdict(ep99 / mp99)}); " +
+                              $"median of paired ratios {Pct(ratios, 0.5):0.00}");
+            var (sn, se, sm) = Part(engineMs, mirrorMs, structural, true);
+            var (on, oe, om) = Part(engineMs, mirrorMs, structural, false);
+            Console.WriteLine($"     frames where the world's make-up changed (both in the figures above; the mirror copies the new make-up untimed): {sn}, " +
+                              $"engine mean {se:0.000} vs mirror {sm:0.000} ms; the other {on} frames: engine {oe:0.000} vs mirror {om:0.000} ms");
             Console.WriteLine($"     allocated per frame with physics (the mirror's rebuilds left out): engine {(double)paired!.EngineBytes / engineMs.Count:0.0} B, bare mirror {(double)paired.MirrorBytes / engineMs.Count:0.0} B (goal 0)");
         }
         return new Result(copies, maxBodies, em, mm);
+    }
+
+    private static string Verdict(double ratio) => ratio <= RatioGoal ? "met" : "not met";
+
+    private static (int Count, double Engine, double Mirror) Part(List<double> engine, List<double> mirror, List<bool> structural, bool which)
+    {
+        int n = 0;
+        double e = 0, m = 0;
+        for (int i = 0; i < engine.Count; i++)
+            if (structural[i] == which) { n++; e += engine[i]; m += mirror[i]; }
+        return n == 0 ? (0, 0, 0) : (n, e / n, m / n);
+    }
+
+    /// <summary>Awake bodies with continuous collision on this step (each sweep is a costly part of a blast's frames).</summary>
+    private static int CountSweeping(Jitter2.World world)
+    {
+        int n = 0;
+        foreach (var body in world.RigidBodies) if (body.EnableCcd && body.IsActive) n++;
+        return n;
     }
 
     private static int CountAwake(PhysicsWorld engine)

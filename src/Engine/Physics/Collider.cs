@@ -38,6 +38,8 @@ public abstract class Collider : Component
     /// <summary>In the world; derived from a reference a clone never copies.</summary>
     internal bool registered => world is not null;
     internal bool shapeDirty;
+    /// <summary>Waiting in the world's list of colliders to place again.</summary>
+    [NotCloned] internal bool queuedForAttachment;
     /// <summary>The shapes last made for this collider on a body, kept for the next rebuild of that body
     /// (a ragdoll part turning solid, a pooled bullet or piece joining again): see <see cref="PhysicsWorld"/>'s
     /// shape reuse. Bumping <see cref="geometryVersion"/> retires them.</summary>
@@ -151,5 +153,7 @@ public abstract class Collider : Component
         syncedVersion = -1;
         movedStep = 0;
         shapeDirty = false;
+        // The source may wait in its world's list; the copy joins that list when it registers.
+        queuedForAttachment = false;
     }
 }

@@ -26,6 +26,9 @@ public abstract class Joint : Component
     internal Vector3 load;
     /// <summary>A linked body's centre of mass moved: the constraints are set up again in place at the next resolve.</summary>
     internal bool reanchorPending;
+    /// <summary>Waiting in the world's list of joints to look at; the place it joined the world in.</summary>
+    [NotCloned] internal bool queued;
+    [NotCloned] internal int joinOrder;
 
     public Rigidbody? connectedBody
     {
@@ -109,5 +112,6 @@ public abstract class Joint : Component
         broken = false;
         load = Vector3.Zero;
         reanchorPending = false;
+        queued = false;
     }
 }

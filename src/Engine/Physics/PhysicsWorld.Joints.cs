@@ -16,25 +16,52 @@ internal sealed partial class PhysicsWorld
         jointedPairs.Count > 0 && a.body is { } ba && b.body is { } bb && jointedPairs.Contains(PairKey(ba, bb));
 
     /// <summary>Creates the constraints of joints whose bodies are in the world (or re-creates those a body's removal dropped).</summary>
+    /// <remarks>Visits only the joints something happened to (joined, rebuilt, a body of theirs left or its
+    /// centre moved) and those still waiting for their bodies, in the order they joined the world: the
+    /// order constraints are made in is the order the solver meets them.</remarks>
     private void ResolveJoints()
     {
         jointsDirty = false;
-        for (int i = 0; i < joints.Count; i++)
+        if (jointQueue.Count > 1) jointQueue.Sort(JointJoinOrder);
+        int waiting = 0;
+        for (int i = 0; i < jointQueue.Count; i++)
         {
-            var j = joints[i];
-            if (j.broken) continue;
-            if (j.constraints is { } existing)
-            {
-                if (AllValid(existing) && j.ownBody?.body is not null && (j.linkedBody is null || j.linkedBody.body is not null))
-                {
-                    if (j.reanchorPending) Reanchor(j);
-                    continue;
-                }
-                RemoveConstraints(j);
-            }
-            j.reanchorPending = false;
-            TryCreate(j);
+            var j = jointQueue[i];
+            if (j.world != this || j.broken) { j.queued = false; continue; }
+            Resolve(j);
+            // Its bodies are not in the world yet: looked at again whenever one joins.
+            if (j.constraints is null) jointQueue[waiting++] = j;
+            else j.queued = false;
         }
+        jointQueue.RemoveRange(waiting, jointQueue.Count - waiting);
+    }
+
+    private void Resolve(Joint j)
+    {
+        if (j.constraints is { } existing)
+        {
+            if (AllValid(existing) && j.ownBody?.body is not null && (j.linkedBody is null || j.linkedBody.body is not null))
+            {
+                if (j.reanchorPending) Reanchor(j);
+                return;
+            }
+            RemoveConstraints(j);
+        }
+        j.reanchorPending = false;
+        TryCreate(j);
+    }
+
+    private readonly List<Joint> jointQueue = new();
+    private int nextJoinOrder;
+
+    private static readonly Comparison<Joint> JointJoinOrder = static (a, b) => a.joinOrder.CompareTo(b.joinOrder);
+
+    private void QueueJoint(Joint j)
+    {
+        jointsDirty = true;
+        if (j.queued) return;
+        j.queued = true;
+        jointQueue.Add(j);
     }
 
     /// <summary>The joint's constraints set up again where its transform puts anchor and axis now, as a new
@@ -62,7 +89,7 @@ internal sealed partial class PhysicsWorld
             var j = joints[i];
             if (j.ownBody != rb && j.linkedBody != rb) continue;
             j.reanchorPending = true;
-            jointsDirty = true;
+            QueueJoint(j);
         }
     }
 

@@ -16,19 +16,49 @@ internal sealed partial class PhysicsWorld
         if (jointsDirty) ResolveJoints();
     }
 
+    /// <summary>Places the colliders that may belong elsewhere now (their own change, a body joining above
+    /// them or leaving them), in the order they joined the world: the order shapes and static bodies are
+    /// made in. Colliders nothing touched keep their place unvisited (a shot's bullet joining looked at
+    /// every collider of the scene).</summary>
     private void ResolveAttachments()
     {
         attachmentsDirty = false;
         ReserveRoom();
-        for (int i = 0; i < colliders.Count; i++)
+        if (attachQueue.Count > 1) attachQueue.Sort(JoinOrder);
+        for (int i = 0; i < attachQueue.Count; i++)
         {
-            var c = colliders[i];
+            var c = attachQueue[i];
+            c.queuedForAttachment = false;
+            if (c.world != this) continue;
             var target = FindBody(c);
             var placed = target is null ? c.staticBody is not null : c.attachedBody == target;
             if (placed && !c.shapeDirty) continue;
             DetachCollider(c);
             AttachCollider(c, target);
         }
+        attachQueue.Clear();
+    }
+
+    private readonly List<Collider> attachQueue = new();
+
+    private static readonly Comparison<Collider> JoinOrder = static (a, b) => a.physicsId.CompareTo(b.physicsId);
+
+    private void QueueForAttachment(Collider c)
+    {
+        attachmentsDirty = true;
+        if (c.queuedForAttachment) return;
+        c.queuedForAttachment = true;
+        attachQueue.Add(c);
+    }
+
+    /// <summary>A body joining takes the colliders on its object and below it that have no nearer body.</summary>
+    private void QueueSubtreeForAttachment(Transform t)
+    {
+        var comps = t.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.world == this) QueueForAttachment(c);
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) QueueSubtreeForAttachment(children[i]);
     }
 
     /// <summary>Room for as many colliders and bodies again as the world holds now (pooled bullets and the pieces
@@ -40,9 +70,11 @@ internal sealed partial class PhysicsWorld
         reservedRoom = room;
         collidersByShape.EnsureCapacity(room);
         if (colliders.Capacity < room) colliders.Capacity = room;
+        if (attachQueue.Capacity < room) attachQueue.Capacity = room;
         if (bodies.Capacity < room) bodies.Capacity = room;
         if (falling.Capacity < room) falling.Capacity = room;
         ReserveReportRoom(room);
+        if (jointQueue.Capacity < joints.Count * 2) jointQueue.Capacity = joints.Count * 2;
         WarmSweepBookkeeping();
     }
 
@@ -258,20 +290,40 @@ internal sealed partial class PhysicsWorld
         return new TransformedShape(shape, offset, matrix);
     }
 
+    /// <summary>Orders the bodies parents first, so writing a parent's pose never moves an already written
+    /// child; bodies of the same depth keep the order they joined in. Only a move to another parent needs it:
+    /// a body joining the world takes its place in the order (<see cref="InsertByDepth"/>).</summary>
     private void SortBodiesByDepth()
     {
         bodyOrderDirty = false;
+        bool ordered = true;
         for (int i = 0; i < bodies.Count; i++)
         {
-            int depth = 0;
-            for (var t = bodies[i].transform.parent; t is not null; t = t.parent) depth++;
-            bodies[i].depth = depth;
-            bodies[i].sortedUnder = bodies[i].transform.parent;
+            MeasureDepth(bodies[i]);
+            bodies[i].order = i;
+            if (i > 0 && bodies[i].depth < bodies[i - 1].depth) ordered = false;
         }
-        // Parents before children, so writing a parent's pose never moves an already written child.
-        bodies.Sort(DepthOrder);
+        if (!ordered) bodies.Sort(DepthOrder);
+    }
+
+    /// <summary>A body joining the world goes after the last body at its depth or above.</summary>
+    private void InsertByDepth(Rigidbody rb)
+    {
+        MeasureDepth(rb);
+        int at = bodies.Count;
+        while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
+        bodies.Insert(at, rb);
+    }
+
+    private static void MeasureDepth(Rigidbody rb)
+    {
+        int depth = 0;
+        for (var t = rb.transform.parent; t is not null; t = t.parent) depth++;
+        rb.depth = depth;
+        rb.sortedUnder = rb.transform.parent;
     }
 
     // A comparison delegate made once: sorting with a comparer object wraps it in a new delegate on every sort.
-    private static readonly Comparison<Rigidbody> DepthOrder = static (a, b) => a.depth.CompareTo(b.depth);
+    // Same depths keep their order: the order of the bodies is the order contacts and shapes are made in.
+    private static readonly Comparison<Rigidbody> DepthOrder = static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order);
 }

@@ -52,7 +52,7 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.transform.parent != c.placedUnder) { c.placedUnder = c.transform.parent; attachmentsDirty = true; }
+            if (c.transform.parent != c.placedUnder) { c.placedUnder = c.transform.parent; QueueForAttachment(c); }
         }
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].transform.parent != bodies[i].sortedUnder) { bodyOrderDirty = true; break; }

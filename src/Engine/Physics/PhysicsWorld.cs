@@ -199,12 +199,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             body.Velocity = rb.StoredVelocity;
             body.AngularVelocity = rb.StoredAngularVelocity;
         }
-        bodies.Add(rb);
+        InsertByDepth(rb);
         rb.movedStep = stepIndex + 1; // new in the world: its overlaps are looked for in the next step
         rb.massDirty = true;
         massDirty = true;
-        attachmentsDirty = true;
-        bodyOrderDirty = true;
+        QueueSubtreeForAttachment(rb.transform);
         jointsDirty = true;
     }
 
@@ -217,7 +216,12 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         var body = rb.body!;
         // Keeps the last motion for a later return to the world.
         if (!rb.IsHeld) rb.StoreMotion(body.Velocity, body.AngularVelocity);
-        for (int i = rb.shapes.Count - 1; i >= 0; i--) DetachCollider(rb.shapes[i]);
+        for (int i = rb.shapes.Count - 1; i >= 0; i--)
+        {
+            // Colliders below it fall to a body further up, or to the scenery.
+            QueueForAttachment(rb.shapes[i]);
+            DetachCollider(rb.shapes[i]);
+        }
         rb.shapes.Clear();
         body.BeginCollide -= onBeginCollide;
         WakeConnected(body); // what rested on it must not hang in the air
@@ -226,12 +230,16 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
             Park(rb, body);
             PrepareLoneShape(rb);
         }
-        else world.Remove(body); // also drops its contacts and the constraints of its joints
+        else
+        {
+            world.Remove(body); // also drops its contacts and the constraints of its joints
+            for (int i = 0; i < joints.Count; i++)
+                if (joints[i].ownBody == rb || joints[i].linkedBody == rb) QueueJoint(joints[i]);
+        }
         rb.body = null;
         rb.world = null;
         rb.hasMoveTarget = false;
         bodies.Remove(rb);
-        attachmentsDirty = true;
         jointsDirty = true;
     }
 
@@ -240,7 +248,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     private void Park(Rigidbody rb, JBody body)
     {
         for (int i = 0; i < joints.Count; i++)
-            if (joints[i].ownBody == rb || joints[i].linkedBody == rb) RemoveConstraints(joints[i]);
+            if (joints[i].ownBody == rb || joints[i].linkedBody == rb)
+            {
+                RemoveConstraints(joints[i]);
+                QueueJoint(joints[i]);
+            }
         arbitersToDrop.Clear();
         foreach (var arbiter in body.Contacts) arbitersToDrop.Add(arbiter);
         for (int i = 0; i < arbitersToDrop.Count; i++) world.Remove(arbitersToDrop[i]);
@@ -353,7 +365,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         c.physicsId = nextColliderId++;
         c.shapeDirty = true;
         colliders.Add(c);
-        attachmentsDirty = true;
+        QueueForAttachment(c);
     }
 
     internal void UnregisterCollider(Collider c)
@@ -365,14 +377,14 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         c.world = null;
     }
 
-    internal void OnColliderShapeChanged(Collider c) => attachmentsDirty = true;
+    internal void OnColliderShapeChanged(Collider c) => QueueForAttachment(c);
 
     internal void OnColliderTriggerChanged(Collider c)
     {
         // The shape is rebuilt, which drops its contacts (a sleeping body resting on it must fall);
         // trigger shapes carry no mass, so the body's mass and centre change with the flag.
         c.shapeDirty = true;
-        attachmentsDirty = true;
+        QueueForAttachment(c);
     }
 
     internal Collider? ColliderOf(ulong shapeId) => collidersByShape.TryGetValue(shapeId, out var c) ? c : null;
@@ -383,8 +395,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (j.registered) return;
         j.world = this;
+        j.joinOrder = nextJoinOrder++;
         joints.Add(j);
-        jointsDirty = true;
+        QueueJoint(j);
     }
 
     internal void UnregisterJoint(Joint j)
@@ -399,7 +412,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     {
         if (!j.registered) return;
         RemoveConstraints(j);
-        jointsDirty = true;
+        QueueJoint(j);
     }
 
     public void Dispose()

@@ -47,6 +47,8 @@ public sealed class Rigidbody : Component
     /// <summary><see cref="Transform.Version"/> when the body and the transform last agreed.</summary>
     internal int syncedVersion = -1;
     internal int depth;
+    /// <summary>Place in the world's body list when it was last sorted (ties between equal depths keep it).</summary>
+    internal int order;
     internal bool hasMoveTarget;
     internal Vector3 movePosition;
     internal Quaternion moveRotation;

@@ -176,4 +176,42 @@ public class JointTests
         }
         Assert.InRange(parts[0].transform.position.Y, 0, 0.3f); // it fell onto the ground
     }
+
+    /// <summary>A joint follows its connected body in and out of the world: it waits while the body is away,
+    /// holds once it joins, lets go when it is deactivated, holds again when it comes back, and lets go for
+    /// good when it is destroyed.</summary>
+    [Fact]
+    public void A_joint_holds_only_while_its_connected_body_is_in_the_world()
+    {
+        Rigidbody? anchor = null, weight = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            anchor = PhysicsScene.Box(new Vector3(0, 50, 0), Vector3.One, name: "Anchor");
+            anchor.isKinematic = true;
+            anchor.gameObject.SetActive(false);
+            weight = PhysicsScene.Box(new Vector3(0, 49, 0), Vector3.One, name: "Weight");
+            var hinge = weight.gameObject.AddComponent<HingeJoint>();
+            hinge.anchor = new Vector3(0, 0.5f, 0);
+            hinge.axis = Vector3.UnitZ;
+            hinge.connectedBody = anchor;
+        });
+        Assert.True(Drop(), "no anchor yet: the weight falls");
+        anchor!.gameObject.SetActive(true);
+        Assert.False(Drop(), "the anchor joined: the weight hangs");
+        anchor.gameObject.SetActive(false);
+        Assert.True(Drop(), "the anchor left: the weight falls");
+        anchor.gameObject.SetActive(true);
+        Assert.False(Drop(), "the anchor is back: the weight hangs again");
+        GameObject.Destroy(anchor.gameObject);
+        Assert.True(Drop(), "the anchor is gone: the weight falls");
+
+        // How far the weight comes down in half a second, after a few steps to settle.
+        bool Drop()
+        {
+            PhysicsScene.Steps(host, 5);
+            var y = weight!.transform.position.Y;
+            PhysicsScene.Steps(host, 25);
+            return y - weight.transform.position.Y > 0.5f;
+        }
+    }
 }

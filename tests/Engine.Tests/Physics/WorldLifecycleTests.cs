@@ -121,4 +121,85 @@ public class WorldLifecycleTests
         Assert.True(Engine.Physics.Raycast(new Vector3(3, 10, 10), -Vector3.UnitY, out var hit));
         Assert.Equal("Load", hit.collider.name);
     }
+
+    /// <summary>Poses are written parents first: a parent written after its child would carry the child
+    /// along by its own move. The parent's body joins before or after the child's.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_body_keeps_its_own_path_whichever_body_joined_first(bool parentJoinsLater)
+    {
+        GameObject? parent = null;
+        Rigidbody? child = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            parent = new GameObject("Parent");
+            parent.transform.position = new Vector3(0, 20, 0);
+            if (!parentJoinsLater) AddBody(parent);
+            child = PhysicsScene.Box(new Vector3(5, 20, 0), Vector3.One, name: "Child", parent: parent.transform);
+        });
+        PhysicsScene.Steps(host, 1);
+        if (parentJoinsLater) AddBody(parent!);
+        parent!.GetComponent<Rigidbody>()!.velocity = new Vector3(10, 0, 0);
+        PhysicsScene.Steps(host, 10);
+        Assert.True(MathF.Abs(child!.transform.position.X - 5) < 1e-3f, $"child at {child.transform.position}");
+        Assert.True(parent.transform.position.X > 1, $"parent at {parent.transform.position}");
+
+        static void AddBody(GameObject go)
+        {
+            go.AddComponent<SphereCollider>();
+            go.AddComponent<Rigidbody>().useGravity = false;
+        }
+    }
+
+    /// <summary>Only the colliders a change reaches are placed again: a body leaving gives its colliders to the
+    /// body further up (not to the scenery, not to a bystander), joining again takes them back, and
+    /// colliders elsewhere stay where they are.</summary>
+    [Fact]
+    public void A_nested_body_leaving_and_joining_moves_only_its_own_colliders()
+    {
+        Rigidbody? outer = null, bystander = null;
+        GameObject? inner = null, grandchild = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            outer = PhysicsScene.Box(new Vector3(0, 10, 0), Vector3.One, name: "Outer");
+            outer.isKinematic = true;
+            inner = new GameObject("Inner", outer.transform);
+            inner.transform.position = new Vector3(3, 10, 0);
+            inner.AddComponent<SphereCollider>();
+            inner.AddComponent<Rigidbody>().isKinematic = true;
+            grandchild = new GameObject("Grandchild", inner.transform);
+            grandchild.transform.position = new Vector3(6, 10, 0);
+            grandchild.AddComponent<SphereCollider>();
+            bystander = PhysicsScene.Box(new Vector3(-5, 10, 0), Vector3.One, name: "Bystander");
+            bystander.isKinematic = true;
+        });
+        PhysicsScene.Steps(host, 1);
+        var innerBody = inner!.GetComponent<Rigidbody>()!;
+        var innerCollider = inner.GetComponent<SphereCollider>()!;
+        var grandchildCollider = grandchild!.GetComponent<SphereCollider>()!;
+        Assert.Same(innerBody, grandchildCollider.attachedRigidbody);
+
+        inner.SetActive(false);
+        PhysicsScene.Steps(host, 1);
+        Assert.Null(innerCollider.attachedRigidbody); // out of the world with its object
+        inner.SetActive(true);
+        GameObject.Destroy(innerBody);
+        PhysicsScene.Steps(host, 1);
+        Assert.Same(outer, innerCollider.attachedRigidbody);
+        Assert.Same(outer, grandchildCollider.attachedRigidbody);
+        Assert.Same(bystander, bystander!.GetComponent<BoxCollider>()!.attachedRigidbody);
+
+        var again = inner.AddComponent<Rigidbody>();
+        again.isKinematic = true;
+        PhysicsScene.Steps(host, 1);
+        Assert.Same(again, innerCollider.attachedRigidbody);
+        Assert.Same(again, grandchildCollider.attachedRigidbody);
+        Assert.Same(outer, outer!.GetComponent<BoxCollider>()!.attachedRigidbody);
+        // The grandchild moves with its body again.
+        outer.transform.position += new Vector3(0, 0, 4);
+        PhysicsScene.Steps(host, 1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(6, 15, 4), -Vector3.UnitY, out var hit));
+        Assert.Same(again, hit.rigidbody);
+    }
 }
