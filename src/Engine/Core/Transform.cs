@@ -307,6 +307,7 @@ public sealed class Transform
             localScaleValue = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        ctx?.Physics?.OnReparented(this);
         // A subtree moved out from under an object being destroyed lives on; one moved under it goes with it.
         UpdateDestroyPending(this, newParent?.gameObject.destroyPending ?? false);
         gameObject.RefreshActiveInHierarchy();

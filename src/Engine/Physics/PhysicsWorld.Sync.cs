@@ -45,6 +45,12 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>A collider anywhere below a moved object may have a nearer body now (its own parent may not have changed).</summary>
+    public void OnReparented(Transform moved)
+    {
+        if (!disposed) QueueSubtreeForAttachment(moved);
+    }
+
     /// <summary>A collider moved under another parent may belong to another body now; a body moved
     /// under another parent changes the order poses are written in.</summary>
     private void DetectReparenting()

@@ -98,11 +98,15 @@ public class WorldLifecycleTests
         Assert.True(Vector3.Distance(rb.transform.position, new Vector3(4, 10, 0)) < 0.2f, $"origin at {rb.transform.position}");
     }
 
-    [Fact]
-    public void A_collider_moved_under_a_body_becomes_one_of_its_shapes()
+    /// <summary>The collider is moved itself, or sits one level below the object that is moved (its own
+    /// parent stays the same).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_moved_under_a_body_becomes_one_of_its_shapes(bool movedByItsHolder)
     {
         Rigidbody? cart = null;
-        GameObject? load = null;
+        GameObject? load = null, moved = null;
         using var host = PhysicsScene.Start(() =>
         {
             cart = PhysicsScene.Box(new Vector3(0, 5, 0), Vector3.One, name: "Cart");
@@ -110,10 +114,17 @@ public class WorldLifecycleTests
             load = new GameObject("Load");
             load.transform.position = new Vector3(3, 5, 0);
             load.AddComponent<SphereCollider>();
+            moved = load;
+            if (movedByItsHolder)
+            {
+                moved = new GameObject("Holder");
+                moved.transform.position = new Vector3(3, 5, 0);
+                load.transform.SetParent(moved.transform);
+            }
         });
         PhysicsScene.Steps(host, 1);
         Assert.Null(load!.GetComponent<SphereCollider>()!.attachedRigidbody);
-        load.transform.SetParent(cart!.transform);
+        moved!.transform.SetParent(cart!.transform);
         PhysicsScene.Steps(host, 1);
         Assert.Same(cart, load.GetComponent<SphereCollider>()!.attachedRigidbody);
         cart.transform.position = new Vector3(0, 5, 10);
