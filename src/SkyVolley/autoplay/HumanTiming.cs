@@ -27,7 +27,7 @@ public sealed class HumanTiming
     /// <summary>Starts the errors again from <paramref name="seed"/>.</summary>
     public void Reseed(int seed) => random = new Random(seed);
 
-    /// <summary>The seed of one level's errors in a run seeded with <paramref name="runSeed"/>: the same
+    /// <summary>A level's own random start for its timing errors, in a run seeded with <paramref name="runSeed"/>: the same
     /// for that level whichever levels are played before it, different from level to level.</summary>
     public static int SeedFor(int runSeed, int level) => unchecked(runSeed * 1_000_003 + level * 7_919);
 
