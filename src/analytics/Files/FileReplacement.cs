@@ -1,4 +1,4 @@
-using Microsoft.Win32.SafeHandles;
+using Engine;
 
 namespace Brimble.Analytics.Files;
 
@@ -10,40 +10,14 @@ namespace Brimble.Analytics.Files;
 /// </summary>
 internal static class FileReplacement
 {
-    private const int Attempts = 8;
-    private const int RandomNameLength = 12;
-
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
-    {
-        string? temporaryName = null;
-        Write(path, bytes, ref temporaryName);
-    }
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => DataPaths.WriteAllBytesAtomic(path, bytes);
 
     /// <summary>
     /// The same, for a file written again and again: <paramref name="temporaryName"/> keeps the
-    /// random temporary name from one write to the next (each write still creates the file new,
-    /// and the rename leaves the name free again), and is made anew when it is null or taken.
+    /// random temporary name from one write to the next (see <see cref="DataPaths.WriteAllBytesAtomic(string, ReadOnlySpan{byte}, ref string?)"/>).
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, ref string? temporaryName)
-    {
-        var handle = CreateNew(path, ".tmp", ref temporaryName);
-        var temporary = temporaryName!;
-        try
-        {
-            using (handle)
-            {
-                RandomAccess.Write(handle, bytes, fileOffset: 0);
-                RandomAccess.FlushToDisk(handle);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            temporaryName = null;
-            throw;
-        }
-    }
+    public static void Write(string path, ReadOnlySpan<byte> bytes, ref string? temporaryName) =>
+        DataPaths.WriteAllBytesAtomic(path, bytes, ref temporaryName);
 
     /// <summary>
     /// Copies a file to a name of its own beside it (path + suffix, then path + suffix + ".1",
@@ -68,32 +42,5 @@ internal static class FileReplacement
         }
     }
 
-    /// <summary>A temporary file of a random name, created new; its folder is made when it is missing.</summary>
-    private static SafeFileHandle CreateNew(string path, string suffix, ref string? name)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            name ??= path + "." + Guid.NewGuid().ToString("N")[..RandomNameLength] + suffix;
-            try
-            {
-                return File.OpenHandle(name, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            }
-            catch (DirectoryNotFoundException) when (attempt < Attempts)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            }
-            catch (IOException) when (attempt < Attempts && Exists(name))
-            {
-                name = null;
-            }
-        }
-    }
-
     private static bool Exists(string name) => File.Exists(name) || Directory.Exists(name) || new FileInfo(name).LinkTarget is not null;
-
-    private static void TryDelete(string name)
-    {
-        try { File.Delete(name); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 }
