@@ -29,7 +29,10 @@ public class LogTests : IDisposable
         Assert.Contains(nameof(ThrowHere), received[4].Stack);
     }
 
+    // Kept out of line, as a caller of some size would be: the trace is to name this method.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void ErrorFromHere() => Log.Error("error text");
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void ThrowHere() => throw new InvalidOperationException("thrown here");
 
     [Fact]
