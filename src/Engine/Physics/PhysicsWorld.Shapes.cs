@@ -78,6 +78,91 @@ internal sealed partial class PhysicsWorld
         WarmSweepBookkeeping();
     }
 
+    /// <summary>Made-up contacts per moving body on each side, with bodies of its own island.</summary>
+    private const int WarmPartnersInIsland = 4;
+
+    /// <summary>Made-up contacts per warmed static body: the ground under every ragdoll part, bullet and piece at once.</summary>
+    private const int WarmPartnersOfStatic = 96;
+
+    /// <summary>Static bodies warmed, the widest first.</summary>
+    private const int WarmedStatics = 4;
+
+    /// <summary>The area a static body covers seen from above.</summary>
+    private static float TopArea(Jitter2.Dynamics.RigidBody body)
+    {
+        float area = 0;
+        foreach (var shape in body.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            area += (box.Max.X - box.Min.X) * (box.Max.Z - box.Min.Z);
+        }
+        return area;
+    }
+
+    /// <summary>
+    /// Jitter files each body's contacts, the bodies it touches and the contacts' arbiters in sets, lists and a
+    /// pool of its own, during a step, and they grow the first time a body touches more things at once than
+    /// ever (a limb landing among others, the ground under a whole fallen squad). Before the step after the world
+    /// is built, every awake body is given arbiters without contact points with bodies of its own island (so no
+    /// islands join and no body's sleep changes) and with the static scenery; Jitter files them in that step and
+    /// they are removed right after it. With no contact point an arbiter pushes nothing: the step moves every
+    /// body exactly as it would have, and the collections keep their room.
+    /// </summary>
+    private void FileWarmArbiters()
+    {
+        arbiterWarmPending = false;
+        ulong id = ulong.MaxValue; // identifiers far above any shape's: no real pair of shapes is met
+        warmMoving.Clear();
+        foreach (var island in world.Islands)
+        {
+            warmIsland.Clear();
+            foreach (var b in island.Bodies)
+                if (b.IsActive && b.MotionType != MotionType.Static) warmIsland.Add(b);
+            int n = warmIsland.Count, partners = Math.Min(WarmPartnersInIsland, n - 1);
+            for (int i = 0; i < n; i++)
+                for (int k = 1; k <= partners; k++) WarmArbiter(ref id, warmIsland[i], warmIsland[(i + k) % n]);
+            warmMoving.AddRange(warmIsland);
+        }
+        warmIsland.Clear();
+        if (warmMoving.Count == 0) return;
+        // The widest pieces of scenery (the ground) are the ones many bodies lie on at once. Every static body
+        // given a contact wakes its island for a step, and putting many to sleep again in one step grows a list
+        // of Jitter's of its own: the few that matter are warmed, not all.
+        var all = world.RigidBodies;
+        warmStatics.Clear();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].MotionType == MotionType.Static && all[i] != world.NullBody) warmStatics.Add((TopArea(all[i]), all[i]));
+        warmStatics.Sort(static (a, b) => b.area.CompareTo(a.area));
+        int perStatic = Math.Min(warmMoving.Count, WarmPartnersOfStatic);
+        for (int i = 0, next = 0; i < Math.Min(WarmedStatics, warmStatics.Count); i++)
+            for (int k = 0; k < perStatic; k++, next++) WarmArbiter(ref id, warmStatics[i].body, warmMoving[next % warmMoving.Count]);
+        warmStatics.Clear();
+        warmMoving.Clear();
+    }
+
+    private void WarmArbiter(ref ulong id, Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody b)
+    {
+        world.GetOrCreateArbiter(id, id - 1, a, b, out var arbiter);
+        id -= 2;
+        arbitersWarmed.Add(arbiter);
+    }
+
+    private void RemoveWarmArbiters()
+    {
+        for (int i = 0; i < arbitersWarmed.Count; i++) world.Remove(arbitersWarmed[i]);
+        arbitersWarmed.Clear();
+    }
+
+    /// <summary>Whether the step after a build gives Jitter's contact collections room (tests compare without).</summary>
+    internal bool WarmsContactRoom = true;
+
+    /// <summary>Set for the first step of the world and of each scene loaded after: the step after a level is built.</summary>
+    private bool arbiterWarmPending = true;
+    private readonly List<Arbiter> arbitersWarmed = new();
+    private readonly List<Jitter2.Dynamics.RigidBody> warmMoving = new();
+    private readonly List<Jitter2.Dynamics.RigidBody> warmIsland = new();
+    private readonly List<(float area, Jitter2.Dynamics.RigidBody body)> warmStatics = new();
+
     /// <summary>Jitter keeps the bodies that sweep in lists of its own that grow as more of them sweep at once
     /// (a volley of bullets, the limbs of knocked-down enemies): every body is switched to sweeping and back
     /// here, before any step, so those lists have room for as many bodies as the world holds.</summary>

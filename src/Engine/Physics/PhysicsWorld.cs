@@ -105,7 +105,9 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         kicksThisStep = 0;
         ChooseSweepingBodies(dt);
         steppingOnWorkers = MultiThreaded;
+        if (arbiterWarmPending && WarmsContactRoom) FileWarmArbiters();
         world.Step(dt, MultiThreaded);
+        if (arbitersWarmed.Count > 0) RemoveWarmArbiters();
 
         WriteBodiesToTransforms();
         FinishMoveTargets();
@@ -118,6 +120,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     {
         // Destroyed objects have already left the world; what they left in flight goes too.
         ClearReports();
+        arbiterWarmPending = true;
     }
 
     /// <summary>
