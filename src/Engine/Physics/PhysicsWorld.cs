@@ -107,7 +107,6 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         steppingOnWorkers = MultiThreaded;
         if (arbiterWarmPending && WarmsContactRoom) FileWarmArbiters();
         world.Step(dt, MultiThreaded);
-        if (arbitersWarmed.Count > 0) RemoveWarmArbiters();
 
         WriteBodiesToTransforms();
         FinishMoveTargets();

@@ -4,7 +4,7 @@ namespace Engine.Tests.Physics;
 
 /// <summary>The physics library files every body's contacts in collections of its own that grow the first time a
 /// body touches more things at once; the world gives them room in the step after the level is built, with
-/// made-up contacts that push nothing and are gone after that step.</summary>
+/// made-up contacts that push nothing and are gone by the step after.</summary>
 public class FirstContactsAllocationTests
 {
     [Fact]
