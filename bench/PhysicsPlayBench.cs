@@ -54,6 +54,7 @@ public sealed class PhysicsPlayBench : ITimedBench
         var structural = new List<bool>();
         long engineAwake = 0, mirrorAwake = 0, engineSweeping = 0, mirrorSweeping = 0, bodies = 0, samples = 0;
         int maxBodies = 0;
+        long firstFrameBytes = -1;
         var frames = (int)(seconds * PlayLevel.FramesPerSecond);
         for (int f = 0; f < frames && !play.Over; f++)
         {
@@ -61,6 +62,7 @@ public sealed class PhysicsPlayBench : ITimedBench
             int rebuildsBefore = paired.Rebuilds;
             play.Tick();
             if (paired.Steps == 0) continue;
+            if (firstFrameBytes < 0) firstFrameBytes = paired.EngineBytes;
             double e = paired.EngineTicks * 1000.0 / Stopwatch.Frequency, m = paired.MirrorTicks * 1000.0 / Stopwatch.Frequency;
             engineMs.Add(e);
             mirrorMs.Add(m);
@@ -90,7 +92,8 @@ public sealed class PhysicsPlayBench : ITimedBench
             var (on, oe, om) = Part(engineMs, mirrorMs, structural, false);
             Console.WriteLine($"     frames where the world's make-up changed (both in the figures above; the mirror copies the new make-up untimed): {sn}, " +
                               $"engine mean {se:0.000} vs mirror {sm:0.000} ms; the other {on} frames: engine {oe:0.000} vs mirror {om:0.000} ms");
-            Console.WriteLine($"     allocated per frame with physics (the mirror's rebuilds left out): engine {(double)paired!.EngineBytes / engineMs.Count:0.0} B, bare mirror {(double)paired.MirrorBytes / engineMs.Count:0.0} B (goal 0)");
+            Console.WriteLine($"     allocated per frame with physics (the mirror's rebuilds left out): engine {(double)paired!.EngineBytes / engineMs.Count:0.0} B, bare mirror {(double)paired.MirrorBytes / engineMs.Count:0.0} B (goal 0); " +
+                              $"the engine's after its first frame (which makes the built level's shapes and room for its contacts): {(double)(paired.EngineBytes - firstFrameBytes) / Math.Max(1, engineMs.Count - 1):0.0} B");
         }
         return new Result(copies, maxBodies, em, mm);
     }

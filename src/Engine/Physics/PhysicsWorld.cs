@@ -105,6 +105,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         kicksThisStep = 0;
         ChooseSweepingBodies(dt);
         steppingOnWorkers = MultiThreaded;
+        if (arbiterWarmPending && WarmsContactRoom) FileWarmArbiters();
         world.Step(dt, MultiThreaded);
 
         WriteBodiesToTransforms();
@@ -118,6 +119,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     {
         // Destroyed objects have already left the world; what they left in flight goes too.
         ClearReports();
+        arbiterWarmPending = true;
     }
 
     /// <summary>
