@@ -118,6 +118,6 @@ public sealed class WindowPlayBench : ITimedBench
         var bare = frames.Select(f => f.Bare).ToList();
         var ratios = frames.Select(f => f.Game / f.Bare).ToList();
         double gm = PhysicsPlayBench.Pct(game, 0.5), bm = PhysicsPlayBench.Pct(bare, 0.5), g99 = PhysicsPlayBench.Pct(game, 0.99), b99 = PhysicsPlayBench.Pct(bare, 0.99);
-        return $"    {what}: game median {gm:0.00} p99 {g99:0.00} ms | bare Raylib median {bm:0.00} p99 {b99:0.00} ms | ratio median {gm / bm:0.00} p99 {g99 / b99:0.00}, median of paired ratios {PhysicsPlayBench.Pct(ratios, 0.5):0.00} (goal {goal:0.0})";
+        return $"    {what}: game median {gm:0.00} p99 {g99:0.00} ms | bare Raylib median {bm:0.00} p99 {b99:0.00} ms | ratio median {gm / bm:0.00} p99 {g99 / b99:0.00} of means {game.Average() / bare.Average():0.00}, median of paired ratios {PhysicsPlayBench.Pct(ratios, 0.5):0.00} (goal {goal:0.0})";
     }
 }
