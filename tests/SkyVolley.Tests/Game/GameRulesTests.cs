@@ -14,6 +14,14 @@ public class GameRulesTests
     [InlineData(11, 12, 1)]
     [InlineData(11, 0, 10)]
     [InlineData(11, -3, -3)] // a truncating remainder: the list lookup then fails before anything is built
+    [InlineData(5, 1, 1)]
+    [InlineData(5, 4, 4)]
+    [InlineData(5, 5, 4)]     // fewer than 11 records: the last stands in for record 10
+    [InlineData(5, 10, 4)]
+    [InlineData(31, 30, 30)]
+    [InlineData(31, 31, 10)]
+    [InlineData(31, 62, 10)]
+    [InlineData(31, int.MaxValue, 1)]    // 2147483647 = 31 * 69273666 + 1
     public void Level_numbers_pick_their_record(int records, int level, int record)
     {
         Assert.Equal(record, LevelController.RecordIndexFor(level, records));

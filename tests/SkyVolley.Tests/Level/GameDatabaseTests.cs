@@ -97,20 +97,6 @@ public sealed class GameDatabaseTests
         Assert.DoesNotContain('\n', error.Message);
         Assert.Same(held, db.levels);
     }
-
-    [Theory]
-    [InlineData(1, 5, 1)]
-    [InlineData(4, 5, 4)]
-    [InlineData(5, 5, 4)]     // fewer than 11 records: the last stands in for record 10
-    [InlineData(10, 5, 4)]
-    [InlineData(11, 11, 10)]
-    [InlineData(12, 11, 1)]
-    [InlineData(30, 31, 30)]
-    [InlineData(31, 31, 10)]
-    [InlineData(62, 31, 10)]
-    [InlineData(int.MaxValue, 31, 1)]    // 2147483647 = 31 * 69273666 + 1
-    public void The_record_of_a_level_number(int level, int records, int expected) =>
-        Assert.Equal(expected, LevelController.RecordIndexFor(level, records));
 }
 
 public sealed class SkinAndAnimationRuleTests
