@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Brimble.Analytics;
-using Engine;
 
 namespace Bench;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Desktop;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -17,12 +16,12 @@ internal sealed unsafe class BarePicture : IDisposable
 {
     private readonly SceneCollector collector = new();
     /// <summary>Its own uploads, kept apart from the game's (which remembers its upload on the mesh itself).</summary>
-    private readonly Dictionary<Engine.Mesh, (Raylib_cs.Mesh Gpu, int Version)> uploads = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh Gpu, int Version)> uploads = new(ReferenceEqualityComparer.Instance);
     private readonly LitShader lit = new();
     private readonly PostEffectPass post = new();
     private readonly FontAtlas font;
     private readonly Texture2D particleTexture;
-    private readonly Dictionary<Engine.Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly UICapture ui = new();
 
     // The captured picture; lists reused from frame to frame.
@@ -42,7 +41,7 @@ internal sealed unsafe class BarePicture : IDisposable
     private readonly record struct MeshItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, RColor Color, bool Unlit);
     /// <summary>Kind 0 mesh, 1 line (points [First, First + Count)), 2 text, 3 particles (quads [First, First + Count)).</summary>
     private record struct BlendItem(int Kind, float Depth, MeshItem Mesh, int First, int Count, float StartWidth, float EndWidth,
-        Engine.Color StartColor, Engine.Color EndColor, string Text, Matrix4x4 TextWorld, TextAnchor Anchor);
+        Engine.Rendering.Color StartColor, Engine.Rendering.Color EndColor, string Text, Matrix4x4 TextWorld, TextAnchor Anchor);
     private readonly record struct ParticleQuad(Vector3 Position, float Half, RColor Color);
 
     public BarePicture(AppLog log)
@@ -88,7 +87,7 @@ internal sealed unsafe class BarePicture : IDisposable
                 {
                     int first = points.Count;
                     for (int i = 0; i < line.positionCount; i++) points.Add(line.GetWorldPosition(i));
-                    var tint = line.sharedMaterial?.color ?? Engine.Color.white;
+                    var tint = line.sharedMaterial?.color ?? Engine.Rendering.Color.white;
                     bool vertex = line.sharedMaterial?.vertexColors ?? true;
                     blended.Add(new BlendItem
                     {
@@ -130,10 +129,10 @@ internal sealed unsafe class BarePicture : IDisposable
     private MeshItem MeshOf(MeshRenderer mr)
     {
         var material = mr.sharedMaterial;
-        return new MeshItem(Upload(mr.mesh!), mr.transform.localToWorldMatrix, RaylibConvert.ToRaylib(material?.color ?? Engine.Color.white), material?.unlit ?? false);
+        return new MeshItem(Upload(mr.mesh!), mr.transform.localToWorldMatrix, RaylibConvert.ToRaylib(material?.color ?? Engine.Rendering.Color.white), material?.unlit ?? false);
     }
 
-    private Raylib_cs.Mesh Upload(Engine.Mesh mesh)
+    private Raylib_cs.Mesh Upload(Engine.Rendering.Mesh mesh)
     {
         if (uploads.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version) return entry.Gpu;
         if (entry.Gpu.VaoId != 0) Raylib.UnloadMesh(entry.Gpu);
@@ -194,7 +193,7 @@ internal sealed unsafe class BarePicture : IDisposable
             var side = Vector3.Cross(tangent, eye - p);
             side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : eyeRight;
             var half = side * ((b.StartWidth + (b.EndWidth - b.StartWidth) * t) * 0.5f);
-            var c = RaylibConvert.ToRaylib(Engine.Color.Lerp(b.StartColor, b.EndColor, t));
+            var c = RaylibConvert.ToRaylib(Engine.Rendering.Color.Lerp(b.StartColor, b.EndColor, t));
             if (i > 0)
             {
                 V(prevLeft, prevColor); V(prevRight, prevColor); V(p + half, c);
@@ -299,7 +298,7 @@ internal sealed unsafe class BarePicture : IDisposable
         }
     }
 
-    private static unsafe Texture2D Upload(Engine.Texture texture)
+    private static unsafe Texture2D Upload(Engine.Rendering.Texture texture)
     {
         if (texture.filePath is not null) return Raylib.LoadTexture(texture.filePath);
         fixed (byte* data = texture.pixels)
@@ -322,7 +321,7 @@ internal sealed unsafe class BarePicture : IDisposable
     /// <summary>The interface's visible graphics with their screen rectangles, in drawing order.</summary>
     private sealed class UICapture : IUIVisitor
     {
-        public readonly record struct Item(Rect Bounds, RColor Color, string? Text, float FontPixels, Engine.Texture? Texture, ImageShape Shape, float Roundness, float Degrees);
+        public readonly record struct Item(Rect Bounds, RColor Color, string? Text, float FontPixels, Engine.Rendering.Texture? Texture, ImageShape Shape, float Roundness, float Degrees);
         public readonly List<Item> Items = new();
 
         public void Capture(EngineContext context, int width, int height)
@@ -344,7 +343,7 @@ internal sealed unsafe class BarePicture : IDisposable
                 case Text text:
                     Items.Add(new Item(bounds, color, text.text, text.fontSize * placement.PixelScale.Y, null, default, 0, 0));
                     break;
-                case Engine.Image image:
+                case Engine.UI.Image image:
                     float shortSide = MathF.Min(bounds.width, bounds.height);
                     float roundness = shortSide > 0 ? Math.Clamp(2f * image.cornerRadius * placement.PixelScale.Y / shortSide, 0f, 1f) : 0f;
                     Items.Add(new Item(bounds, color, null, 0, image.texture, image.shape, roundness, degrees));

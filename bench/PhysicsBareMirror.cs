@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -56,7 +55,7 @@ internal sealed class PhysicsBareMirror : IDisposable
             for (int b = 0; b < 32; b++)
                 if (source.Layers.IsIgnored(a, b)) ignoredLayers[a] |= 1u << b;
 
-        var map = new Dictionary<Engine.Rigidbody, JBody>();
+        var map = new Dictionary<Engine.Physics.Rigidbody, JBody>();
         var sleeping = new List<JBody>();
         foreach (var rb in source.bodies)
         {
@@ -107,7 +106,7 @@ internal sealed class PhysicsBareMirror : IDisposable
             var axis = Vector3.Normalize(j.transform.TransformDirection(j.axis));
             switch (j)
             {
-                case Engine.HingeJoint h:
+                case Engine.Physics.HingeJoint h:
                     var limit = h.useLimits ? AngularLimit.FromDegree(h.limits.min, h.limits.max) : AngularLimit.Full;
                     _ = new Jitter2.Dynamics.Constraints.HingeJoint(World, own, other, anchor, axis, limit, JointDrive.None);
                     break;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Engine;
 
 namespace Bench;
 
@@ -133,6 +132,6 @@ public sealed class PhysicsBench : ITimedBench
             rb.AddExplosionForce(400, new Vector3(0, 0, -2), 30);
         }
         foreach (var joint in engine.Joints.ToArray())
-            if (joint is Engine.HingeJoint && joint.name == "Segment4") joint.breakForce = 0;
+            if (joint is Engine.Physics.HingeJoint && joint.name == "Segment4") joint.breakForce = 0;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 namespace Bench;
 
@@ -70,7 +69,7 @@ internal static class PhysicsStressWorld
 
     private static void Hinge(GameObject go, Rigidbody? connected, Vector3 anchor)
     {
-        var hinge = go.AddComponent<Engine.HingeJoint>();
+        var hinge = go.AddComponent<Engine.Physics.HingeJoint>();
         hinge.anchor = anchor;
         hinge.axis = Vector3.UnitZ; // one axis along the whole chain swings plausibly
         hinge.connectedBody = connected;

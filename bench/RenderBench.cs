@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Engine;
 using Engine.Desktop;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -51,16 +50,16 @@ public sealed class RenderBench : ITimedBench
     internal readonly record struct Timing(double Median, double P99, double BytesPerFrame, int Collections);
 
     /// <summary>A mesh drawn by the bare loop: where (a full world matrix) and in which colour.</summary>
-    internal readonly record struct BareMesh(Engine.Mesh Mesh, Matrix4x4 World, Engine.Color Color);
+    internal readonly record struct BareMesh(Engine.Rendering.Mesh Mesh, Matrix4x4 World, Engine.Rendering.Color Color);
 
-    private readonly record struct Placement(Engine.Mesh Mesh, Vector3 Position, Quaternion Rotation, Engine.Color Color);
+    private readonly record struct Placement(Engine.Rendering.Mesh Mesh, Vector3 Position, Quaternion Rotation, Engine.Rendering.Color Color);
 
     private static Placement[] BuildPlacements()
     {
         var shapes = new[]
         {
-            Engine.Mesh.CreateBox(0.6f), Engine.Mesh.CreateSphere(0.35f), Engine.Mesh.CreateCapsule(0.2f, 0.8f),
-            Engine.Mesh.CreateCylinder(0.3f, 0.7f), Engine.Mesh.CreateCone(0.35f, 0.7f),
+            Engine.Rendering.Mesh.CreateBox(0.6f), Engine.Rendering.Mesh.CreateSphere(0.35f), Engine.Rendering.Mesh.CreateCapsule(0.2f, 0.8f),
+            Engine.Rendering.Mesh.CreateCylinder(0.3f, 0.7f), Engine.Rendering.Mesh.CreateCone(0.35f, 0.7f),
         };
         var random = new Random(3);
         var result = new Placement[Meshes];
@@ -69,7 +68,7 @@ public sealed class RenderBench : ITimedBench
             // A block of 15 x 20 shapes in front of the camera, turned at random.
             var position = new Vector3(-5.6f + (i % 15) * 0.8f, -7f + (i / 15) * 0.75f, -4f - (float)random.NextDouble() * 4f);
             var rotation = Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6f, (float)random.NextDouble() * 6f, 0);
-            var color = new Engine.Color(0.3f + 0.7f * (float)random.NextDouble(), 0.3f + 0.7f * (float)random.NextDouble(), 0.3f + 0.7f * (float)random.NextDouble());
+            var color = new Engine.Rendering.Color(0.3f + 0.7f * (float)random.NextDouble(), 0.3f + 0.7f * (float)random.NextDouble(), 0.3f + 0.7f * (float)random.NextDouble());
             result[i] = new Placement(shapes[i % shapes.Length], position, rotation, color);
         }
         return result;
@@ -111,7 +110,7 @@ public sealed class RenderBench : ITimedBench
         var cam = BenchCamera();
         camGo.transform.position = cam.Position;
         camGo.transform.LookAt(cam.Target);
-        camGo.AddComponent<Engine.Camera>().backgroundColor = new Engine.Color(0.5f, 0.7f, 0.9f);
+        camGo.AddComponent<Engine.Rendering.Camera>().backgroundColor = new Engine.Rendering.Color(0.5f, 0.7f, 0.9f);
         var sun = new GameObject("Sun");
         sun.transform.forward = new Vector3(-0.4f, -1f, -0.6f);
         sun.AddComponent<DirectionalLight>();
@@ -121,14 +120,14 @@ public sealed class RenderBench : ITimedBench
             var p = placements[i];
             var go = new GameObject("Shape " + i);
             go.transform.SetPositionAndRotation(p.Position, p.Rotation);
-            go.AddComponent<MeshRenderer>().Set(p.Mesh, new Engine.Material(p.Color));
+            go.AddComponent<MeshRenderer>().Set(p.Mesh, new Engine.Rendering.Material(p.Color));
         }
         for (int l = 0; l < Lines; l++)
         {
             var line = new GameObject("Line " + l).AddComponent<LineRenderer>();
             line.positionCount = 48;
             for (int i = 0; i < 48; i++) line.SetPosition(i, new Vector3(-4 + i / 6f, 2 + l * 0.8f + MathF.Sin(i * 0.3f) * 0.4f, -2));
-            line.SetColors(Engine.Color.red, Engine.Color.white);
+            line.SetColors(Engine.Rendering.Color.red, Engine.Rendering.Color.white);
         }
         for (int t = 0; t < Texts; t++)
         {
@@ -137,7 +136,7 @@ public sealed class RenderBench : ITimedBench
             var text = go.AddComponent<Text3D>();
             text.text = t % 2 == 0 ? "Headshot!" : "Hit!";
             text.fontSize = 0.4f;
-            text.color = Engine.Color.yellow;
+            text.color = Engine.Rendering.Color.yellow;
         }
 
         var canvas = new GameObject("Canvas");
@@ -147,23 +146,23 @@ public sealed class RenderBench : ITimedBench
             var group = new GameObject("Panel " + panel, canvas.transform);
             group.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.2f + panel * 0.3f), Vector2.Zero, new Vector2(480, 220));
             group.AddComponent<CanvasGroup>().alpha = 0.9f;
-            var bg = group.AddComponent<Engine.Image>();
+            var bg = group.AddComponent<Engine.UI.Image>();
             bg.shape = ImageShape.RoundedRectangle;
-            bg.color = new Engine.Color(0.1f, 0.1f, 0.2f, 0.8f);
+            bg.color = new Engine.Rendering.Color(0.1f, 0.1f, 0.2f, 0.8f);
             for (int i = 0; i < 4; i++)
             {
                 var item = new GameObject("Slot " + i, group.transform);
                 item.AddComponent<RectTransform>().Place(new Vector2(0.2f + i * 0.2f, 0.7f), Vector2.Zero, new Vector2(60, 60));
-                var dot = item.AddComponent<Engine.Image>();
+                var dot = item.AddComponent<Engine.UI.Image>();
                 dot.shape = ImageShape.Circle;
-                dot.color = Engine.Color.yellow;
+                dot.color = Engine.Rendering.Color.yellow;
             }
             var caption = new GameObject("Caption", group.transform);
             caption.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(400, 50));
             caption.AddComponent<Text>().text = "Level " + (panel + 1) + " passed";
             var button = new GameObject("Button " + panel, group.transform);
             button.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.15f), Vector2.Zero, new Vector2(260, 60));
-            button.AddComponent<Engine.Image>().color = new Engine.Color(0.2f, 0.7f, 0.3f);
+            button.AddComponent<Engine.UI.Image>().color = new Engine.Rendering.Color(0.2f, 0.7f, 0.3f);
             button.AddComponent<Button>();
             var label = new GameObject("Label", button.transform);
             label.AddComponent<RectTransform>().Stretch();
@@ -195,7 +194,7 @@ public sealed class RenderBench : ITimedBench
         {
             gpu[i] = meshes.Get(placements[i].Mesh);
             matrices[i] = placements[i].World;
-            Engine.Color32 c = placements[i].Color;
+            Engine.Rendering.Color32 c = placements[i].Color;
             colors[i] = new RColor(c.r, c.g, c.b, c.a);
         }
         var light = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));

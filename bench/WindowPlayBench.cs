@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine;
 using Engine.Desktop;
 using SkyVolley;
 using SkyVolley.Autoplay;

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Image = Engine.UI.Image;
 
 namespace Engine.Desktop;
 
@@ -8,7 +9,7 @@ internal sealed unsafe class CanvasRenderer : IUIVisitor, IDisposable
 {
     private const int RoundSegments = 8;
     private readonly FontAtlas font;
-    private readonly List<(Engine.Texture Source, Texture2D Gpu)> textures = new();
+    private readonly List<(Engine.Rendering.Texture Source, Texture2D Gpu)> textures = new();
     private int screenHeight;
 
     public CanvasRenderer(FontAtlas font) => this.font = font;
@@ -121,7 +122,7 @@ internal sealed unsafe class CanvasRenderer : IUIVisitor, IDisposable
         }
     }
 
-    private Texture2D TextureFor(Engine.Texture texture)
+    private Texture2D TextureFor(Engine.Rendering.Texture texture)
     {
         if (texture.platformData is Texture2D cached && HasTexture(texture)) return cached;
         Texture2D gpu;
@@ -150,7 +151,7 @@ internal sealed unsafe class CanvasRenderer : IUIVisitor, IDisposable
         return gpu;
     }
 
-    private bool HasTexture(Engine.Texture texture)
+    private bool HasTexture(Engine.Rendering.Texture texture)
     {
         for (int i = 0; i < textures.Count; i++)
             if (textures[i].Source == texture) return true;

@@ -1,3 +1,4 @@
+using Engine.Desktop.Audio;
 using Raylib_cs;
 
 namespace Engine.Desktop;

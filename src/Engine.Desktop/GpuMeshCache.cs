@@ -12,10 +12,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public GpuMeshCache? Owner;
     }
 
-    private readonly List<(Engine.Mesh Source, Upload Upload)> uploads = new();
+    private readonly List<(Engine.Rendering.Mesh Source, Upload Upload)> uploads = new();
 
     /// <summary>Makes the mesh's record ahead of its first draw (the upload itself waits for that draw).</summary>
-    public void Prepare(Engine.Mesh mesh)
+    public void Prepare(Engine.Rendering.Mesh mesh)
     {
         if (mesh.platformData is Upload u && u.Owner == this) return;
         var upload = new Upload { Version = NotUploaded, Owner = this };
@@ -25,7 +25,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private const int NotUploaded = int.MinValue;
 
-    public Raylib_cs.Mesh Get(Engine.Mesh mesh)
+    public Raylib_cs.Mesh Get(Engine.Rendering.Mesh mesh)
     {
         if (mesh.platformData is Upload u && u.Owner == this)
         {
@@ -41,7 +41,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return upload.Mesh;
     }
 
-    internal static Raylib_cs.Mesh Build(Engine.Mesh source)
+    internal static Raylib_cs.Mesh Build(Engine.Rendering.Mesh source)
     {
         var vertices = source.VertexArray;
         var normals = source.NormalArray;

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Color = Engine.Rendering.Color;
 
 namespace Engine.Desktop;
 

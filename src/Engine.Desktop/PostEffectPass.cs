@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = Engine.Rendering.Color;
 
 namespace Engine.Desktop;
 

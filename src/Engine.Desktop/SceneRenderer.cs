@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop;

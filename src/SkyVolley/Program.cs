@@ -12,7 +12,7 @@ public static class Program
             return Run(args);
         }
         // What a command did not foresee about its files still ends in one line, not a stack trace.
-        catch (Exception e) when (e is Level.LevelContentException or DataDirectoryException)
+        catch (Exception e) when (e is LevelContentException or DataDirectoryException)
         {
             Console.Error.WriteLine("skyvolley: " + e.Message);
             return Cli.Usage.ExitCode;

@@ -1,6 +1,5 @@
 using System.Runtime.Serialization;
 using Brimble.Analytics.Files;
-using Engine;
 
 namespace Brimble.Analytics;
 

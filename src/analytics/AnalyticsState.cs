@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brimble.Analytics.Files;
-using Engine;
 
 namespace Brimble.Analytics;
 

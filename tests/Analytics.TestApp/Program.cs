@@ -1,5 +1,4 @@
 using Brimble.Analytics;
-using Engine;
 
 namespace AnalyticsTestApp;
 

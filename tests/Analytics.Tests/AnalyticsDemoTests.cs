@@ -1,6 +1,5 @@
 using Brimble.Analytics.Demo;
 using Brimble.Analytics.Tests.Support;
-using Engine;
 
 namespace Brimble.Analytics.Tests;
 

@@ -1,7 +1,6 @@
 using System.Formats.Nrbf;
 using Brimble.Analytics.Files;
 using Brimble.Analytics.Tests.Support;
-using Engine;
 
 namespace Brimble.Analytics.Tests;
 

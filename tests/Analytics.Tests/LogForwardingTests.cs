@@ -1,5 +1,4 @@
 using Brimble.Analytics.Tests.Support;
-using Engine;
 
 namespace Brimble.Analytics.Tests;
 
@@ -12,7 +11,7 @@ public sealed class LogForwardingTests
     {
         using var dir = new TempDirectory();
         using var launch = AnalyticsLaunch.Start(dir.Path);
-        Engine.Log.Error("the level file is missing");
+        Engine.Services.Log.Error("the level file is missing");
         var e = launch.EventLog[^1];
         Assert.Equal("log", EventJson.Type(e));
         var keys = EventJson.Keys(e);
@@ -43,7 +42,7 @@ public sealed class LogForwardingTests
         using var dir = new TempDirectory();
         using var launch = AnalyticsLaunch.Start(dir.Path);
         int before = launch.EventLog.Count;
-        for (int i = 0; i < 60; i++) Engine.Log.Info("message " + i);
+        for (int i = 0; i < 60; i++) Engine.Services.Log.Info("message " + i);
         Assert.Equal(50, launch.EventLog.Count - before);
         Assert.Equal("message 49", EventJson.Member(launch.EventLog[^1], "log_message").GetString());
         Assert.Equal(10, launch.ClientMessages(LogType.Error).Count(m => m == TooMuch));
@@ -51,7 +50,7 @@ public sealed class LogForwardingTests
         launch.Host.RunSeconds(10);
         launch.ClearLog();
         before = launch.EventLog.Count;
-        for (int i = 0; i < 4; i++) Engine.Log.Info("later " + i);
+        for (int i = 0; i < 4; i++) Engine.Services.Log.Info("later " + i);
         Assert.Equal(3, launch.EventLog.Count - before);
         Assert.Equal([TooMuch], launch.ClientMessages(LogType.Error));
     }
@@ -65,7 +64,7 @@ public sealed class LogForwardingTests
         launch.Host.RunSeconds(3600);
         Assert.Equal(50.0, Analytics.State.debugLogTokens);
         int before = launch.EventLog.Count;
-        for (int i = 0; i < 51; i++) Engine.Log.Info("burst " + i);
+        for (int i = 0; i < 51; i++) Engine.Services.Log.Info("burst " + i);
         Assert.Equal(50, launch.EventLog.Count - before);
     }
 
@@ -75,8 +74,8 @@ public sealed class LogForwardingTests
         using var dir = new TempDirectory();
         using var launch = AnalyticsLaunch.Start(dir.Path, level: LogLevel.DEBUG);
         int before = launch.EventLog.Count;
-        Engine.Log.Error(Analytics.DEBUG_PREFIX + "something of ours");
-        Engine.Log.Info(Analytics.DEBUG_PREFIX + "more of ours");
+        Engine.Services.Log.Error(Analytics.DEBUG_PREFIX + "something of ours");
+        Engine.Services.Log.Info(Analytics.DEBUG_PREFIX + "more of ours");
         Analytics.LogEvent("x", new Dictionary<string, object> { ["ab_refused"] = 1, ['c'.ToString()] = 'c' });
         Assert.Equal(["x"], launch.EventLog.Skip(before).Select(EventJson.Type));
         Assert.Equal(50.0, Analytics.State.debugLogTokens); // no token was spent either

@@ -1,5 +1,4 @@
 using Brimble.Analytics.Tests.Support;
-using Engine;
 
 namespace Brimble.Analytics.Tests;
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A keyframed animation: local positions and rotations of named objects below the animated

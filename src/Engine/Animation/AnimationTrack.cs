@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>Keyframes of one object below the animated root: its local position and local rotation over time.</summary>
 public sealed class AnimationTrack

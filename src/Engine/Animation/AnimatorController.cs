@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// An animation asset shared by animators: an ordered list of clips and a small state machine of

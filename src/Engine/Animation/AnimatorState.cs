@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A state of an animator controller: the clip it plays and where it goes when the clip ends.</summary>
 public sealed class AnimatorState

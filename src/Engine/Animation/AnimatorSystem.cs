@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>Advances every enabled animator once a frame on game time, after the tweens.</summary>
 internal sealed class AnimatorSystem(EngineContext context) : IFrameService

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A move to <see cref="destination"/> when the named trigger is set (from one state, or from any state).</summary>
 public sealed class AnimatorTransition

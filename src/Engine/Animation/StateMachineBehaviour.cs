@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// Attached to an animator state: each animator gets its own instance, told when the state is

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>Sound of the running engine context.</summary>
 public static class Audio

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>The argument rules every output shares.</summary>
 internal static class AudioArguments

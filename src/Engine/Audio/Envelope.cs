@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The loudness of a layer over its life: a linear rise over <see cref="Attack"/> seconds, full

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>Where played sounds go: the sound device on the desktop, a counter headless.</summary>
 public interface IAudioOutput

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The output without a sound device (headless runs, tests, machines without audio): it plays

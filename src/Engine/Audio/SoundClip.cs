@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// A short mono sound held in memory as floating-point samples in [-1, 1]. Clips are immutable,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Builds short effects from layers of oscillators and noise with envelopes and pitch slides, so

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// One sound of a synthesized clip: a waveform whose frequency slides from

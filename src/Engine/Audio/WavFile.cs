@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>Writes a clip as a 16-bit mono PCM WAV file, to listen to or inspect a synthesized sound.</summary>
 public static class WavFile

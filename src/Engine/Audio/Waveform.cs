@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>The shape of one period of a synthesizer layer.</summary>
 public enum Waveform

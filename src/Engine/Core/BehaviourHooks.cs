@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Which of the per-frame calls a behaviour type overrides, so the frame loop skips the rest.</summary>
 [Flags]

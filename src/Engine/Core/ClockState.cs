@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The engine's clocks. Game time advances by real time × <see cref="TimeScale"/>; physics steps

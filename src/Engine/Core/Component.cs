@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Something attached to a <see cref="GameObject"/>. Plain components (colliders,
 /// renderers) hold data; <see cref="Behaviour"/>s also receive the engine's calls.</summary>

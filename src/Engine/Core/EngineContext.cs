@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Everything the engine holds for one running application: the scene, the clock, input,

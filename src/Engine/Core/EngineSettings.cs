@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>How an engine context starts. Every value has a default that works with no configuration.</summary>
 public sealed class EngineSettings

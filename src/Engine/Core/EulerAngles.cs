@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// Euler angles in degrees, applied Z, then X, then Y about fixed axes

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A named object in the scene tree (or in a template tree outside it). It owns a

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// A count bumped on every change to the shape of a scene tree: an object made, destroyed or

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The physics world as the frame loop sees it.</summary>
 public interface IPhysicsStepper : IDisposable

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// What one walk over the active part of a context's scene found, for the renderer and the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>The clock of the running engine context.</summary>
 public static class Clock

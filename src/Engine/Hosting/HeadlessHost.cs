@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Runs an engine context without a window: frames at a fixed real delta (60 per second by

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Turns the signals that ask a process to end (SIGTERM, SIGINT, SIGHUP) into the application's

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A box collider; <see cref="size"/> is its full size in the object's local space.</summary>
 public sealed class BoxCollider : Collider

@@ -1,7 +1,7 @@
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A ball-and-socket joint for ragdolls: the linked part swings within a cone of

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>What a collision-enter report carries, seen from the side that receives it. A value, so
 /// that a report costs no allocation in the frame of an impact; a receiver may keep a copy.</summary>

@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A convex collider around a cloud of points in the object's local space (fragments, rocks).</summary>
 public sealed class ConvexHullCollider : Collider

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>How a force passed to <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> acts.</summary>
 public enum ForceMode

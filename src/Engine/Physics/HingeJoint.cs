@@ -1,7 +1,7 @@
 using Jitter2.Dynamics.Constraints;
 using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A joint that turns about one axis, optionally within <see cref="limits"/> (degrees). Rope segments are linked this way.</summary>
 public sealed class HingeJoint : Joint

@@ -1,6 +1,6 @@
 using Jitter2.Dynamics.Constraints;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Links the <see cref="Rigidbody"/> on this object to <see cref="connectedBody"/>, or to the world

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Which of the 32 layers touch which; every pair touches until the game says otherwise.</summary>
 internal sealed class LayerCollisionMatrix

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Queries and settings of the running physics world.</summary>
 public static class Physics

@@ -1,7 +1,7 @@
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Engine;
+namespace Engine.Physics;
 
 internal sealed partial class PhysicsWorld
 {

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 internal sealed partial class PhysicsWorld
 {

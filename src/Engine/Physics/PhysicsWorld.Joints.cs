@@ -2,7 +2,7 @@ using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Engine;
+namespace Engine.Physics;
 
 internal sealed partial class PhysicsWorld
 {

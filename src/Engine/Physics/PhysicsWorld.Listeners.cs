@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Physics;
 
 internal sealed partial class PhysicsWorld
 {

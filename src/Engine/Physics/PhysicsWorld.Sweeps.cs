@@ -1,6 +1,6 @@
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 internal sealed partial class PhysicsWorld
 {

@@ -2,7 +2,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// The scene's physics world on Jitter2. The frame loop steps it with the engine's fixed step;

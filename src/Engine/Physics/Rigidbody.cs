@@ -1,7 +1,7 @@
 using JBody = Jitter2.Dynamics.RigidBody;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Makes its object a body of the physics world. The colliders on the object and on its

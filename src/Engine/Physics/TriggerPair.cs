@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Two colliders that overlap while at least one of them is a trigger.</summary>
 internal sealed class TriggerPair

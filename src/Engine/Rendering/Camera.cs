@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The eye the scene is drawn from: a perspective projection along the object's forward axis

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A colour of four floats, normally 0 to 1 (linear blend weights, not gamma corrected).</summary>
 public struct Color : IEquatable<Color>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A colour of four bytes (red, green, blue, alpha).</summary>
 public struct Color32 : IEquatable<Color32>

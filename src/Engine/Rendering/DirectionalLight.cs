@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Light from far away shining along the object's forward axis, plus the ambient term of the scene.</summary>
 public sealed class DirectionalLight : Component

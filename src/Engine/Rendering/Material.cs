@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: a colour with alpha. A material is an asset: renderers that share one

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Collects triangles for a mesh; every triangle is wound counter-clockwise seen from the side its normals face.</summary>
 internal sealed class MeshBuilder

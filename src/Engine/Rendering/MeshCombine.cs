@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A mesh placed by a matrix, for merging.</summary>
 public readonly record struct MeshPlacement(Mesh Mesh, Matrix4x4 Transform);

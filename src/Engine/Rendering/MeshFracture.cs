@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Shatters a mesh object. <see cref="Prefracture"/> cuts the object's mesh into

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Cuts a mesh into pieces: the surface is split into patches around seed points spread over

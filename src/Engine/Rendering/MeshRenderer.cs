@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Draws a mesh at the object's world placement, lit by the scene's directional light.</summary>
 public sealed class MeshRenderer : Renderer

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Procedural shapes, centred on the origin with +Y up.</summary>
 public sealed partial class Mesh

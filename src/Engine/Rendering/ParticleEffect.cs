@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>What a particle effect does once its last particle has died.</summary>
 public enum ParticleStopAction

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>The full-screen post effect on a camera's object, applied to the whole 3D picture (the interface is drawn after it).</summary>
 public sealed class PostEffect : Component

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The settings of the full-screen post effect: an asset that outlives scenes, so a value

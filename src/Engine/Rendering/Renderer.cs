@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Something drawn in the 3D scene with a material. <see cref="sharedMaterial"/> is the asset

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Allocation-free walks over the active part of the scene tree.</summary>
 internal static class SceneWalker

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A line (or lines) of text in the 3D scene, laid out in the object's local XY plane reading

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Where a text sits relative to its position (a 3D text) or its rectangle (an interface text).</summary>
 public enum TextAnchor

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A picture for interface images: a PNG file, or RGBA pixels made in code.</summary>
 public sealed class Texture

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>A running timed routine: a C# iterator whose yields are waits.</summary>
 public sealed class Routine

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>
 /// Runs every behaviour's routines. A routine runs at once up to its first wait, then resumes in

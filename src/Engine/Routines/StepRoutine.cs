@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>
 /// A routine written as a step method, whose iterator object is kept and begun again. A C# iterator

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Routines;
 
 /// <summary>
 /// Shared game-time waits: a routine that waits the same number of seconds again and again

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>Application and device information.</summary>
 public sealed class AppInfo

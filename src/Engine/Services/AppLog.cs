@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>The kinds of log message, as subscribers receive them.</summary>
 public enum LogType { Log, Warning, Error, Assert, Exception }

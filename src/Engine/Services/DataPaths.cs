@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>Where an application keeps its persistent files.</summary>
 public static class DataPaths

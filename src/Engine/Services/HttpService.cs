@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>How a web request ended.</summary>
 public enum WebRequestResult

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>The engine's random source; seedable so that tests are repeatable.</summary>
 public sealed class RandomSource

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// The standard easing curves: progress 0..1 in, eased progress out. Every curve gives exactly 0

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// A renderer whose colour alpha tweens can read and write. Alpha tweens of an object find every

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>An interface element placed by an offset from its anchor.</summary>
 public interface IAnchoredRect

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>A panel group whose opacity applies to everything it holds.</summary>
 public interface ICanvasGroupAlpha

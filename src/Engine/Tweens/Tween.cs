@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// Starts tweens on the running engine context. Every tween runs on game time (slowed by the

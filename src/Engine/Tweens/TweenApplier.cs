@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>Reads a tween's start values and writes its eased values to its target.</summary>
 internal static class TweenApplier

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>What a tween drives.</summary>
 internal enum TweenKind

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// One running tween. Records are pooled by the <see cref="TweenRunner"/> and reused; a handle

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Tweens;
 
 /// <summary>
 /// Runs every tween of one engine context once a frame, in the frame's tween phase, in the order

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A pressable element. When the pointer goes down on it (it is the top-most element taking

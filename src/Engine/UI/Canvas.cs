@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The root of an interface tree drawn over the 3D picture. Its children are laid out in

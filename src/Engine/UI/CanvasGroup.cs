@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A panel group: its <see cref="alpha"/> multiplies the opacity of everything inside it

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Something drawn on a canvas inside its rectangle: a colour, and whether it catches the pointer.</summary>
 public abstract class Graphic : Component, IAlphaRenderer

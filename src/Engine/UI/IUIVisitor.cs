@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Receives the graphics of a canvas in drawing order (back to front).</summary>
 public interface IUIVisitor

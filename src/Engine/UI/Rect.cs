@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>An axis-aligned rectangle: its lower-left corner and its size (+Y up).</summary>
 public struct Rect : IEquatable<Rect>

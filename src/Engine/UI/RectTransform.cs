@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The anchored rectangle of an interface element. The anchors (fractions of the parent's

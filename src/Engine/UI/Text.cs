@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A text inside its rectangle, aligned by <see cref="alignment"/>; <see cref="fontSize"/> is the line height in canvas units.</summary>
 public sealed class Text : Graphic

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>An interface event: listeners are called in the order they were added.</summary>
 public sealed class UIEvent

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Interface helpers for tests on the headless host: clicks go through the real input path and hit test.</summary>
 public static class UIHostExtensions

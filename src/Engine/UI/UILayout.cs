@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Lays out interface trees: the rectangle of each element from its canvas down.</summary>
 public static class UILayout

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Where an interface element lies on the screen: its rectangle in its own units (pivot at

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Runs the interface each frame from the engine's input: finds the top-most element taking

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>
 /// Keeps a part of a character's look on a bone of its skeleton. Skin parts live in the skin groups

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>The one projectile: pooled, fired once, flies straight, reports what it touches and hides.</summary>
 public sealed class BulletController : Behaviour

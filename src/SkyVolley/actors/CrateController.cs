@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>A crate: shows its variant; its physics come from its template.</summary>
 public sealed class CrateController : ItemController

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>An enemy: wears a skin and an animation set, appears and shoots on command, falls as a ragdoll when hit.</summary>
 public sealed class EnemyController : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>A barrel or dynamite: shatters and bursts when shot or struck hard enough.</summary>
 public sealed class ExplosiveController : ItemController

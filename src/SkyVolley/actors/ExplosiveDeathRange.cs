@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>
 /// The trigger volume around an explosive: who is inside it, enemies and explosives, in order of

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>Holds every jointed body of the level still until its platform is shot.</summary>
 public sealed class HingeJointManager : Behaviour

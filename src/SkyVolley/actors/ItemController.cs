@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>Base of crates, explosives and roped platforms: shows one of several model variants.</summary>
 public class ItemController : Behaviour

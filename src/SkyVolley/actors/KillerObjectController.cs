@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>Knocks down a standing enemy that enters its trigger volume.</summary>
 public sealed class KillerObjectController : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>The player character: jumps on command, carries the gun, falls as a ragdoll when the level is lost.</summary>
 public sealed class PlayerController : Behaviour

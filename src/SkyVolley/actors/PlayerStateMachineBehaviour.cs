@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>Told by the character's animator when it leaves the state it is attached to.</summary>
 public sealed class PlayerStateMachineBehaviour : StateMachineBehaviour

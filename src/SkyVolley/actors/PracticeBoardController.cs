@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>A practice board; the content model knows it, no level builds it.</summary>
 public sealed class PracticeBoardController : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>One physical body part of a ragdoll: its rigid body and the collider beside it.</summary>
 public sealed class RagdollPart

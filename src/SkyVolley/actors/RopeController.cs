@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>One rope: its hinge joints and whether it has been cut.</summary>
 public sealed class RopeController : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>A platform hanging from ropes of hinge-linked segments; a shot cuts the struck rope.</summary>
 public sealed class RopedPlatformController : ItemController

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Actors;
 
 /// <summary>A generic target with overridable hooks; nothing in the game creates one.</summary>
 public class TargetController : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Ambient;
 
 /// <summary>Spins an object at a constant rate, optionally from a random start orientation and size.</summary>
 public sealed class AutoRotator : Behaviour

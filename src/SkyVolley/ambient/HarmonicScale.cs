@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Ambient;
 
 /// <summary>Makes an object breathe: its scale swings to a target and back without end.</summary>
 public sealed class HarmonicScale : Behaviour

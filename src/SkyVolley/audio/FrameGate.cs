@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Audio;
 
 /// <summary>
 /// Lets a sound through once per frame of the running context. Copies of one clip started in the

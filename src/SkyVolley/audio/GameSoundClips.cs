@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Audio;
 
 /// <summary>
 /// The game's effects, synthesized once. Clips never change after they are built, so one set

@@ -1,4 +1,6 @@
-namespace SkyVolley;
+namespace SkyVolley.Audio;
+
+using Audio = Engine.Audio.Audio;
 
 /// <summary>
 /// The game's sound effects, one method per moment of play. Every method is silent unless the

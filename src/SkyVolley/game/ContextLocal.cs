@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Game;
 
 /// <summary>
 /// A static slot that belongs to the running engine context: read from another context (a test

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Game;
 
 /// <summary>Small helpers of the game: durations in real seconds turned into game seconds
 /// (here) and the opacity fades of texts and panels (Extensions.Fades.cs).</summary>

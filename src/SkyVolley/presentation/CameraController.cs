@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Presentation;
 
 /// <summary>The camera rig: eased moves between camera views and the gray amount of the post effect.</summary>
 public sealed class CameraController : Behaviour

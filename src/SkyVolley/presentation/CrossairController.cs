@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Presentation;
 
 /// <summary>Keeps the crosshair marker facing the camera rig.</summary>
 public sealed class CrossairController : Behaviour

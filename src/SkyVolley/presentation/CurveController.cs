@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Presentation;
 
 /// <summary>A stage's aim curve: a Bézier spline in the curve object's frame, its drawn line, and the crosshair sweep.</summary>
 public sealed class CurveController : Behaviour

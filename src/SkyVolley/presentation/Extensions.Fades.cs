@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace SkyVolley;
+namespace SkyVolley.Game;
 
 /// <summary>
 /// Opacity fades of 3D texts and interface panel groups (0.25 s, linear, game time). Each fade is

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Presentation;
 
 /// <summary>Requests for gradual time-scale changes, run by the registered <see cref="TimeController"/>.</summary>
 public static class TimeControl

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 
-namespace SkyVolley;
+namespace SkyVolley.Presentation;
 
 /// <summary>Runs gradual time-scale transitions one at a time.</summary>
 public sealed class TimeController : Behaviour

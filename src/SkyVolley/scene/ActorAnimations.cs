@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The characters' animator controllers. Every enemy set lists its clips in the order the game

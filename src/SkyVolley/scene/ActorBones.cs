@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The bone names of the humanoid skeleton that the player, the enemies and their ghosts share.</summary>
 public static class ActorBones

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The bullet: a glowing tracer on the bullet layer with a small trigger, a body that ignores
 /// gravity (its velocity is written every step), and the mark it shows at its aim point.</summary>

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>Crates, one variant per <see cref="CrateType"/>: six kinds of cover and the column that plain
 /// crates become in the courtyard theme. Static scenery: bullets stop on them, ragdolls fall on them.</summary>

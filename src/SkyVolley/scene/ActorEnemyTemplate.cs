@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The enemy: a humanoid whose first nine root children are its skin groups (body colour,

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// Explosives, one variant per <see cref="ExplosiveType"/> (red barrel, grey barrel, dynamite), each

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The look of a humanoid: chunky low-poly limbs, a big head with eyes that show where it faces,

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The shared art of the actors' templates: a low-poly mesh per shape and size, a material per

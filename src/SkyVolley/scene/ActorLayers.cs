@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The physics layers of the game and which of them touch, in one place. Bullets tell what they

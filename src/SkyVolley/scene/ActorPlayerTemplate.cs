@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The player character: a humanoid of 11 ragdoll bodies on the player layer, a teal jacket
 /// and a red headband that tell it from every enemy, the gun, the aiming arm and a ghost.</summary>

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>A pose of the humanoid skeleton: local Euler angles (degrees) per bone, and the placement
 /// of the whole armature under the character's root (for jumps, crouches and entrances).</summary>

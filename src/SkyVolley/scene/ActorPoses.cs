@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The poses the characters' clips are keyed from. Angles are local Euler degrees; +X on a
 /// limb swings it forward, +X on the spine leans it back.</summary>

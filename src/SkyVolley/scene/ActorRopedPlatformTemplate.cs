@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// Roped platforms, one variant per <see cref="RopedPlatformType"/>: a crate on one rope, a plank on

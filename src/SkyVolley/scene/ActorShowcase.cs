@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Desktop;
 
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// A scene of every actor: the player, an enemy of each skin (each with another animation set),

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>For the showcase's "--action" view: half a second in, sets off the first explosive with
 /// the enemies in its range, knocks down the first enemy and cuts the first rope of each platform.</summary>

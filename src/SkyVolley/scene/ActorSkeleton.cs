@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The humanoid skeleton of the player, the enemies and their ghosts: 11 bones, each (when built

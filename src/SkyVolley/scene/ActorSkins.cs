@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The five enemy skins: per skin group of the enemy template, the alternative shown (-1: none).</summary>
 internal static class ActorSkins

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The actors' templates and their authored content (skins and animation sets).</summary>
 public sealed class ActorTemplateSet

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The actors' object templates (player, enemy, crate, roped platform, explosive,
 /// bullet), built by code once per engine context, with the physics layer matrix they rely on.</summary>

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The camera rig: the camera, its post effect with the gray colourise stage, and the <see cref="CameraController"/>.</summary>
 public static class CameraRigBuilder

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The content database: the levels from the shipped level files, the skins and animation
 /// sets from the actors' content. Read once per engine context; it never changes while the game runs.</summary>

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The game's controllers with their templates and content.</summary>
 public static class ControllersBuilder

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The crosshair's flat shapes in the XY plane, drawn from both sides: a ring with four ticks, and a dot.</summary>
 internal static class CrossairMesh

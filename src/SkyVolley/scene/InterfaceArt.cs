@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The interface's colours and its few pictures, drawn in code as white shapes on a clear

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The interface: the canvas with its five panels and the settings overlay, the bullet counter and

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The heads-up displays at the top of the screen: the level-step bar and, under it, the bullet counter.</summary>
 internal static class InterfaceHud

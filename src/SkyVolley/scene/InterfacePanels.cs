@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The five full-screen panels, laid out for a portrait 540 x 960 canvas: welcome, tap to jump,

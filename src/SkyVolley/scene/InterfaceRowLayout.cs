@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>Lines up the active children of an interface element in a centred row, <see cref="spacing"/> apart.</summary>
 public sealed class InterfaceRowLayout : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The settings: a gear button in the top corner of the tap-to-jump panel, and the overlay it

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The interface's template: one slot of the bullet counter. Built once per engine context.</summary>
 public sealed class InterfaceTemplates

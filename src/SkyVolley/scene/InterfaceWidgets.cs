@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>Small builders for the interface's elements: placed rectangles, shapes, labels, panels and buttons.</summary>
 internal static class InterfaceWidgets

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The scene's light: a warm sun from high up, behind the start.</summary>
 public static class LightBuilder

@@ -1,6 +1,6 @@
 using Brimble.Analytics;
 
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>The application services. Built with every scene; a reloaded copy removes itself at
 /// creation and the first one, kept across reloads, goes on.</summary>

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// Builds the one scene of the game, at start and on every reload, in start-up order: the

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Scene;
 
 /// <summary>
 /// The two visual themes, each a root object with its own ground, scenery and palette: theme 0

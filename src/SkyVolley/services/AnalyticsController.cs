@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brimble.Analytics;
 
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>
 /// The game's bridge to the analytics client: starts the client when the application starts,

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>
 /// The player's persistent settings and the application-wide controls. Lives from the first

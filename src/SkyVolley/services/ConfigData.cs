@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>The remote configuration record.</summary>
 public sealed class ConfigData

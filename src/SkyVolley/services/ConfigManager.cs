@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>
 /// Fetches the remote configuration once per launch, keeps the last good copy in a cache file

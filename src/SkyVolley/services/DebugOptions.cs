@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>The options object of the debug console: each public boolean property is one toggle.</summary>
 public sealed class DebugOptions

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>
 /// The desktop's debug options console: F1 opens an overlay listing the public switches (boolean

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>The install-attribution service: where the installation came from, as text.</summary>
 public interface IInstallAttribution

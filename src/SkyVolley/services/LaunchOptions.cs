@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>The command-line options of a launch: --name value, --name=value, and the switches --fullscreen and --windowed.</summary>
 internal sealed class LaunchOptions

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>The names of the settings: keys of the settings file, options (--name) and environment variables (SKYVOLLEY_NAME).</summary>
 public static class LaunchSettingKeys

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>Collects the settings source by source (file, environment, options); a later source wins.</summary>
 internal sealed class LaunchSettingValues

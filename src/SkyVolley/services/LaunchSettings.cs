@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>
 /// What the game starts with. Each value comes from the settings file in the data directory,

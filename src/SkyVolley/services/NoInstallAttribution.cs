@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>A desktop installation has no attribution.</summary>
 public sealed class NoInstallAttribution : IInstallAttribution

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>The desktop has no vibrator: it says so and every call does nothing.</summary>
 public sealed class NoVibrator : IVibrator

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.Services;
 
 /// <summary>Vibration of the device, through the platform's vibrator (none on the desktop).</summary>
 public static class Vibration

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>
 /// Turns each frame's pointer state into tap-down, tap-up and drag events. A touch screen uses

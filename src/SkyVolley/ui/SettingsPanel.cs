@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>
 /// The settings overlay opened from the tap-to-jump screen: the sound and vibration switches,

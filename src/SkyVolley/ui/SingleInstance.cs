@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>The rule of the displays that allow one of themselves: a newer one destroys a live earlier one.</summary>
 internal static class SingleInstance

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>Floats short words where bullets strike, from a fixed pool of 3D texts.</summary>
 public sealed class TextAnnouncer : Behaviour

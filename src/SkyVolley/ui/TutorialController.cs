@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>The reserved place for a tutorial hand; it only registers itself.</summary>
 public sealed class TutorialController : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>The bullet counter: one slot per bullet of the level, the golden ones last, emptied shot by shot.</summary>
 public sealed class UIBulletDisplayer : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>One slot of the bullet counter.</summary>
 public sealed class UIBulletItem : Behaviour

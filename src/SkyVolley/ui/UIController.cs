@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>The five full-screen panels, their buttons, press feedback and the call-to-action colour.</summary>
 public sealed class UIController : Behaviour

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>The level-step bar: this level, the next, and one marker per stage between them.</summary>
 public sealed class UILevelStep : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>The star row of the level-passed panel.</summary>
 public sealed class UIStarDisplayer : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>One star of the row.</summary>
 public sealed class UIStarItem : Behaviour

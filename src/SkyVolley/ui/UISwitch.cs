@@ -1,4 +1,4 @@
-namespace SkyVolley;
+namespace SkyVolley.UI;
 
 /// <summary>An on/off switch's picture: the knob on the right over a lit track when on, on the left over a dim one when off.</summary>
 public sealed class UISwitch : Behaviour

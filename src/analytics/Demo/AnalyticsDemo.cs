@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
 
 namespace Brimble.Analytics.Demo;
 
@@ -61,7 +60,7 @@ public sealed class AnalyticsDemo : Behaviour
         // "Log Sample Event" does nothing on purpose: it is the place to try a call by hand.
 
         Prefs.DeleteAll();
-        Engine.Log.Info("start");
+        Engine.Services.Log.Info("start");
         var tests = new List<ABTest>
         {
             new(1f, "a", 2), new(0.5f, "b", 2), new(1f, "c", 3), new(0.25f, "d", 1), new(1f, "e", 4),
@@ -69,13 +68,13 @@ public sealed class AnalyticsDemo : Behaviour
         Analytics.AdvertisingIDReceived += ShowAdvertisingId;
         Analytics.Builder.SetAbTests(tests).SetLogLevel(LogLevel.DEBUG).Build();
         foreach (var test in tests)
-            Engine.Log.Info(test.Name + ": " + Analytics.GetGroupForABTest(test.Name).ToString(CultureInfo.InvariantCulture));
+            Engine.Services.Log.Info(test.Name + ": " + Analytics.GetGroupForABTest(test.Name).ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void Update()
     {
         frameCount++;
-        Engine.Log.Info(frameCount.ToString(CultureInfo.InvariantCulture));
+        Engine.Services.Log.Info(frameCount.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnDestroy() => Analytics.AdvertisingIDReceived -= ShowAdvertisingId;

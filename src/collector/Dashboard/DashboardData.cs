@@ -1,4 +1,4 @@
-namespace Brimble.Collector;
+namespace Brimble.Collector.Dashboard;
 
 // What the dashboard shows; each record is also the JSON its endpoint answers.
 

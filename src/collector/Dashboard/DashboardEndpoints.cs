@@ -1,4 +1,4 @@
-namespace Brimble.Collector;
+namespace Brimble.Collector.Dashboard;
 
 /// <summary>The page at / and the JSON behind each of its charts, all under the dashboard password when one is set.</summary>
 public static class DashboardEndpoints

@@ -2,7 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Text;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Dashboard;
 
 /// <summary>The dashboard's filters: one application version, and a range of days (UTC, both ends included).</summary>
 public sealed record DashboardFilter(string? Version, DateOnly? From, DateOnly? To)

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using static System.Net.WebUtility;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Dashboard;
 
 /// <summary>
 /// The dashboard as one HTML page with its charts drawn in, no script: the filter form reloads

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using System.Text.Json;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Dashboard;
 
 /// <summary>The dashboard's questions, in SQL that both databases speak; every value goes in as a parameter.</summary>
 public sealed class DashboardQueries(IEventStore store)

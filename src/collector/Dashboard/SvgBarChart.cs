@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using static System.Net.WebUtility;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Dashboard;
 
 /// <summary>
 /// A grouped bar chart drawn as SVG on the server: one group of bars per category, one bar per

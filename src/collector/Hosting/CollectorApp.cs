@@ -3,7 +3,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Hosting;
 
 /// <summary>The collector running: Kestrel, the store, the batch writer, ingestion and the dashboard.</summary>
 public sealed class CollectorApp : IAsyncDisposable

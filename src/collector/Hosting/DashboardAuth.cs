@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Hosting;
 
 /// <summary>HTTP Basic on every page and JSON address of the dashboard when a password is set (any user name).</summary>
 public sealed class DashboardAuth(string? password)

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Ingestion;
 
 /// <summary>Turns the "datas" field of an upload into events, or names the first thing wrong with it.</summary>
 public static class BatchParser

@@ -1,4 +1,4 @@
-namespace Brimble.Collector;
+namespace Brimble.Collector.Ingestion;
 
 /// <summary>One event of an upload: its common fields pulled out as columns, and its whole text.</summary>
 public sealed record IncomingEvent

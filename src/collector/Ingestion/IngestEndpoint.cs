@@ -3,7 +3,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Primitives;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Ingestion;
 
 /// <summary>
 /// POST /eventv5 with the form field "datas": the whole upload is checked before any of it is

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Settings;
 
 /// <summary>What the collector starts with; see <see cref="SettingsReader"/> for where each value comes from.</summary>
 public sealed record CollectorSettings

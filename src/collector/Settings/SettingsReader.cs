@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Settings;
 
 /// <summary>
 /// Reads the settings from environment variables (COLLECTOR_ followed by the name in capitals with

@@ -1,6 +1,6 @@
 using System.Threading.Channels;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>
 /// Group commit: uploads wait in a queue and one writer stores everything waiting in a single

@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>Where events are kept: SQLite in the data directory, or a (shared) PostgreSQL.</summary>
 public interface IEventStore : IAsyncDisposable

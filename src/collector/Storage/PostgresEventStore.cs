@@ -2,7 +2,7 @@ using System.Data.Common;
 using Npgsql;
 using NpgsqlTypes;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>
 /// A PostgreSQL shared by one or more collectors. A commit takes two round trips: one INSERT of

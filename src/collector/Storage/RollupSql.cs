@@ -1,4 +1,4 @@
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>The upsert clauses of the rollups, the same in both databases: a new row, or the delta added to the old one.</summary>
 public static class RollupSql

@@ -1,4 +1,4 @@
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>
 /// Running totals kept beside the events, in the same transaction, so that the dashboard reads a

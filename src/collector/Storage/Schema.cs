@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>
 /// The tables and indexes, as numbered steps. A database records the last step applied; the

@@ -1,4 +1,4 @@
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>A session's A/B groups, once per session and test: every event of a session carries the same ones.</summary>
 public readonly record struct SessionGroup(string Sid, string Test, int Group, string Udid, string? Version, int Day)

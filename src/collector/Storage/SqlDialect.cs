@@ -1,4 +1,4 @@
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>The two databases speak almost the same SQL; these are the few words where they differ.</summary>
 public enum SqlDialect

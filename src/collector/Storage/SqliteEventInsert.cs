@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>
 /// The prepared INSERT of one event, bound through SQLite's own calls: the hot path of ingestion,

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
-namespace Brimble.Collector;
+namespace Brimble.Collector.Storage;
 
 /// <summary>
 /// One SQLite file in WAL mode: one writer connection (the batch writer is its only user) and

@@ -1,6 +1,5 @@
 using System.Text.Json;
 
-using Engine;
 
 namespace Brimble.Analytics.Tests.Support;
 

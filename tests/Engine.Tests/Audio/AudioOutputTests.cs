@@ -3,6 +3,9 @@ using Engine.Desktop;
 // Not Engine.Tests.Audio: that namespace would hide the static Audio class.
 namespace Engine.Tests.Sound;
 
+using Audio = Engine.Audio.Audio;
+using Engine.Desktop.Audio;
+
 public class AudioOutputTests
 {
     private static readonly SoundClip Beep = new SoundSynth().Tone(Waveform.Sine, 880f, 880f, Envelope.Percussive(0.05f)).Build("beep");

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Hosting;
 
+using Input = Engine.Core.Input;
+
 public class InputTests : IDisposable
 {
     private readonly HeadlessHost host = HeadlessHost.Start();

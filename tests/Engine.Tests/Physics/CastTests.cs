@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Physics;
 
+using Physics = Engine.Physics.Physics;
+
 public class CastTests
 {
     private static GameObject Wall(string name, float x, int layer, float thickness = 0.02f, bool trigger = false)
@@ -24,19 +26,19 @@ public class CastTests
             Wall("Rope", 3, layer: 10);
         });
         const int mask = (1 << 8) | (1 << 10) | (1 << 11);
-        Assert.True(Engine.Physics.Linecast(Vector3.Zero, new Vector3(5, 0, 0), out var hit, mask));
+        Assert.True(Physics.Linecast(Vector3.Zero, new Vector3(5, 0, 0), out var hit, mask));
         Assert.Equal("Enemy", hit.collider.name);
         Assert.Equal(1.99f, hit.distance, 2);
         Assert.Equal(1.99f, hit.point.X, 2);
 
-        Assert.True(Engine.Physics.Linecast(Vector3.Zero, new Vector3(5, 0, 0), out hit, 1 << 10));
+        Assert.True(Physics.Linecast(Vector3.Zero, new Vector3(5, 0, 0), out hit, 1 << 10));
         Assert.Equal("Rope", hit.collider.name);
-        Assert.True(Engine.Physics.Linecast(Vector3.Zero, new Vector3(5, 0, 0), out hit));
+        Assert.True(Physics.Linecast(Vector3.Zero, new Vector3(5, 0, 0), out hit));
         Assert.Equal("Ground", hit.collider.name);
-        Assert.False(Engine.Physics.Linecast(Vector3.Zero, new Vector3(5, 0, 0), out _, 1 << 11));
-        Assert.False(Engine.Physics.Linecast(Vector3.Zero, new Vector3(1.5f, 0, 0), out _, mask));
+        Assert.False(Physics.Linecast(Vector3.Zero, new Vector3(5, 0, 0), out _, 1 << 11));
+        Assert.False(Physics.Linecast(Vector3.Zero, new Vector3(1.5f, 0, 0), out _, mask));
         // Backwards from beyond: the rope is nearest.
-        Assert.True(Engine.Physics.Linecast(new Vector3(5, 0, 0), Vector3.Zero, out hit, mask));
+        Assert.True(Physics.Linecast(new Vector3(5, 0, 0), Vector3.Zero, out hit, mask));
         Assert.Equal("Rope", hit.collider.name);
     }
 
@@ -47,10 +49,10 @@ public class CastTests
         using var host = PhysicsScene.Start(() => Wall("Thin", 1, layer: 8));
         var previous = new Vector3(0.05f, 0, 0);
         var current = new Vector3(2.05f, 0, 0);
-        Assert.True(Engine.Physics.Linecast(previous, current, out var hit, 1 << 8));
+        Assert.True(Physics.Linecast(previous, current, out var hit, 1 << 8));
         Assert.Equal("Thin", hit.collider.name);
-        Assert.False(Engine.Physics.Linecast(current, current, out _, 1 << 8)); // zero length meets nothing
-        Assert.False(Engine.Physics.Linecast(new Vector3(1, 0, 0) - new Vector3(0, 5, 0), new Vector3(1, 0, 0) - new Vector3(0, 3, 0), out _)); // passes beside
+        Assert.False(Physics.Linecast(current, current, out _, 1 << 8)); // zero length meets nothing
+        Assert.False(Physics.Linecast(new Vector3(1, 0, 0) - new Vector3(0, 5, 0), new Vector3(1, 0, 0) - new Vector3(0, 3, 0), out _)); // passes beside
     }
 
     [Fact]
@@ -65,20 +67,20 @@ public class CastTests
             lid.transform.localPosition = new Vector3(0, 1, 0);
             lid.AddComponent<SphereCollider>().radius = 0.3f;
         });
-        Assert.True(Engine.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out var hit, 10));
+        Assert.True(Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out var hit, 10));
         Assert.Equal("Crate", hit.collider.name);
         Assert.Same(rb, hit.rigidbody);
         Assert.Equal(4.5f, hit.distance, 2);
         Assert.Equal(1f, hit.normal.Z, 2);
-        Assert.False(Engine.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out _, 4));
+        Assert.False(Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out _, 4));
 
-        Assert.True(Engine.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, out hit));
+        Assert.True(Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, out hit));
         Assert.Equal("Lid", hit.collider.name);
         Assert.Same(rb, hit.collider.attachedRigidbody);
 
-        var around = Engine.Physics.OverlapSphere(new Vector3(0, 0.5f, -5), 0.6f);
+        var around = Physics.OverlapSphere(new Vector3(0, 0.5f, -5), 0.6f);
         Assert.Equal(new[] { "Crate", "Lid" }, around.Select(c => c.name).OrderBy(n => n).ToArray());
-        Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(3, 0, -5), 1f));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(3, 0, -5), 1f));
     }
 
     [Fact]
@@ -94,7 +96,7 @@ public class CastTests
         string[] Names(int mask, bool triggers = true)
         {
             var found = new List<Collider>();
-            Engine.Physics.OverlapSphereNonAlloc(centre, 0.5f, found, mask, triggers);
+            Physics.OverlapSphereNonAlloc(centre, 0.5f, found, mask, triggers);
             return found.Select(c => c.name).Order().ToArray();
         }
 
@@ -103,7 +105,7 @@ public class CastTests
         Assert.Equal(["Rope"], Names(1 << 10));
         Assert.Empty(Names(1 << 11));
         Assert.Empty(Names(1 << 8, triggers: false));
-        Assert.Equal(["Enemy", "Rope"], Engine.Physics.OverlapSphere(centre, 0.5f, (1 << 8) | (1 << 10)).Select(c => c.name).Order());
+        Assert.Equal(["Enemy", "Rope"], Physics.OverlapSphere(centre, 0.5f, (1 << 8) | (1 << 10)).Select(c => c.name).Order());
     }
 }
 

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Physics;
 
+using Physics = Engine.Physics.Physics;
+
 public class ColliderShapeTests
 {
     private static Vector3[] CubePoints(Vector3 min, float size)
@@ -29,7 +31,7 @@ public class ColliderShapeTests
         var b = hull!.bounds;
         Assert.Equal(new Vector3(1, 3, 0), b.min, new Vector3Comparer(0.05f));
         Assert.Equal(new Vector3(1.5f, 3.5f, 0.5f), b.max, new Vector3Comparer(0.05f));
-        Assert.True(Engine.Physics.Raycast(new Vector3(1.25f, 10, 0.25f), -Vector3.UnitY, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(1.25f, 10, 0.25f), -Vector3.UnitY, out var hit));
         Assert.Same(hull, hit.collider);
         Assert.Equal(3.5f, hit.point.Y, 1);
         PhysicsScene.Steps(host, 150);

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Physics;
 
+using Physics = Engine.Physics.Physics;
+
 public class CollisionTests
 {
     [Theory]
@@ -35,14 +37,14 @@ public class CollisionTests
         ReportRecorder? ball = null;
         using var host = PhysicsScene.Start(() =>
         {
-            Engine.Physics.IgnoreLayerCollision(3, 5);
+            Physics.IgnoreLayerCollision(3, 5);
             PhysicsScene.Ground(layer: 3);
             var rb = PhysicsScene.Ball(new Vector3(0, 1, 0));
             rb.gameObject.layer = 5;
             ball = rb.gameObject.AddComponent<ReportRecorder>();
         });
-        Assert.True(Engine.Physics.GetIgnoreLayerCollision(5, 3));
-        Assert.False(Engine.Physics.GetIgnoreLayerCollision(3, 4));
+        Assert.True(Physics.GetIgnoreLayerCollision(5, 3));
+        Assert.False(Physics.GetIgnoreLayerCollision(3, 4));
         PhysicsScene.Steps(host, 60);
         Assert.True(ball!.transform.position.Y < -1);
         Assert.Empty(ball.events);

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Physics;
 
+using Physics = Engine.Physics.Physics;
+
 public class JointAnchorAfterMassChangeTests
 {
     [Fact]
@@ -15,7 +17,7 @@ public class JointAnchorAfterMassChangeTests
             upper = Part("Upper", new Vector3(0, 5, 0), null, new Vector3(0, 0.25f, 0));
             lower = Part("Lower", new Vector3(0, 4.5f, 0), upper, new Vector3(0, -0.2f, 0));
         });
-        Engine.Physics.gravity = Vector3.Zero;
+        Physics.gravity = Vector3.Zero;
         PhysicsScene.Steps(host, 2);
 
         foreach (var body in new[] { upper, lower }) body.GetComponent<Collider>()!.isTrigger = false;

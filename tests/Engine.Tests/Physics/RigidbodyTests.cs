@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Physics;
 
+using Physics = Engine.Physics.Physics;
+
 public class RigidbodyTests
 {
     [Fact]
@@ -71,7 +73,7 @@ public class RigidbodyTests
         Assert.True(bonePos.X > 1, "the animation moved the bone");
         Assert.Equal(bonePos + new Vector3(0, 0.5f, 0), part!.transform.position);
         // The body itself is where the transform is (a ray meets it there).
-        Assert.True(Engine.Physics.Raycast(part.transform.position + new Vector3(0, 0, 3), -Vector3.UnitZ, out var hit, 5));
+        Assert.True(Physics.Raycast(part.transform.position + new Vector3(0, 0, 3), -Vector3.UnitZ, out var hit, 5));
         Assert.Same(part, hit.rigidbody);
 
         bone.GetComponent<Animator>()!.enabled = false;
@@ -197,17 +199,17 @@ public class RigidbodyTests
         rb!.transform.position = new Vector3(10, 0, 0);
         PhysicsScene.Steps(host, 1);
         Assert.Equal(10f, rb.worldCenterOfMass.X, 3);
-        Assert.True(Engine.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Same(rb, hit.rigidbody);
         // The template has no body in the world; each clone has its own.
-        Assert.False(Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
         var a = GameObject.Instantiate(template!, new Vector3(-5, 0, 0), Quaternion.Identity);
         var b = GameObject.Instantiate(a, new Vector3(-10, 0, 0), Quaternion.Identity);
         a.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 1, 0);
         PhysicsScene.Steps(host, 50);
         Assert.InRange(a.transform.position.Y, 0.93f, 0.97f); // 1 m/s for a second, less air damping
         Assert.Equal(0f, b.transform.position.Y, 2);
-        Assert.True(Engine.Physics.Raycast(new Vector3(-10, 5, 0), -Vector3.UnitY, out hit));
+        Assert.True(Physics.Raycast(new Vector3(-10, 5, 0), -Vector3.UnitY, out hit));
         Assert.Same(b.GetComponent<Rigidbody>(), hit.rigidbody);
     }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Physics;
 
+using Physics = Engine.Physics.Physics;
+
 public class WorldLifecycleTests
 {
     [Theory]
@@ -59,12 +61,12 @@ public class WorldLifecycleTests
         Assert.Equal(y, rb.transform.position.Y); // no body: it stays put
         var crate = rb.GetComponent<BoxCollider>()!;
         Assert.Null(crate.attachedRigidbody);
-        Assert.True(Engine.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
         Assert.Same(crate, hit.collider);
 
         SceneManager.LoadScene(0);
         host.RunFrames(1);
-        Assert.False(Engine.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out _));
+        Assert.False(Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out _));
         var keeperY = keeper!.transform.position.Y;
         PhysicsScene.Steps(host, 10);
         Assert.True(keeper.transform.position.Y < keeperY, "the survivor keeps its body and falls on");
@@ -129,7 +131,7 @@ public class WorldLifecycleTests
         Assert.Same(cart, load.GetComponent<SphereCollider>()!.attachedRigidbody);
         cart.transform.position = new Vector3(0, 5, 10);
         PhysicsScene.Steps(host, 1);
-        Assert.True(Engine.Physics.Raycast(new Vector3(3, 10, 10), -Vector3.UnitY, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(3, 10, 10), -Vector3.UnitY, out var hit));
         Assert.Equal("Load", hit.collider.name);
     }
 
@@ -210,7 +212,7 @@ public class WorldLifecycleTests
         // The grandchild moves with its body again.
         outer.transform.position += new Vector3(0, 0, 4);
         PhysicsScene.Steps(host, 1);
-        Assert.True(Engine.Physics.Raycast(new Vector3(6, 15, 4), -Vector3.UnitY, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(6, 15, 4), -Vector3.UnitY, out var hit));
         Assert.Same(again, hit.rigidbody);
     }
 }

@@ -48,7 +48,7 @@ public class DrawListCacheTests
         private static GameObject Mesh(string name, Transform? parent, Color color)
         {
             var go = new GameObject(name, parent);
-            go.AddComponent<MeshRenderer>().Set(Engine.Mesh.CreateBox(), new Material(color, name));
+            go.AddComponent<MeshRenderer>().Set(Engine.Rendering.Mesh.CreateBox(), new Material(color, name));
             return go;
         }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using SkyVolley.Level;
 
 namespace SkyVolley.Tests.Actors;

@@ -1,4 +1,3 @@
-using Engine;
 
 // Not SkyVolley.Tests.Audio: that namespace would hide the engine's static Audio class.
 namespace SkyVolley.Tests.Sound;
@@ -81,7 +80,7 @@ public class GameSoundsTests
     public void The_engine_master_switch_silences_the_game_too()
     {
         using var host = StartWithSettings();
-        Engine.Audio.enabled = false;
+        Engine.Audio.Audio.enabled = false;
         GameSounds.PlayShot();
         var output = (NullAudioOutput)host.Context.Audio;
         Assert.Equal((0, 1), (output.PlayCount, output.SilencedCount));

@@ -1,4 +1,3 @@
-using Engine;
 using SkyVolley.Autoplay;
 using SkyVolley.Level;
 using static SkyVolley.Tests.Autoplay.TestLevels;

@@ -1,4 +1,3 @@
-using Engine;
 using static SkyVolley.Tests.Game.UploadedEvents;
 
 namespace SkyVolley.Tests.Game;

@@ -1,4 +1,3 @@
-using Engine;
 using SkyVolley.Level;
 
 namespace SkyVolley.Tests.Game;

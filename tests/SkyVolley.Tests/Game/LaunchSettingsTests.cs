@@ -87,15 +87,15 @@ public class LaunchSettingsTests
         Assert.Equal(fromEnv.Path, LaunchSettings.Resolve([], env).DataDirectory);
         // An empty option unsets the environment's directory: the engine's default is used (pointed here at a temporary one).
         using var fallback = new TempDataDir();
-        var engineDefault = Environment.GetEnvironmentVariable(Engine.DataPaths.EnvironmentVariable);
-        Environment.SetEnvironmentVariable(Engine.DataPaths.EnvironmentVariable, fallback.Path);
+        var engineDefault = Environment.GetEnvironmentVariable(Engine.Services.DataPaths.EnvironmentVariable);
+        Environment.SetEnvironmentVariable(Engine.Services.DataPaths.EnvironmentVariable, fallback.Path);
         try
         {
             Assert.Equal(fallback.Path, LaunchSettings.Resolve(["--data-dir="], env).DataDirectory);
         }
         finally
         {
-            Environment.SetEnvironmentVariable(Engine.DataPaths.EnvironmentVariable, engineDefault);
+            Environment.SetEnvironmentVariable(Engine.Services.DataPaths.EnvironmentVariable, engineDefault);
         }
 
         File.WriteAllText(fromEnv.File("settings.json"), $"{{ \"data-dir\": \"{fromOption.Path}\" }}");

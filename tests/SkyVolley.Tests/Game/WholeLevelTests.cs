@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using static SkyVolley.Tests.Game.GameScene;
 using static SkyVolley.Tests.Game.UploadedEvents;
 

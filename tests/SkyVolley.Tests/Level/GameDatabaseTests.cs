@@ -123,7 +123,7 @@ public sealed class SkinAndAnimationRuleTests
         var db = ContentDatabase.Catalogue();
         db.LoadLevels(LevelContent.DefaultFolder);
         db.skinTypes[1].activeObjects = [0, 0, 0];
-        db.animTypes[0] = new EnemyAnimationData { type = EnemyAnimType.EnemyAnim1, controller = new Engine.AnimatorController("empty") };
+        db.animTypes[0] = new EnemyAnimationData { type = EnemyAnimType.EnemyAnim1, controller = new Engine.Animation.AnimatorController("empty") };
 
         var problems = LevelContentRules.CheckSkinsAndAnimations(db).Select(p => p.what).ToList();
 

@@ -40,7 +40,7 @@ public sealed class LevelCloneTests
         cloneObject.transform.rotation.Y = 5f;
         clone.stages[0].levelObjects!.Add(new LevelObjectData());
         clone.stages[0].curveData!.points![0].position.X = 42f;
-        clone.stages[0].curveData!.curveSpeedCurve!.AddKey(new Engine.CurveKey(0.75f, 0.2f));
+        clone.stages[0].curveData!.curveSpeedCurve!.AddKey(new Engine.Curves.CurveKey(0.75f, 0.2f));
         clone.stages[0].levelObjects![2].parameters!["swing"] = 9f;
         clone.playerData!.skinData!.activeObjects![1] = 5;
         clone.stages.RemoveAt(1);

@@ -1,4 +1,3 @@
-using Engine;
 using SkyVolley.Level;
 using SkyVolley.Tests.Game;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using SkyVolley.Level;
 using static SkyVolley.Tests.Presentation.PresentationScene;
 

@@ -1,4 +1,3 @@
-using Engine;
 using SkyVolley.Tests.Level;
 
 namespace SkyVolley.Tests.Presentation;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using static SkyVolley.Tests.Presentation.PresentationScene;
 
 namespace SkyVolley.Tests.Presentation;

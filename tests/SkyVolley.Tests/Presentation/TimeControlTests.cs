@@ -1,4 +1,3 @@
-using Engine;
 using static SkyVolley.Tests.Presentation.PresentationScene;
 
 namespace SkyVolley.Tests.Presentation;

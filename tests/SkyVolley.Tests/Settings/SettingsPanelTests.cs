@@ -1,4 +1,3 @@
-using Engine;
 using SkyVolley.Tests.Game;
 using static SkyVolley.Tests.Game.UploadedEvents;
 using static SkyVolley.Tests.PlayerSettings.SettingsScreen;

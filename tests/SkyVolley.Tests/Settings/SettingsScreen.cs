@@ -1,4 +1,3 @@
-using Engine;
 using SkyVolley.Tests.Game;
 
 namespace SkyVolley.Tests.PlayerSettings;

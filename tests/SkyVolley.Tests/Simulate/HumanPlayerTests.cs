@@ -1,5 +1,4 @@
 using SkyVolley.Autoplay;
-using Engine;
 
 namespace SkyVolley.Tests.Simulate;
 

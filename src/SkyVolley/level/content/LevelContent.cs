@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Content;
 
 /// <summary>
 /// Reads the authored level files of a folder (every *.json file, in file-name order) into level

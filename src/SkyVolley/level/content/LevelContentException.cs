@@ -1,4 +1,4 @@
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Content;
 
 /// <summary>Nothing in the level content can be played: the camera template is broken or no level is sound.</summary>
 /// <remarks>The message is one line naming the folder, the file and the broken rule.</remarks>

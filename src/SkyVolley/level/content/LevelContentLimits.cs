@@ -1,4 +1,4 @@
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Content;
 
 /// <summary>Bounds that keep a level playable: beyond them a record builds too slowly, runs out of
 /// memory, or puts the physics out of its range. The shipped levels stay far inside every one.</summary>

@@ -1,4 +1,4 @@
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Content;
 
 /// <summary>What a load gives the game: the camera template and the sound level records, and the report
 /// whose problems say which files were left out and why.</summary>

@@ -1,4 +1,4 @@
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Content;
 
 /// <summary>One broken content rule: where (a file name, or the folder), what is wrong, and whether it
 /// keeps the record out of the game.</summary>

@@ -1,4 +1,4 @@
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Content;
 
 /// <summary>The level files of a content folder, in file-name order, with every broken content rule.</summary>
 public sealed class LevelContentReport

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using static SkyVolley.Level.LevelContentLimits;
+using static SkyVolley.Level.Content.LevelContentLimits;
 
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Content;
 
 /// <summary>
 /// What the game expects of its level content, the same rules for the load and for `levels check`:
@@ -218,7 +218,7 @@ public static class LevelContentRules
         }
     }
 
-    private static void CheckSpeedCurve(Engine.KeyframedCurve curve, string at, Reporter report)
+    private static void CheckSpeedCurve(Engine.Curves.KeyframedCurve curve, string at, Reporter report)
     {
         for (int i = 0; i < curve.KeyCount; i++)
         {

@@ -1,4 +1,4 @@
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Files;
 
 /// <summary>A level file (or level text) that could not be read as a level record.</summary>
 public sealed class LevelFileException : Exception

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Files;
 
 /// <summary>The JSON form of level records: public fields by their own names, in declaration order, enumerations by value.</summary>
 public static class LevelJson

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Engine;
 
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Files;
 
 /// <summary>
 /// Finds the members of a level file that no field matches. The reader ignores them (a file may carry

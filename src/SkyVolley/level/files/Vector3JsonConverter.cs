@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace SkyVolley.Level;
+namespace SkyVolley.Level.Files;
 
 /// <summary>A 3-vector as {"x":..,"y":..,"z":..}; a missing member reads as 0, unknown members are skipped.</summary>
 public sealed class Vector3JsonConverter : JsonConverter<Vector3>

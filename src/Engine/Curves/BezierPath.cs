@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Curves;
 
 /// <summary>
 /// An open cubic Bézier spline through points with handles. Segment i runs from point i to

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Curves;
 
 /// <summary>One key of a <see cref="KeyframedCurve"/>: a value at a time, with the slopes arriving and leaving.</summary>
 public readonly record struct CurveKey(float Time, float Value, float InTangent, float OutTangent)

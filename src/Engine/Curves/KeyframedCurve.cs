@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Engine;
+namespace Engine.Curves;
 
 /// <summary>
 /// A curve through keys (time, value, in- and out-tangents), cubic Hermite between neighbouring

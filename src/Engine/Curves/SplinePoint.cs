@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Curves;
 
 /// <summary>
 /// A point of a Bézier spline with its two handles, given as offsets from the point: the

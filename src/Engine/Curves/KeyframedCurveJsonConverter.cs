@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Engine;
+namespace Engine.Curves;
 
 /// <summary>
 /// JSON form of a <see cref="KeyframedCurve"/>:

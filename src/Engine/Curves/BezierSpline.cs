@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Curves;
 
 /// <summary>
 /// A cubic Bézier spline in the local frame of its object: moving, turning or scaling the object

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Curves;
 
 /// <summary>What a <see cref="KeyframedCurve"/> does before its first and after its last key.</summary>
 public enum CurveWrapMode
