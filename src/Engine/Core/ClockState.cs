@@ -33,6 +33,10 @@ public sealed class ClockState
         {
             if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(FixedDeltaTime), value, "The fixed step must be positive.");
             if (value == fixedDeltaTime) return;
+            // The game time left over from the old step is carried as the same share of a step: a
+            // switch from 0.02 s to 0.0006 s would otherwise spend up to 0.02 s in 33 tiny steps in
+            // the next frame (the first frame of every slow motion), and the way back would wait.
+            accumulator *= value / fixedDeltaTime;
             fixedDeltaTime = value;
             FixedDeltaTimeChanged?.Invoke(value);
         }

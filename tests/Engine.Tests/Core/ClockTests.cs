@@ -73,4 +73,35 @@ public class ClockTests
         host.RunFrames(60);
         Assert.Equal(host.Context.MaxPhysicsStepsPerFrame, counter.steps);
     }
+
+    [Theory]
+    [InlineData(1f, 0.03f)]
+    [InlineData(0.03f, 1f)]
+    public void A_change_of_the_fixed_step_carries_the_leftover_as_the_same_share_of_a_step(float from, float to)
+    {
+        using var host = HeadlessHost.Start();
+        var counter = new GameObject("Counter").AddComponent<StepCounter>();
+        Clock.timeScale = from;
+        Clock.fixedDeltaTime = 0.02f * from;
+        host.FrameDelta = 0.015f; // three quarters of a step left over
+        host.Tick();
+        int before = counter.steps;
+
+        Clock.timeScale = to;
+        Clock.fixedDeltaTime = 0.02f * to;
+        var perFrame = new List<int>();
+        host.FrameDelta = 1f / 60;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Tick();
+            perFrame.Add(counter.steps - before);
+            before = counter.steps;
+        }
+
+        // 50 steps a real second from the first frame on: never more than two in a 60 Hz frame,
+        // and the leftover neither lost nor run at once.
+        Assert.True(perFrame.Max() <= 2, $"steps per frame: {string.Join(",", perFrame)}");
+        Assert.InRange(perFrame.Sum(), 100, 101);
+        Assert.Equal(1, perFrame[0]); // 0.75 of a step carried plus 0.83 of this frame
+    }
 }
