@@ -4,6 +4,8 @@ namespace Engine.Rendering;
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? mesh;
+    /// <summary>Casts a shadow onto the scene's <see cref="ShadowPlane"/> (actors and props; scenery does not).</summary>
+    public bool castShadows;
 
     /// <summary>Sets the mesh and a material in one call (handy when building a scene in code).</summary>
     public MeshRenderer Set(Mesh mesh, Material material)

@@ -27,7 +27,7 @@ public struct Particle
 /// at the object's position, flying outward at <see cref="startSpeed"/> within
 /// <see cref="spreadAngle"/> of the forward axis, pulled by <see cref="gravity"/>, changing
 /// colour and size over their life. The particles live on the game clock (slow motion slows
-/// them). When the last one dies the effect frees its particles and applies its stop action.
+/// them) unless <see cref="useUnscaledTime"/> is set. When the last one dies the effect frees its particles and applies its stop action.
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
@@ -47,6 +47,11 @@ public sealed class ParticleEffect : Behaviour
     public Color startColor = new(1f, 0.8f, 0.2f, 1f);
     public Color endColor = new(0.6f, 0.1f, 0f, 0f);
     public bool playOnAwake;
+    /// <summary>Lives on the real clock: a burst that answers a shot at once even while the world is slowed.</summary>
+    public bool useUnscaledTime;
+    /// <summary>Where the burst's directions and lifetimes come from; null uses the context's random source.
+    /// A decoration gives its own, so that playing it leaves the game's random sequence as it was.</summary>
+    [NotCloned] public RandomSource? random;
     public ParticleStopAction stopAction = ParticleStopAction.None;
 
     [NotCloned] private Particle[]? particles;
@@ -84,7 +89,7 @@ public sealed class ParticleEffect : Behaviour
     public void Play()
     {
         Reserve();
-        var random = EngineContext.Current.Random;
+        var random = this.random ?? EngineContext.Current.Random;
         var origin = transform.position;
         var rotation = transform.rotation;
         float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathF.PI / 180f);
@@ -122,7 +127,8 @@ public sealed class ParticleEffect : Behaviour
     protected internal override void Update()
     {
         if (!playing || particles is null) return;
-        float dt = EngineContext.Current.Clock.DeltaTime;
+        var clock = EngineContext.Current.Clock;
+        float dt = useUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
         int i = 0;
         while (i < alive)
         {

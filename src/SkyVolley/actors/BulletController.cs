@@ -71,6 +71,8 @@ public sealed class BulletController : Behaviour
     {
         if (!isFired) return;
         var go = other.gameObject;
+        if (go.layer is ActorLayers.EnemyBody or ActorLayers.Rope or ActorLayers.Explosive)
+            ShotFeedback.instance?.Impact(transform.position, transform.forward, go.layer == ActorLayers.EnemyBody ? go.transform : null);
         switch (go.layer)
         {
             case ActorLayers.EnemyBody:
