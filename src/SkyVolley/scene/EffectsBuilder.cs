@@ -3,7 +3,7 @@ namespace SkyVolley.Scene;
 /// <summary>
 /// The shot feedback's pieces: a muzzle flash, pools of impact bursts, blast fireballs and debris in the
 /// world, and two full-screen overlays at the bottom of the interface (under every display and panel):
-/// the slow-motion vignette and the blast's white flash.
+/// the slow-motion vignette and the blast's white flash; and the final-kill camera.
 /// </summary>
 public static class EffectsBuilder
 {
@@ -64,6 +64,17 @@ public static class EffectsBuilder
             ball.material = new Material(new Color(1f, 0.78f, 0.35f, 0f), "BlastFlash") { unlit = true };
             feedback.blastFlashes[i] = ball;
         }
+
+        var killCam = new GameObject("FinalKillCam", null, active: false);
+        var camera = killCam.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.enabled = false;
+        var rigCamera = CameraController.HasInstance ? CameraController.instance.GetComponent<Camera>() : null;
+        camera.backgroundColor = rigCamera?.backgroundColor ?? camera.backgroundColor;
+        camera.horizonColor = rigCamera?.horizonColor;
+        camera.fogDensity = rigCamera?.fogDensity ?? 0f;
+        killCam.AddComponent<FinalKillCam>().killCamera = camera;
+        killCam.SetActive(true);
 
         feedback.screenFlash = Overlay("ScreenFlash", canvas, null, new Color(1f, 0.97f, 0.9f, 0f));
         feedback.vignette = Overlay("SlowMotionVignette", canvas, VignetteTexture(), new Color(0.55f, 0.7f, 1f, 0f));
