@@ -5,7 +5,8 @@ namespace Engine.UI;
 /// screen. The things are the visible texts (their ink: the line's estimated width and height, placed by
 /// the alignment, not the whole layout box) and the buttons (their rectangles). A text or button inside
 /// another's object (a button's label, a circle's number) belongs to it and is not counted against it, and
-/// neither is a text's drop shadow (a copy named "…Shadow" of the same string). Run it for every screen of a
+/// neither is a text's drop shadow (a copy named "…Shadow" of the same string). A surface marked
+/// <see cref="UIKeepClear"/> (a panel's card) joins too: what lies wholly on it is its own, what sticks out over its edge collides. Run it for every screen of a
 /// game at every window size it supports; each pair it returns names two elements that collide.
 /// </summary>
 public static class UIOverlaps
@@ -15,7 +16,8 @@ public static class UIOverlaps
     /// <summary>Covers smaller than this many pixels on both axes are touching, not colliding.</summary>
     public const float Tolerance = 1f;
 
-    public readonly record struct Element(string Path, GameObject Owner, Rect Bounds, string? Text);
+    /// <param name="Surface">A card marked <see cref="UIKeepClear"/>: what lies wholly on it is not counted against it.</param>
+    public readonly record struct Element(string Path, GameObject Owner, Rect Bounds, string? Text, bool Surface = false);
 
     /// <summary>The visible texts and buttons of every canvas of the scene, with their screen rectangles.</summary>
     public static List<Element> Collect(IEnumerable<Canvas> canvases, int screenWidth, int screenHeight)
@@ -35,6 +37,8 @@ public static class UIOverlaps
             var a = elements[i];
             var b = elements[j];
             if (Holds(a.Owner, b.Owner) || Holds(b.Owner, a.Owner) || IsShadowPair(a, b)) continue;
+            if ((a.Surface && Inside(b.Bounds, a.Bounds)) || (b.Surface && Inside(a.Bounds, b.Bounds))) continue;
+            if (a.Surface && b.Surface) continue; // cards of different panels are never shown together
             if (Cover(a.Bounds, b.Bounds)) found.Add((a, b));
         }
         return found;
@@ -46,6 +50,10 @@ public static class UIOverlaps
         float h = MathF.Min(a.y + a.height, b.y + b.height) - MathF.Max(a.y, b.y);
         return w > Tolerance && h > Tolerance;
     }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.x >= outer.x - Tolerance && inner.y >= outer.y - Tolerance
+        && inner.x + inner.width <= outer.x + outer.width + Tolerance && inner.y + inner.height <= outer.y + outer.height + Tolerance;
 
     private static bool Holds(GameObject outer, GameObject inner)
     {
@@ -71,6 +79,11 @@ public static class UIOverlaps
             if (graphic is Text { text.Length: > 0 } text)
             {
                 Elements.Add(new Element(PathOf(go.transform), go, Ink(text, placement), text.text));
+                return;
+            }
+            if (go.GetComponent<UIKeepClear>() is not null)
+            {
+                Elements.Add(new Element(PathOf(go.transform), go, placement.ScreenBounds, null, Surface: true));
                 return;
             }
             // A button counts once, by its own rectangle, when its first visible graphic is drawn.

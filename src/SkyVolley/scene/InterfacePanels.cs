@@ -66,10 +66,12 @@ internal static class InterfacePanels
         var group = InterfaceWidgets.Panel("LevelPassed", canvas, shown: false);
         var t = group.transform;
         InterfaceWidgets.Backdrop(t);
-        InterfaceWidgets.Shape("Card", t, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(470f, 420f), InterfaceArt.Card, cornerRadius: 36f);
-        InterfaceWidgets.Label("Title", t, "LEVEL PASSED", TitleFont, InterfaceArt.Accent, new Vector2(0.5f, 0.56f), new Vector2(0f, 130f), TitleSize);
-        ui.starDisplayer = BuildStarRow(t, new Vector2(0.5f, 0.56f), new Vector2(0f, -20f));
-        InterfaceWidgets.Label("Praise", t, "Well shot!", LineFont, InterfaceArt.TextSoft, new Vector2(0.5f, 0.56f), new Vector2(0f, -150f), LineSize);
+        // High and compact enough that in a landscape window (540 units tall) the card ends above NEXT.
+        var cardAt = new Vector2(0.5f, 0.6f);
+        InterfaceWidgets.Shape("Card", t, cardAt, Vector2.Zero, new Vector2(470f, 380f), InterfaceArt.Card, cornerRadius: 36f).gameObject.AddComponent<UIKeepClear>();
+        InterfaceWidgets.Label("Title", t, "LEVEL PASSED", TitleFont, InterfaceArt.Accent, cardAt, new Vector2(0f, 120f), TitleSize);
+        ui.starDisplayer = BuildStarRow(t, cardAt, new Vector2(0f, -10f));
+        InterfaceWidgets.Label("Praise", t, "Well shot!", LineFont, InterfaceArt.TextSoft, cardAt, new Vector2(0f, -125f), LineSize);
         InterfaceWidgets.Button(ProceedButtonName, t, new Vector2(0.5f, 0.15f), Vector2.Zero, WideButton, "NEXT",
             InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, ui.OnTapToProceedClicked, out _, out _);
         ui.levelPassedGroup = group;
@@ -80,7 +82,7 @@ internal static class InterfacePanels
         var group = InterfaceWidgets.Panel("LevelFailed", canvas, shown: false);
         var t = group.transform;
         InterfaceWidgets.Backdrop(t);
-        InterfaceWidgets.Shape("Card", t, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(470f, 260f), InterfaceArt.Card, cornerRadius: 36f);
+        InterfaceWidgets.Shape("Card", t, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(470f, 260f), InterfaceArt.Card, cornerRadius: 36f).gameObject.AddComponent<UIKeepClear>();
         InterfaceWidgets.Label("Title", t, "LEVEL FAILED", TitleFont, InterfaceArt.Failure, new Vector2(0.5f, 0.56f), new Vector2(0f, 40f), TitleSize);
         InterfaceWidgets.Label("Hint", t, "Someone is still standing", LineFont, InterfaceArt.TextSoft, new Vector2(0.5f, 0.56f), new Vector2(0f, -45f), LineSize);
         var button = InterfaceWidgets.Button(RestartButtonName, t, new Vector2(0.5f, 0.15f), Vector2.Zero, WideButton, "RESTART",

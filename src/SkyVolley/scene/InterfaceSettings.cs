@@ -31,7 +31,7 @@ internal static class InterfaceSettings
         var ground = InterfaceWidgets.Fill("Backdrop", t).AddComponent<Image>();
         ground.color = InterfaceArt.Backdrop;
         ground.raycastTarget = true; // swallows taps beside the card
-        InterfaceWidgets.Shape("Card", t, CardAnchor, Vector2.Zero, CardSize, InterfaceArt.Card, cornerRadius: 36f);
+        InterfaceWidgets.Shape("Card", t, CardAnchor, Vector2.Zero, CardSize, InterfaceArt.Card, cornerRadius: 36f).gameObject.AddComponent<UIKeepClear>();
         InterfaceWidgets.Label("Title", t, "SETTINGS", 56f, InterfaceArt.Accent, CardAnchor, new Vector2(0f, 225f), new Vector2(440f, 80f));
 
         var panel = canvas.gameObject.AddComponent<SettingsPanel>();
