@@ -86,13 +86,13 @@ internal sealed unsafe class BarePicture : IDisposable
 
         foreach (var mr in collector.Opaque) opaque.Add(MeshOf(mr));
         foreach (var mr in collector.Overlay)
-            overlay.Add(new BlendItem { Kind = 0, Mesh = MeshOf(mr), Depth = Vector3.Dot(mr.transform.TransformPoint(mr.mesh!.bounds.center) - eye, t.forward) });
+            overlay.Add(new BlendItem { Kind = 0, Mesh = MeshOf(mr), Depth = Vector3.Dot(Vector3.Transform(mr.mesh!.bounds.center, mr.drawnMatrix) - eye, t.forward) });
         if (collector.Shadows is { } plane)
         {
             var flatten = ShadowPlane.Flattening(collector.Light?.direction ?? -Vector3.UnitY, plane.height);
             shadowColor = RaylibConvert.ToRaylib(plane.ShadowColor(collector.Light).WithAlpha(1f));
             foreach (var mr in collector.Casters)
-                shadows.Add(new MeshItem(Upload(mr.mesh!), mr.transform.localToWorldMatrix * flatten, shadowColor, true));
+                shadows.Add(new MeshItem(Upload(mr.mesh!), mr.drawnMatrix * flatten, shadowColor, true));
         }
         var forward = t.forward;
         foreach (var item in collector.Blended)
@@ -100,7 +100,7 @@ internal sealed unsafe class BarePicture : IDisposable
             switch (item)
             {
                 case MeshRenderer mr:
-                    blended.Add(new BlendItem { Kind = 0, Mesh = MeshOf(mr), Depth = Vector3.Dot(mr.transform.TransformPoint(mr.mesh!.bounds.center) - eye, forward) });
+                    blended.Add(new BlendItem { Kind = 0, Mesh = MeshOf(mr), Depth = Vector3.Dot(Vector3.Transform(mr.mesh!.bounds.center, mr.drawnMatrix) - eye, forward) });
                     break;
                 case LineRenderer line:
                 {
@@ -148,7 +148,7 @@ internal sealed unsafe class BarePicture : IDisposable
     private MeshItem MeshOf(MeshRenderer mr)
     {
         var material = mr.sharedMaterial;
-        return new MeshItem(Upload(mr.mesh!), mr.transform.localToWorldMatrix, RaylibConvert.ToRaylib(material?.color ?? Engine.Rendering.Color.white), material?.unlit ?? false);
+        return new MeshItem(Upload(mr.mesh!), mr.drawnMatrix, RaylibConvert.ToRaylib(material?.color ?? Engine.Rendering.Color.white), material?.unlit ?? false);
     }
 
     private Raylib_cs.Mesh Upload(Engine.Rendering.Mesh mesh)

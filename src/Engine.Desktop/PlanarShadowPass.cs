@@ -60,7 +60,7 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
         for (int i = first; i < end; i++)
         {
             var r = casters[i];
-            var world = r.transform.localToWorldMatrix;
+            var world = r.drawnMatrix;
             var source = r.mesh!;
             var bounds = source.bounds;
             // The shadow lies near its caster (a high sun): a caster well outside the view casts nothing seen.

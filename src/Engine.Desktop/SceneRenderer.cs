@@ -181,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = opaque[i];
             if (StaticBatches.IsBatched(r)) continue;
-            var world = r.transform.localToWorldMatrix;
+            var world = r.drawnMatrix;
             var bounds = r.mesh!.bounds;
             var centre = Vector3.Transform(bounds.center, world);
             float radius = bounds.extents.Length() * MaxScale(world);
@@ -224,7 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var material = renderer.sharedMaterial;
         var color = material?.color ?? Color.white;
         lit.SetUnlit(material?.unlit ?? false);
-        lit.Draw(meshes.Get(renderer.mesh!), RaylibConvert.ToRaylib(color), renderer.transform.localToWorldMatrix);
+        lit.Draw(meshes.Get(renderer.mesh!), RaylibConvert.ToRaylib(color), renderer.drawnMatrix);
     }
 
     private void DrawBlended()
@@ -284,7 +284,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Vector3 p = c switch
         {
-            MeshRenderer mr => mr.transform.TransformPoint(mr.mesh!.bounds.center),
+            MeshRenderer mr => Vector3.Transform(mr.mesh!.bounds.center, mr.drawnMatrix),
             LineRenderer line => (line.GetWorldPosition(0) + line.GetWorldPosition(line.positionCount - 1)) * 0.5f,
             _ => c.transform.position,
         };

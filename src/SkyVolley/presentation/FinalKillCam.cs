@@ -2,23 +2,29 @@ namespace SkyVolley.Presentation;
 
 /// <summary>
 /// When the last enemy of a level goes down while the world is still slowed, the picture cuts to a second
-/// camera close to that knock-down and circles it slowly through the slow motion that is left, then cuts
-/// back to the rig the moment normal time returns (before the passed panel). A tap ends it early. It only
-/// watches: it moves no timing, body or rig. The hips of the stage's enemies are kept in a bounded ring
-/// buffer, so the camera frames a steady point, and the buffer allocates nothing per frame.
+/// camera close to that knock-down and shows it again, at half speed, from a moment before the hit, through
+/// the slow motion that is left; it cuts back to the rig the moment normal time returns (before the passed
+/// panel), and a tap ends it early. It only watches: the replayed body is drawn where its parts were
+/// (<see cref="MeshRenderer.drawnPlacement"/>) while the parts themselves, their colliders and bodies go on
+/// as the physics moves them, and no timing of the game changes. The placements of the stage's enemies'
+/// parts are kept in a bounded ring buffer made once; recording and replaying allocate nothing.
 /// </summary>
 public sealed class FinalKillCam : Behaviour
 {
     public const int MaxTracked = 8;
-    /// <summary>About half a second of frames at 60 per second.</summary>
-    public const int RecentFrames = 32;
+    public const int MaxRenderers = 40;
+    /// <summary>Three seconds of frames at 60 per second: the replay starts this far behind at most.</summary>
+    public const int RecentFrames = 180;
     /// <summary>Real seconds the main view keeps the hit before the cut.</summary>
     public const float CutDelay = 0.3f;
-    private const float Distance = 2.8f;
-    private const float Height = 0.9f;
+    /// <summary>The replay starts this many real seconds before the knock-down.</summary>
+    public const float PreRoll = 0.25f;
+    /// <summary>The replay runs at this share of the real pace: slower than the slow motion it shows.</summary>
+    public const float ReplaySpeed = 0.5f;
+    private const float Distance = 3f;
+    private const float Height = 0.8f;
     private const float StartAngleDegrees = 40f;
     private const float OrbitDegreesPerSecond = 14f;
-    private const int SteadyFrames = 12;
 
     private static readonly ContextLocal<FinalKillCam?> current = new();
 
@@ -26,12 +32,18 @@ public sealed class FinalKillCam : Behaviour
 
     public Camera killCamera = null!;
 
-    [NotCloned] private readonly TransformRingBuffer recent = new(RecentFrames, MaxTracked);
-    [NotCloned] private readonly Transform?[] tracked = new Transform?[MaxTracked];
+    /// <summary>Made once per engine context and kept across scene reloads: it is large and every scene needs one.</summary>
+    private static readonly ContextLocal<TransformRingBuffer?> buffers = new();
+    [NotCloned] private TransformRingBuffer recent = null!;
+    /// <summary>Per tracked enemy: the meshes it shows (slot e * MaxRenderers + r), as transforms for the recording, and their scales.</summary>
+    [NotCloned] private readonly MeshRenderer?[] renderers = new MeshRenderer?[MaxTracked * MaxRenderers];
+    [NotCloned] private readonly Transform?[] looks = new Transform?[MaxTracked * MaxRenderers];
+    [NotCloned] private readonly Vector3[] scales = new Vector3[MaxTracked * MaxRenderers];
+    [NotCloned] private readonly int[] rendererCounts = new int[MaxTracked];
     [NotCloned] private readonly EnemyController?[] trackedEnemies = new EnemyController?[MaxTracked];
     [NotCloned] private int trackedCount, trackedStage = -1, lastDown = -1;
-    [NotCloned] private bool triggered, skipped;
-    [NotCloned] private float sinceDown, shownFor;
+    [NotCloned] private bool triggered, skipped, burstReplayed;
+    [NotCloned] private double downAt, replayFrom;
     [NotCloned] private Vector3 aroundAxis;
     [NotCloned] private Action? onTap;
 
@@ -39,9 +51,16 @@ public sealed class FinalKillCam : Behaviour
     public bool isShowing { get; private set; }
     /// <summary>How often it was shown in this scene (for tests).</summary>
     public int timesShown { get; private set; }
+    /// <summary>The moment of the recording shown now, in real seconds behind the knock-down (negative: before it).</summary>
+    public float replaySecondsAfterKnockDown { get; private set; }
     public TransformRingBuffer Recent => recent;
 
-    protected override void Awake() => current.Value = this;
+    protected override void Awake()
+    {
+        current.Value = this;
+        recent = buffers.Value ??= new TransformRingBuffer(RecentFrames, MaxTracked * MaxRenderers);
+        recent.Clear();
+    }
 
     protected override void Start()
     {
@@ -52,6 +71,7 @@ public sealed class FinalKillCam : Behaviour
 
     protected override void OnDestroy()
     {
+        if (isShowing) CutBack();
         if (onTap is not null && InputController.HasInstance) InputController.instance.OnTapDown -= onTap;
         if (current.Value == this) current.Value = null;
     }
@@ -75,36 +95,33 @@ public sealed class FinalKillCam : Behaviour
             return;
         }
         if (trackedStage != game.currentStage) Track(level, game.currentStage);
-        recent.Record(tracked);
+        recent.Record(looks, Clock.unscaledTime);
         if (!triggered) Watch(game, level);
         else if (!skipped) Show();
     }
 
-    /// <summary>The stage's enemies' hips, found once per stage (a walk of their bones, no allocation).</summary>
+    /// <summary>The stage's enemies' meshes, found once per stage (a walk, no allocation).</summary>
     private void Track(LevelController level, int stage)
     {
         trackedStage = stage;
         trackedCount = 0;
         recent.Clear();
-        Array.Clear(tracked);
+        Array.Clear(renderers);
+        Array.Clear(looks);
         Array.Clear(trackedEnemies);
         if (!level.spawnedEnemies.TryGetValue(stage, out var enemies)) return;
         for (int i = 0; i < enemies.Count && trackedCount < MaxTracked; i++)
         {
-            trackedEnemies[trackedCount] = enemies[i];
-            tracked[trackedCount++] = FindDeep(enemies[i].transform, ActorBones.Hips) ?? enemies[i].transform;
+            int e = trackedCount++;
+            trackedEnemies[e] = enemies[i];
+            int first = e * MaxRenderers;
+            rendererCounts[e] = ActorLooks.Collect(enemies[i].transform, renderers, first, MaxRenderers);
+            for (int r = 0; r < rendererCounts[e]; r++)
+            {
+                looks[first + r] = renderers[first + r]!.transform;
+                scales[first + r] = looks[first + r]!.lossyScale;
+            }
         }
-    }
-
-    private static Transform? FindDeep(Transform t, string name)
-    {
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.name == name) return child;
-            if (FindDeep(child, name) is { } found) return found;
-        }
-        return null;
     }
 
     /// <summary>The last stage's last standing enemy going down while the world is slowed starts the count to the cut.</summary>
@@ -115,39 +132,73 @@ public sealed class FinalKillCam : Behaviour
         for (int i = 0; i < trackedCount; i++)
         {
             if (trackedEnemies[i] is { isAlive: true }) standing++;
-            else if (trackedEnemies[i] is not null && i != lastDown) downNow = i;
+            else downNow = i;
         }
         if (standing > 0) return;
-        lastDown = downNow >= 0 ? downNow : 0;
+        lastDown = Math.Max(0, downNow);
         triggered = true;
-        sinceDown = 0;
+        downAt = Clock.unscaledTime;
     }
 
     private void Show()
     {
-        float dt = Clock.unscaledDeltaTime;
-        sinceDown += dt;
-        if (sinceDown < CutDelay) return;
+        double now = Clock.unscaledTime;
+        if (now - downAt < CutDelay) return;
         if (!isShowing)
         {
             isShowing = true;
             timesShown++;
-            shownFor = 0;
+            replayFrom = now;
+            burstReplayed = false;
             // Start beside the rig's line of sight, so the cut shows the body from a new side.
             var rig = CameraController.HasInstance ? CameraController.instance.transform : transform;
             var back = -rig.forward;
-            aroundAxis = Vector3.Normalize(new Vector3(back.X, 0, back.Z).LengthSquared() > 1e-6f ? new Vector3(back.X, 0, back.Z) : Vector3.UnitZ);
+            var flat = new Vector3(back.X, 0, back.Z);
+            aroundAxis = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
             if (CameraController.HasInstance) CameraController.instance.cam.enabled = false;
             killCamera.enabled = true;
         }
-        shownFor += dt;
-        var target = recent.MeanPosition(lastDown, SteadyFrames);
+        float shownFor = (float)(now - replayFrom);
+        double moment = downAt - PreRoll + shownFor * ReplaySpeed;
+        replaySecondsAfterKnockDown = (float)(moment - downAt);
+        int row = recent.FramesAgoAt(moment);
+        PoseReplay(row);
+        if (!burstReplayed && moment >= downAt)
+        {
+            burstReplayed = true;
+            ShotFeedback.instance?.ReplayImpact();
+        }
+
+        var target = Centre(row);
         float angle = (StartAngleDegrees + OrbitDegreesPerSecond * shownFor) * MathF.PI / 180f;
         var offset = Vector3.Transform(aroundAxis, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle)) * Distance;
         var eye = target + offset + new Vector3(0, Height, 0);
         var t = killCamera.transform;
         t.position = new Vector3(eye.X, MathF.Max(eye.Y, 0.4f), eye.Z);
-        t.LookAt(target + new Vector3(0, 0.2f, 0));
+        t.LookAt(target);
+    }
+
+    /// <summary>The knocked-down enemy's meshes drawn where they were <paramref name="row"/> frames ago.</summary>
+    private void PoseReplay(int row)
+    {
+        int first = lastDown * MaxRenderers;
+        for (int i = 0; i < rendererCounts[lastDown]; i++)
+        {
+            var r = renderers[first + i];
+            if (r is null || !r.gameObject.IsAlive) continue;
+            var (position, rotation) = recent.Get(first + i, row);
+            r.drawnPlacement = Matrix4x4.CreateScale(scales[first + i]) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        }
+    }
+
+    /// <summary>The middle of the knocked-down enemy's meshes <paramref name="row"/> frames ago: the point the camera looks at.</summary>
+    private Vector3 Centre(int row)
+    {
+        int first = lastDown * MaxRenderers, n = rendererCounts[lastDown];
+        if (n == 0) return transform.position;
+        var sum = Vector3.Zero;
+        for (int i = 0; i < n; i++) sum += recent.Get(first + i, row).Position;
+        return sum / n;
     }
 
     private void CutBack()
@@ -155,5 +206,8 @@ public sealed class FinalKillCam : Behaviour
         isShowing = false;
         killCamera.enabled = false;
         if (CameraController.HasInstance) CameraController.instance.cam.enabled = true;
+        if (lastDown < 0) return;
+        for (int i = 0; i < rendererCounts[lastDown]; i++)
+            if (renderers[lastDown * MaxRenderers + i] is { } r && r.gameObject.IsAlive) r.drawnPlacement = null;
     }
 }

@@ -3,7 +3,7 @@ namespace SkyVolley.Presentation;
 /// <summary>
 /// What the player sees answer a shot, on the real clock so it shows within a frame even while the
 /// world is slowed: a muzzle flash and a kick of the gun, a burst of sparks or dust where the bullet
-/// strikes and a flinch of the part it hit, and at a blast a fireball, debris, a white flash and a
+/// strikes and a flinch of the body it hit (its looks lean away from the shot; its parts do not move), and at a blast a fireball, debris, a white flash and a
 /// camera shake that weakens with distance and never exceeds <see cref="MaxShake"/>. While the world is
 /// slowed a vignette eases in with the time scale. All of it is decoration: nothing here moves a body,
 /// a collider or the gun's muzzle, or draws from the game's random sequence. With "reduce motion" on
@@ -15,7 +15,8 @@ public sealed class ShotFeedback : Behaviour
     public const float KickSeconds = 0.12f;
     public const float KickDistance = 0.07f;
     public const float FlinchSeconds = 0.22f;
-    public const float FlinchDistance = 0.14f;
+    /// <summary>Degrees the hit body's looks lean away from the shot at most, about its feet.</summary>
+    public const float FlinchDegrees = 12f;
     public const float BlastFlashSeconds = 0.35f;
     public const float ScreenFlashSeconds = 0.2f;
     public const float ScreenFlashAlpha = 0.5f;
@@ -28,7 +29,7 @@ public sealed class ShotFeedback : Behaviour
     /// <summary>Real seconds the vignette takes to follow most of a change of the time scale.</summary>
     private const float VignetteEaseSeconds = 0.25f;
     private const int MaxFlinches = 8;
-    private const int MaxFlinchParts = 8;
+    private const int MaxFlinchRenderers = 40;
 
     private static readonly ContextLocal<ShotFeedback?> current = new();
 
@@ -44,10 +45,11 @@ public sealed class ShotFeedback : Behaviour
 
     private struct Flinch
     {
-        public Transform Part;
-        public Vector3 Direction;
+        public Transform Root;
+        public Vector3 Axis;
+        public Vector3 Pivot;
         public float Left;
-        public float Amount;
+        public int Count;
     }
 
     private struct Kicked
@@ -58,7 +60,9 @@ public sealed class ShotFeedback : Behaviour
 
     [NotCloned] private readonly Flinch[] flinches = new Flinch[MaxFlinches];
     /// <summary>The visual offsets applied in the last frame, taken off again before this frame's updates.</summary>
-    [NotCloned] private readonly Kicked[] applied = new Kicked[MaxFlinches * MaxFlinchParts + 8];
+    [NotCloned] private readonly Kicked[] applied = new Kicked[8];
+    /// <summary>The meshes of each flinch (slot f * MaxFlinchRenderers + i), drawn leaning while it lasts.</summary>
+    [NotCloned] private readonly MeshRenderer?[] flinching = new MeshRenderer?[MaxFlinches * MaxFlinchRenderers];
     [NotCloned] private int appliedCount;
     [NotCloned] private float[] blastLeft = [];
     [NotCloned] private float muzzleLeft, kickLeft, shakeLeft, shakeAmplitude, screenFlashLeft, screenFlashStrength, vignetteLevel;
@@ -77,6 +81,8 @@ public sealed class ShotFeedback : Behaviour
     /// <summary>0 to 1: how far the slow-motion vignette has eased in.</summary>
     public float vignetteAmount => vignetteLevel;
     public bool isFlinching { get { for (int i = 0; i < flinches.Length; i++) if (flinches[i].Left > 0) return true; return false; } }
+    /// <summary>How many meshes are drawn leaning now (for tests).</summary>
+    public int flinchingRenderers { get { int n = 0; for (int i = 0; i < flinches.Length; i++) if (flinches[i].Left > 0) n += flinches[i].Count; return n; } }
 
     protected override void Awake() => current.Value = this;
 
@@ -116,6 +122,21 @@ public sealed class ShotFeedback : Behaviour
     public void Impact(Vector3 point, Vector3 direction, Transform? part)
     {
         impactsAnswered++;
+        lastImpactPoint = point;
+        lastImpactDirection = direction;
+        Burst(point, direction);
+        if (part is not null) StartFlinch(part, direction);
+    }
+
+    /// <summary>Where the last bullet struck, and the way it flew (the final-kill cam plays its burst again).</summary>
+    public Vector3 lastImpactPoint { get; private set; }
+    public Vector3 lastImpactDirection { get; private set; }
+
+    /// <summary>The last impact's burst once more, for a replay of it.</summary>
+    public void ReplayImpact() => Burst(lastImpactPoint, lastImpactDirection);
+
+    private void Burst(Vector3 point, Vector3 direction)
+    {
         if (impactBursts.Length > 0)
         {
             var burst = impactBursts[nextBurst];
@@ -125,19 +146,38 @@ public sealed class ShotFeedback : Behaviour
             if (direction.LengthSquared() > 1e-6f) burst.transform.LookAt(point - direction);
             burst.Play();
         }
-        if (part is not null) StartFlinch(part, direction);
     }
 
     private void StartFlinch(Transform part, Vector3 direction)
     {
+        var root = part.GetComponentInParent<EnemyController>()?.transform ?? part;
         int slot = 0;
         for (int i = 0; i < flinches.Length; i++)
         {
-            if (flinches[i].Part == part) { slot = i; break; }
+            if (flinches[i].Root == root) { slot = i; break; }
             if (flinches[i].Left < flinches[slot].Left) slot = i;
         }
-        var d = direction.LengthSquared() > 1e-6f ? Vector3.Normalize(direction) : Vector3.UnitZ;
-        flinches[slot] = new Flinch { Part = part, Direction = d, Left = FlinchSeconds, Amount = FlinchDistance };
+        EndFlinch(slot);
+        var flat = new Vector3(direction.X, 0, direction.Z);
+        var axis = Vector3.Cross(Vector3.UnitY, flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ);
+        flinches[slot] = new Flinch
+        {
+            Root = root, Axis = axis, Pivot = root.position, Left = FlinchSeconds,
+            Count = ActorLooks.Collect(root, flinching, slot * MaxFlinchRenderers, MaxFlinchRenderers),
+        };
+    }
+
+    /// <summary>The flinch's meshes are drawn at their objects again.</summary>
+    private void EndFlinch(int slot)
+    {
+        ref var fl = ref flinches[slot];
+        int first = slot * MaxFlinchRenderers;
+        for (int i = 0; i < fl.Count; i++)
+        {
+            if (flinching[first + i] is { } r && r.gameObject.IsAlive) r.drawnPlacement = null;
+            flinching[first + i] = null;
+        }
+        fl = default;
     }
 
     /// <summary>An explosive went off at <paramref name="origin"/>.</summary>
@@ -225,29 +265,24 @@ public sealed class ShotFeedback : Behaviour
 
     private void StepFlinches(float dt)
     {
+        // The kill cam draws the same meshes where they were: it has the last word on them.
+        bool replaying = FinalKillCam.instance is { isShowing: true };
         for (int f = 0; f < flinches.Length; f++)
         {
             ref var fl = ref flinches[f];
             if (fl.Left <= 0) continue;
-            if (fl.Part is null || !fl.Part.gameObject.IsAlive) { fl.Left = 0; continue; }
-            // Out at once, then back: the part answers in the frame of the hit.
-            float k = fl.Left / FlinchSeconds;
-            float amount = fl.Amount * MathF.Sin(MathF.PI * MathF.Sqrt(1f - k) + 0.35f * MathF.PI * k);
-            var local = Vector3.TransformNormal(fl.Direction, WorldToLocal(fl.Part));
-            for (int i = 0; i < fl.Part.childCount && appliedCount < applied.Length; i++)
-            {
-                var child = fl.Part.GetChild(i);
-                // Only the looks move: a child with a collider or a body belongs to the physics.
-                if (child.GetComponent<MeshRenderer>() is null || child.GetComponent<Collider>() is not null) continue;
-                Apply(child, local * amount);
-            }
             fl.Left -= dt;
-            if (fl.Left <= 0) fl.Part = null!;
+            if (fl.Left <= 0 || fl.Root is null || !fl.Root.gameObject.IsAlive || replaying) { EndFlinch(f); continue; }
+            // Out at once, then eased back: the body answers in the frame of the hit.
+            float k = fl.Left / FlinchSeconds;
+            float degrees = FlinchDegrees * MathF.Sin(MathF.PI * MathF.Pow(1f - k, 0.35f));
+            var lean = Matrix4x4.CreateTranslation(-fl.Pivot) * Matrix4x4.CreateFromAxisAngle(fl.Axis, degrees * MathF.PI / 180f)
+                * Matrix4x4.CreateTranslation(fl.Pivot);
+            int first = f * MaxFlinchRenderers;
+            for (int i = 0; i < fl.Count; i++)
+                if (flinching[first + i] is { } r && r.gameObject.IsAlive) r.drawnPlacement = r.transform.localToWorldMatrix * lean;
         }
     }
-
-    private static Matrix4x4 WorldToLocal(Transform t) =>
-        Matrix4x4.Invert(t.localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
     private void Apply(Transform visual, Vector3 offset)
     {
@@ -310,6 +345,7 @@ public sealed class ShotFeedback : Behaviour
     protected override void OnDestroy()
     {
         TakeOff();
+        for (int f = 0; f < flinches.Length; f++) EndFlinch(f);
         if (current.Value == this) current.Value = null;
     }
 }

@@ -9,6 +9,7 @@ public sealed class TransformRingBuffer
 {
     private readonly Vector3[] positions;
     private readonly Quaternion[] rotations;
+    private readonly double[] times;
     private int next;
 
     public TransformRingBuffer(int capacity, int bodies)
@@ -18,6 +19,7 @@ public sealed class TransformRingBuffer
         Bodies = bodies;
         positions = new Vector3[capacity * bodies];
         rotations = new Quaternion[capacity * bodies];
+        times = new double[capacity];
     }
 
     public int Capacity { get; }
@@ -31,9 +33,11 @@ public sealed class TransformRingBuffer
         next = 0;
     }
 
-    /// <summary>Records one frame: body i at <paramref name="transforms"/>[i]; a missing body keeps the frame's zero placement.</summary>
-    public void Record(ReadOnlySpan<Transform?> transforms)
+    /// <summary>Records one frame taken at <paramref name="time"/> (seconds, rising): body i at <paramref name="transforms"/>[i];
+    /// a missing body keeps the frame's zero placement.</summary>
+    public void Record(ReadOnlySpan<Transform?> transforms, double time = 0)
     {
+        times[next] = time;
         int row = next * Bodies;
         for (int i = 0; i < Bodies; i++)
         {
@@ -52,6 +56,21 @@ public sealed class TransformRingBuffer
         if ((uint)framesAgo >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(framesAgo), $"Only {Count} frames are recorded.");
         int row = (next - 1 - framesAgo + Capacity * 2) % Capacity;
         return (positions[row * Bodies + body], rotations[row * Bodies + body]);
+    }
+
+    /// <summary>When row <paramref name="framesAgo"/> was recorded.</summary>
+    public double TimeOf(int framesAgo)
+    {
+        if ((uint)framesAgo >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(framesAgo), $"Only {Count} frames are recorded.");
+        return times[(next - 1 - framesAgo + Capacity * 2) % Capacity];
+    }
+
+    /// <summary>The newest row recorded at or before <paramref name="time"/>, as frames ago; the oldest row when all are later.</summary>
+    public int FramesAgoAt(double time)
+    {
+        for (int i = 0; i < Count; i++)
+            if (TimeOf(i) <= time) return i;
+        return Math.Max(0, Count - 1);
     }
 
     /// <summary>The mean position of a body over its newest <paramref name="frames"/> rows (a steady point for a camera to look at).</summary>

@@ -21,11 +21,20 @@ public sealed class ShotFeedbackTests
         var burst = Array.Find(Feedback.impactBursts, b => b.isPlaying);
         Assert.NotNull(burst);
         Assert.True(Feedback.isFlinching);
+        // The flinch is in the looks alone: the hit body's meshes are drawn leaning, its parts are where the physics put them.
+        var looks = scene.Level.spawnedEnemies[0][0].GetComponentsInChildren<MeshRenderer>();
+        scene.Host.Tick();
+        Assert.Equal(looks.Length, Feedback.flinchingRenderers);
+        Assert.Contains(looks, r => r.drawnPlacement is { } m && Vector3.Distance(m.Translation, r.transform.position) > 0.005f);
         // 0.1 real s later (3 thousandths of a second of slowed game time) both are still on screen.
         scene.Host.RunSeconds(0.1f);
         Assert.True(burst!.isPlaying && burst.particleCount > 0);
         Assert.True(Feedback.isFlinching);
         Assert.True(GameController.currentTimeScale < 0.1f);
+        // Over before the kill cam (the last enemy of level 1) takes the meshes for its replay.
+        scene.PlayUntil(() => !Feedback.isFlinching, ShotFeedback.FlinchSeconds, "the flinch over");
+        Assert.False(FinalKillCam.instance!.isShowing);
+        Assert.All(looks, r => Assert.Null(r.drawnPlacement));
     }
 
     [Fact]
