@@ -40,7 +40,9 @@ public sealed class CrossairController : Behaviour
         float step = 1f - MathF.Exp(-Clock.unscaledDeltaTime / HoverEaseSeconds);
         hover += (goal - hover) * step;
         if (MathF.Abs(goal - hover) < 0.01f) hover = goal;
-        transform.localScale = baseScale * (1f + (HoverScale - 1f) * hover);
+        // The kill cam's close view of a knock-down is not aimed through: the marker steps out of it.
+        bool replaying = FinalKillCam.instance is { isShowing: true };
+        transform.localScale = replaying ? Vector3.Zero : baseScale * (1f + (HoverScale - 1f) * hover);
         for (int i = 0; i < tinted.Length; i++)
         {
             var m = tinted[i].material;

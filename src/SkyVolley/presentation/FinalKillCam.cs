@@ -42,7 +42,7 @@ public sealed class FinalKillCam : Behaviour
     [NotCloned] private readonly int[] rendererCounts = new int[MaxTracked];
     [NotCloned] private readonly EnemyController?[] trackedEnemies = new EnemyController?[MaxTracked];
     [NotCloned] private int trackedCount, trackedStage = -1, lastDown = -1;
-    [NotCloned] private bool triggered, skipped, burstReplayed;
+    [NotCloned] private bool triggered, skipped, burstReplayed, blastReplayed;
     [NotCloned] private double downAt, replayFrom;
     [NotCloned] private Vector3 aroundAxis;
     [NotCloned] private Action? onTap;
@@ -150,6 +150,7 @@ public sealed class FinalKillCam : Behaviour
             timesShown++;
             replayFrom = now;
             burstReplayed = false;
+            blastReplayed = false;
             // Start beside the rig's line of sight, so the cut shows the body from a new side.
             var rig = CameraController.HasInstance ? CameraController.instance.transform : transform;
             var back = -rig.forward;
@@ -163,10 +164,20 @@ public sealed class FinalKillCam : Behaviour
         replaySecondsAfterKnockDown = (float)(moment - downAt);
         int row = recent.FramesAgoAt(moment);
         PoseReplay(row);
-        if (!burstReplayed && moment >= downAt)
+        if (ShotFeedback.instance is { } feedback)
         {
-            burstReplayed = true;
-            ShotFeedback.instance?.ReplayImpact();
+            // The bullet's burst and a blast that did the knocking down come again at their moments of the replay.
+            if (!burstReplayed && moment >= downAt)
+            {
+                burstReplayed = true;
+                feedback.ReplayImpact();
+            }
+            double blastAt = feedback.lastBlastAt;
+            if (!blastReplayed && blastAt > downAt - PreRoll - 1.0 && blastAt <= downAt + 0.1 && moment >= blastAt)
+            {
+                blastReplayed = true;
+                feedback.ReplayBlast();
+            }
         }
 
         var target = Centre(row);

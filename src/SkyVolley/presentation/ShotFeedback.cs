@@ -184,6 +184,27 @@ public sealed class ShotFeedback : Behaviour
     public void Blast(Vector3 origin)
     {
         blastsAnswered++;
+        lastBlastPoint = origin;
+        lastBlastAt = Clock.unscaledTime;
+        Fireball(origin, ReduceMotion);
+        if (ReduceMotion) return;
+        float distance = CameraController.HasInstance ? Vector3.Distance(CameraController.instance.transform.position, origin) : FullShakeDistance;
+        float strength = MathF.Min(1f, FullShakeDistance / MathF.Max(distance, 0.01f));
+        shakeAmplitude = MathF.Min(MaxShake, MathF.Max(shakeAmplitude * (shakeLeft / ShakeSeconds), 0f) + MaxShake * strength);
+        shakeLeft = ShakeSeconds;
+        screenFlashStrength = MathF.Max(screenFlashStrength * (screenFlashLeft / ScreenFlashSeconds), strength);
+        screenFlashLeft = ScreenFlashSeconds;
+    }
+
+    /// <summary>Where and when (real seconds) the last explosive went off, or negative infinity before any.</summary>
+    public Vector3 lastBlastPoint { get; private set; }
+    public double lastBlastAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>The last blast's fireball and debris once more, for a replay of it (no shake, no white flash).</summary>
+    public void ReplayBlast() => Fireball(lastBlastPoint, ReduceMotion);
+
+    private void Fireball(Vector3 origin, bool noFlash)
+    {
         if (debrisBursts.Length > 0)
         {
             var debris = debrisBursts[nextDebris];
@@ -191,7 +212,7 @@ public sealed class ShotFeedback : Behaviour
             debris.transform.position = origin + new Vector3(0, 0.4f, 0);
             debris.Play();
         }
-        if (ReduceMotion) return;
+        if (noFlash) return;
         if (blastFlashes.Length > 0)
         {
             int i = nextBlast;
@@ -200,12 +221,6 @@ public sealed class ShotFeedback : Behaviour
             blastFlashes[i].gameObject.SetActive(true);
             blastLeft[i] = BlastFlashSeconds;
         }
-        float distance = CameraController.HasInstance ? Vector3.Distance(CameraController.instance.transform.position, origin) : FullShakeDistance;
-        float strength = MathF.Min(1f, FullShakeDistance / MathF.Max(distance, 0.01f));
-        shakeAmplitude = MathF.Min(MaxShake, MathF.Max(shakeAmplitude * (shakeLeft / ShakeSeconds), 0f) + MaxShake * strength);
-        shakeLeft = ShakeSeconds;
-        screenFlashStrength = MathF.Max(screenFlashStrength * (screenFlashLeft / ScreenFlashSeconds), strength);
-        screenFlashLeft = ScreenFlashSeconds;
     }
 
     // Before the frame's routines and tweens: what was shown last frame comes off, so nothing the game
