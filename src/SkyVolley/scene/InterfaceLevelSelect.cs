@@ -37,7 +37,7 @@ internal static class InterfaceLevelSelect
         var title = InterfaceWidgets.Label("Title", t, "LEVELS", 56f, InterfaceArt.Accent, c, Vector2.Zero, new Vector2(440f, 80f));
 
         var total = InterfaceWidgets.Node("Total", t, c, Vector2.Zero, new Vector2(240f, 40f));
-        InterfaceWidgets.Picture("Star", total.transform, new Vector2(-70f, 2f), new Vector2(34f, 34f), art.star, InterfaceArt.StarLit);
+        InterfaceWidgets.Picture("Star", total.transform, new Vector2(-76f, 2f), new Vector2(34f, 34f), art.star, InterfaceArt.StarLit);
         var totalLabel = InterfaceWidgets.Label("Label", total.transform, "", 30f, InterfaceArt.TextLight, c, new Vector2(30f, 0f), new Vector2(160f, 40f));
         totalLabel.alignment = TextAnchor.MiddleLeft;
         var pageLabel = InterfaceWidgets.Label("Page", t, "", 24f, InterfaceArt.TextSoft, c, Vector2.Zero, new Vector2(100f, 40f));

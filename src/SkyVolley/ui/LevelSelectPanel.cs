@@ -154,9 +154,8 @@ public sealed class LevelSelectPanel : Behaviour
         bool paged = pageCount > 1;
         pageLabel.gameObject.SetActive(paged);
         pageLabel.text = $"{page + 1} / {pageCount}";
-        previousButton.gameObject.SetActive(paged);
-        nextButton.gameObject.SetActive(paged);
-        previousButton.interactable = page > 0;
-        nextButton.interactable = page < pageCount - 1;
+        // An arrow shows only where there is a page to go to.
+        previousButton.gameObject.SetActive(page > 0);
+        nextButton.gameObject.SetActive(page < pageCount - 1);
     }
 }

@@ -12,11 +12,12 @@ public sealed class PausePanel : Behaviour
 {
     public const string CancelButton = "Cancel";
     private const float RoomyPitch = 104f;
-    private const float CompactPitch = 80f;
+    private const float CompactPitch = 74f;
     /// <summary>Canvas heights below this (a landscape window) get the compact column.</summary>
     private const float CompactBelowHeight = 700f;
     private const float ButtonGap = 18f;
     private const float TitleRoom = 120f;
+    private const float CompactTitleRoom = 100f;
 
     private static readonly ContextLocal<PausePanel?> current = new();
 
@@ -120,18 +121,20 @@ public sealed class PausePanel : Behaviour
     private void LayOut(float canvasHeight)
     {
         laidOutForHeight = canvasHeight;
-        float pitch = canvasHeight < CompactBelowHeight ? CompactPitch : RoomyPitch;
-        float cardHeight = TitleRoom + pitch * buttons.Length + ButtonGap;
+        bool compact = canvasHeight < CompactBelowHeight;
+        float pitch = compact ? CompactPitch : RoomyPitch;
+        float titleRoom = compact ? CompactTitleRoom : TitleRoom;
+        float cardHeight = titleRoom + pitch * buttons.Length + ButtonGap;
         card.sizeDelta = new Vector2(card.sizeDelta.X, cardHeight);
         float top = cardHeight * 0.5f;
-        title.anchoredPosition = new Vector2(0f, top - 62f);
+        title.anchoredPosition = new Vector2(0f, top - titleRoom * 0.52f);
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
             b.sizeDelta = new Vector2(b.sizeDelta.X, pitch - ButtonGap);
             for (int c = 0; c < b.transform.childCount; c++)
                 if (b.transform.GetChild(c).GetComponent<RectTransform>() is { } layer) layer.sizeDelta = new Vector2(layer.sizeDelta.X, pitch - ButtonGap);
-            b.anchoredPosition = new Vector2(0f, top - TitleRoom - pitch * (i + 0.5f));
+            b.anchoredPosition = new Vector2(0f, top - titleRoom - pitch * (i + 0.5f));
         }
     }
 }
