@@ -44,6 +44,14 @@ public sealed partial class GameController
         RunCoroutine(_RestartSceneRoutine());
     }
 
+    /// <summary>Plays this level again, whatever the progress says now (a restart from the pause, also after a pass).</summary>
+    public void ReplayLevel()
+    {
+        if (currentLevel >= 1 && currentLevel != ApplicationController.instance.lastUnlockedLevel) LevelChoice.Pick(currentLevel);
+        SetTimeScale(1f);
+        RunCoroutine(_RestartSceneRoutine());
+    }
+
     /// <summary>A picked level is played again after a restart; the stored progress decides otherwise.</summary>
     private void KeepPickForRestart()
     {

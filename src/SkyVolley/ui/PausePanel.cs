@@ -44,6 +44,12 @@ public sealed class PausePanel : Behaviour
         Input.MapButton(CancelButton, Key.None);
     }
 
+    /// <summary>A scene left while paused (a reload from outside the panel) must not leave the next one without a clock.</summary>
+    protected override void OnDestroy()
+    {
+        if (isOpen) Clock.isStopped = false;
+    }
+
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start)) OnPauseKey();
@@ -90,7 +96,7 @@ public sealed class PausePanel : Behaviour
     {
         if (!isOpen) return;
         LeaveForReload();
-        GameController.instance.RestartScene();
+        GameController.instance.ReplayLevel();
     }
 
     public void OpenLevels()

@@ -105,10 +105,20 @@ public class PauseAndKeysTests
         Assert.Equal((4, GameState.PreGame, 1f, false), (Game.currentLevel, Game.state, Clock.timeScale, Clock.isStopped));
         host.RunUntilOrFail(() => UIController.instance.tapToJumpGroup.interactable, 5f, "the jump is offered again");
 
+        // After a pass the progress has moved on, and a restart still plays this level.
+        Game.currentStage = LevelController.instance.levelData.stages!.Count;
+        Game.LevelSuccess();
+        host.RunUntilOrFail(() => UIController.instance.levelPassedGroup.interactable, 5f, "the passed panel");
+        OpenPause(host);
+        old = Game;
+        Assert.True(host.Click("PauseRestartButton"));
+        host.RunUntilOrFail(() => !ReferenceEquals(old, GameController.instance) && UIController.instance.tapToJumpGroup.interactable, 5f, "the level again");
+        Assert.Equal((4, 5), (Game.currentLevel, ApplicationController.instance.lastUnlockedLevel));
+
         OpenPause(host);
         Assert.True(host.Click("PauseQuitButton"));
         Assert.True(host.IsQuit);
-        Assert.Equal(4, new KeyValueStore(dir.File("prefs.json"), new AppLog(false)).GetInt("lastUnlockedLevel"));
+        Assert.Equal(5, new KeyValueStore(dir.File("prefs.json"), new AppLog(false)).GetInt("lastUnlockedLevel"));
     }
 
     public enum TapInput { Space, Enter, QuickSpace, GamepadA }
