@@ -3,12 +3,12 @@ namespace SkyVolley.Scene;
 /// <summary>
 /// The keyboard and gamepad side of the interface: the behaviour that lets Space, Enter and A press
 /// the screens' buttons, and the desktop's key hints (the shooting hint's wording, a SPACE key cap
-/// on the jump button's corner and beside the tutorial hand).
+/// at the jump button's lower corner and beside the tutorial hand).
 /// </summary>
 internal static class InterfaceKeys
 {
     private static readonly Vector2 KeyCapSize = new(96f, 36f);
-    private static readonly Vector2 JumpCapPosition = new(128f, 52f);
+    private static readonly Vector2 JumpCapPosition = new(128f, -50f);
     private static readonly Vector2 HandCapPosition = new(0f, -56f);
 
     public static void Build(UIController ui, GameObject canvas, Transform hand)
