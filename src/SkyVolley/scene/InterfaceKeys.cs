@@ -19,8 +19,8 @@ internal static class InterfaceKeys
         keys.restartButton = ButtonIn(ui.levelFailedGroup, InterfacePanels.RestartButtonName);
 
         var hints = canvas.AddComponent<DesktopHints>();
-        hints.shootHint = ui.tapToJumpGroup.transform.Find("Hint")?.GetComponent<Text>()
-            ?? throw new InvalidOperationException("The jump screen has no 'Hint' label.");
+        // A jump screen laid out without the hint keeps its key caps.
+        hints.shootHint = ui.tapToJumpGroup.transform.FindDeep("Hint")?.GetComponent<Text>();
         hints.keyCaps = [KeyCap(ui.tapToJumpBtn.transform, JumpCapPosition), KeyCap(hand, HandCapPosition)];
     }
 

@@ -10,14 +10,14 @@ public sealed class DesktopHints : Behaviour
     public const string TouchShootHint = "Tap anywhere in the air to shoot";
     public const string DesktopShootHint = "Space or click in the air to shoot";
 
-    public Text shootHint = null!;
+    public Text? shootHint;
     /// <summary>Key caps shown only on the desktop.</summary>
     public GameObject[] keyCaps = [];
 
     protected override void Start()
     {
         bool desktop = !Input.touchSupported;
-        shootHint.text = desktop ? DesktopShootHint : TouchShootHint;
+        if (shootHint is not null) shootHint.text = desktop ? DesktopShootHint : TouchShootHint;
         for (int i = 0; i < keyCaps.Length; i++) keyCaps[i].SetActive(desktop);
     }
 }
