@@ -7,6 +7,9 @@ public sealed class InterfaceIcons
 
     private static readonly ContextLocal<InterfaceIcons?> built = new();
 
+    /// <summary>The ring around the choice the keys and the d-pad have made.</summary>
+    public static readonly Color FocusRing = new(1f, 1f, 1f, 0.9f);
+
     public Texture grid = null!;
     public Texture padlock = null!;
     public Texture arrow = null!;

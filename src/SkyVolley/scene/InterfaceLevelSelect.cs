@@ -42,6 +42,8 @@ internal static class InterfaceLevelSelect
         totalLabel.alignment = TextAnchor.MiddleLeft;
         var pageLabel = InterfaceWidgets.Label("Page", t, "", 24f, InterfaceArt.TextSoft, c, Vector2.Zero, new Vector2(100f, 40f));
 
+        // Under the cells, so that it rings the chosen one.
+        var ring = InterfaceWidgets.Shape("Focus", t, c, Vector2.Zero, CellSize + new Vector2(14f, 22f), InterfaceIcons.FocusRing, cornerRadius: 24f);
         var cells = InterfaceWidgets.Node("Cells", t, c, Vector2.Zero, new Vector2(480f, 600f));
         var panel = canvas.gameObject.AddComponent<LevelSelectPanel>();
         panel.levelSelectGroup = group;
@@ -52,6 +54,7 @@ internal static class InterfaceLevelSelect
         panel.totalLabel = totalLabel;
         panel.pageLabel = pageLabel;
         panel.cellParent = cells.GetComponent<RectTransform>()!;
+        panel.focusRing = ring.rectTransform;
         panel.makeCell = (parent, index) => Cell(parent, index, ui, panel);
 
         panel.previousButton = Arrow(PreviousButtonName, t, ui, panel.PreviousPage, flipped: true);

@@ -26,12 +26,14 @@ internal static class InterfacePause
         var c = InterfaceWidgets.Centre;
         var card = InterfaceWidgets.Shape("Card", t, c, Vector2.Zero, CardSize, InterfaceArt.Card, cornerRadius: 36f);
         var title = InterfaceWidgets.Label("Title", t, "PAUSED", 60f, InterfaceArt.Accent, c, Vector2.Zero, new Vector2(420f, 84f));
+        var ring = InterfaceWidgets.Shape("Focus", t, c, Vector2.Zero, ButtonSize, InterfaceIcons.FocusRing, cornerRadius: 34f);
 
         var panel = canvas.gameObject.AddComponent<PausePanel>();
         panel.pauseGroup = group;
         panel.canvas = canvas.GetComponent<Canvas>()!;
         panel.card = card.rectTransform;
         panel.title = title.rectTransform;
+        panel.focusRing = ring.rectTransform;
         panel.buttons =
         [
             Row(ResumeButtonName, t, "RESUME", InterfaceArt.GreenBase, InterfaceArt.GreenFace, ui, panel.Resume),

@@ -13,33 +13,21 @@ public sealed class KeyTaps : Behaviour
     public Button proceedButton = null!;
     public Button restartButton = null!;
 
-    /// <summary>A tap key went down this frame.</summary>
-    public static bool TapKeyDown() =>
-        Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetGamepadButtonDown(GamepadButton.A);
+    /// <summary>A tap key went down this frame (and no menu took it).</summary>
+    public static bool TapKeyDown() => MenuKeys.Press();
 
-    public static bool TapKeyUp() =>
-        Input.GetKeyUp(Key.Space) || Input.GetKeyUp(Key.Enter) || Input.GetGamepadButtonUp(GamepadButton.A);
+    public static bool TapKeyUp() => MenuKeys.Released();
 
     protected override void Update()
     {
         if (!TapKeyDown() || OverlayOpen()) return;
-        if (Press(jumpButton)) return;
-        if (Press(proceedButton)) return;
-        Press(restartButton);
+        if (MenuKeys.Click(jumpButton)) return;
+        if (MenuKeys.Click(proceedButton)) return;
+        MenuKeys.Click(restartButton);
     }
 
     private static bool OverlayOpen() =>
         PausePanel.HasInstance && PausePanel.instance.isOpen
         || SettingsPanel.HasInstance && SettingsPanel.instance.isOpen
         || LevelSelectPanel.HasInstance && LevelSelectPanel.instance.isOpen;
-
-    /// <summary>A whole click of a button that takes taps now: press, release, click, with the press feedback.</summary>
-    private static bool Press(Button button)
-    {
-        if (!button.IsInteractable()) return false;
-        button.onPressDown.Invoke();
-        button.onPressUp.Invoke();
-        button.onClick.Invoke();
-        return true;
-    }
 }

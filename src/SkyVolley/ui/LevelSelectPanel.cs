@@ -33,6 +33,8 @@ public sealed class LevelSelectPanel : Behaviour
     public Button previousButton = null!;
     public Button nextButton = null!;
     public RectTransform closeButton = null!;
+    /// <summary>The ring around the level the keys and the d-pad have chosen.</summary>
+    public RectTransform focusRing = null!;
     /// <summary>Makes the cell for slot <c>index</c> of a page under the given parent (set by the scene).</summary>
     public Func<Transform, int, LevelCell> makeCell = null!;
     public readonly List<LevelCell> cells = new();
@@ -42,6 +44,8 @@ public sealed class LevelSelectPanel : Behaviour
     public int pageCount { get; private set; } = 1;
     public int columns { get; private set; }
     public int rows { get; private set; }
+    /// <summary>The level Space, Enter or A plays (the arrow keys and the d-pad move it, across pages); the next to play when the grid opens.</summary>
+    public int focusedLevel { get; private set; } = 1;
 
     private OverlayFade fade = null!;
     private CanvasGroup? covered;
@@ -61,8 +65,8 @@ public sealed class LevelSelectPanel : Behaviour
         covered = coveredGroup;
         coveredGroup.interactable = false;
         LayOut();
-        int next = Math.Clamp(ApplicationController.instance.lastUnlockedLevel, 1, LevelCount);
-        ShowPage((next - 1) / PageSize);
+        focusedLevel = Math.Clamp(ApplicationController.instance.lastUnlockedLevel, 1, LevelCount);
+        ShowPage((focusedLevel - 1) / PageSize);
         fade.In();
     }
 
@@ -87,6 +91,47 @@ public sealed class LevelSelectPanel : Behaviour
         if (PausePanel.HasInstance) PausePanel.instance.LeaveForReload();
         GameController.instance.PlayLevel(cell.level);
     }
+
+    protected override void Update()
+    {
+        if (!isOpen) return;
+        int step = MenuKeys.Left() ? -1 : MenuKeys.Right() ? 1 : MenuKeys.Up() ? -columns : MenuKeys.Down() ? columns : 0;
+        if (step != 0) FocusLevel(focusedLevel + step);
+        if (!MenuKeys.Press() || !levelSelectGroup.interactable) return;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[i];
+            if (!cell.gameObject.activeSelf || cell.level != focusedLevel) continue;
+            if (cell.unlocked)
+            {
+                MenuKeys.Spend();
+                Pick(cell);
+            }
+            return;
+        }
+    }
+
+    /// <summary>Moves the focus to <paramref name="level"/> (held to the game's levels), turning the page when it lies on another.</summary>
+    public void FocusLevel(int level)
+    {
+        focusedLevel = Math.Clamp(level, 1, LevelCount);
+        int onPage = (focusedLevel - 1) / PageSize;
+        if (onPage != page) ShowPage(onPage);
+        else PlaceFocusRing();
+    }
+
+    private void PlaceFocusRing()
+    {
+        int slot = focusedLevel - 1 - page * PageSize;
+        bool shown = slot >= 0 && slot < cells.Count && cells[slot].gameObject.activeSelf;
+        focusRing.gameObject.SetActive(shown);
+        if (!shown) return;
+        var cell = cells[slot].GetComponent<RectTransform>()!;
+        // The cells hang from the grid's centre, the ring from the card's.
+        focusRing.anchoredPosition = cellParent.anchoredPosition + cell.anchoredPosition + FocusRingOffset;
+    }
+
+    private static readonly Vector2 FocusRingOffset = new(0f, -2f);
 
     private int LevelCount => Math.Max(1, GameController.instance.levelCount);
     private int PageSize => columns * rows;
@@ -157,5 +202,6 @@ public sealed class LevelSelectPanel : Behaviour
         // An arrow shows only where there is a page to go to.
         previousButton.gameObject.SetActive(page > 0);
         nextButton.gameObject.SetActive(page < pageCount - 1);
+        PlaceFocusRing();
     }
 }

@@ -18,6 +18,9 @@ public sealed class PausePanel : Behaviour
     private const float ButtonGap = 18f;
     private const float TitleRoom = 120f;
     private const float CompactTitleRoom = 100f;
+    /// <summary>The ring stands out around the button's face and its darker lower edge.</summary>
+    private static readonly Vector2 FocusRingMargin = new(16f, 24f);
+    private static readonly Vector2 FocusRingOffset = new(0f, -4f);
 
     private static readonly ContextLocal<PausePanel?> current = new();
 
@@ -30,8 +33,12 @@ public sealed class PausePanel : Behaviour
     public RectTransform title = null!;
     /// <summary>The buttons top to bottom: resume, restart, levels, settings, quit.</summary>
     public RectTransform[] buttons = [];
+    /// <summary>The ring around the button the keys and the d-pad have chosen.</summary>
+    public RectTransform focusRing = null!;
 
     public bool isOpen { get; private set; }
+    /// <summary>The button Space, Enter or A presses (the up and down keys move it); RESUME when the panel opens.</summary>
+    public int focused { get; private set; }
 
     private OverlayFade fade = null!;
     private bool inputsWereAllowed;
@@ -52,7 +59,32 @@ public sealed class PausePanel : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start)) OnPauseKey();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        {
+            OnPauseKey();
+            return;
+        }
+        if (!isOpen || OverlayAbove()) return;
+        if (MenuKeys.Up()) Focus(focused - 1);
+        else if (MenuKeys.Down()) Focus(focused + 1);
+        if (MenuKeys.Press() && pauseGroup.interactable) MenuKeys.Click(buttons[focused].GetComponent<Button>()!);
+    }
+
+    private static bool OverlayAbove() =>
+        SettingsPanel.HasInstance && SettingsPanel.instance.isOpen || LevelSelectPanel.HasInstance && LevelSelectPanel.instance.isOpen;
+
+    /// <summary>Moves the focus to button <paramref name="index"/>, round from the last to the first and back.</summary>
+    public void Focus(int index)
+    {
+        focused = (index % buttons.Length + buttons.Length) % buttons.Length;
+        PlaceFocusRing();
+    }
+
+    private void PlaceFocusRing()
+    {
+        var button = buttons[focused];
+        focusRing.anchoredPosition = button.anchoredPosition + FocusRingOffset;
+        focusRing.sizeDelta = button.sizeDelta + FocusRingMargin;
     }
 
     protected override void LateUpdate()
@@ -80,6 +112,7 @@ public sealed class PausePanel : Behaviour
         inputsWereAllowed = input.allowInputs;
         input.DisableInputs();
         LayOut(canvas.SizeFor(Input.screenWidth, Input.screenHeight).Y);
+        Focus(0);
         fade.In();
     }
 
@@ -142,5 +175,6 @@ public sealed class PausePanel : Behaviour
                 if (b.transform.GetChild(c).GetComponent<RectTransform>() is { } layer) layer.sizeDelta = new Vector2(layer.sizeDelta.X, pitch - ButtonGap);
             b.anchoredPosition = new Vector2(0f, top - titleRoom - pitch * (i + 0.5f));
         }
+        PlaceFocusRing();
     }
 }

@@ -41,13 +41,11 @@ public class PauseAndKeysTests
         Snapshot Take() => new(Clock.time, Clock.fixedTime, Game.state, curve.crossair.transform.position, bones.Select(b => b.position).ToArray(), Game.firedBulletCount);
         var paused = Take();
 
-        // Longer than the rest of the slow motion, and every way of shooting.
+        // Longer than the rest of the slow motion, and taps on the screen beside the panel's buttons
+        // (the tap keys choose in the panel, below).
         host.RunSeconds(8f);
-        host.ClickAt(new Vector2(270, 480));
-        host.PressKey(Key.Space);
-        host.Input.SetGamepadButton(GamepadButton.A, true);
-        host.Input.SetGamepadButton(GamepadButton.A, false);
-        host.RunFrames(2);
+        host.ClickAt(new Vector2(20, 480));
+        host.TapAt(new Vector2(520, 100));
         var after = Take();
         Assert.Equal((paused.Time, paused.FixedTime, paused.State, paused.Crosshair, paused.Shots), (after.Time, after.FixedTime, after.State, after.Crosshair, after.Shots));
         Assert.Equal(paused.Bones, after.Bones);
@@ -119,6 +117,48 @@ public class PauseAndKeysTests
         Assert.True(host.Click("PauseQuitButton"));
         Assert.True(host.IsQuit);
         Assert.Equal(5, new KeyValueStore(dir.File("prefs.json"), new AppLog(false)).GetInt("lastUnlockedLevel"));
+    }
+
+    private static void PadPress(HeadlessHost host, GamepadButton button)
+    {
+        host.Input.SetGamepadButton(button, true);
+        host.Tick();
+        host.Input.SetGamepadButton(button, false);
+        host.Tick();
+    }
+
+    [Fact]
+    public void The_keys_and_the_d_pad_choose_in_the_pause_and_the_grid_and_a_press_acts_once()
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir, level: 5);
+        host.RunUntilOrFail(() => UIController.instance.tapToJumpGroup.interactable, 5f, "the jump is offered");
+        IntoTheAir(host);
+        OpenPause(host);
+        Assert.Equal(0, Pause.focused);
+        host.PressKey(Key.Up); // round to QUIT and back
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Enter); // RESUME: the press that resumes fires no shot
+        host.RunSeconds(0.3f);
+        Assert.Equal((false, 0), (Pause.isOpen, Game.firedBulletCount));
+
+        OpenPause(host);
+        PadPress(host, GamepadButton.DpadDown);
+        PadPress(host, GamepadButton.DpadDown);
+        PadPress(host, GamepadButton.A); // LEVELS
+        var grid = LevelSelectPanel.instance;
+        host.RunUntilOrFail(() => grid.levelSelectGroup.interactable, 1f, "the grid over the pause");
+        Assert.Equal(5, grid.focusedLevel); // the next to play
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Enter); // level 6 is locked: nothing
+        Assert.True(grid.isOpen);
+        host.PressKey(Key.Up); // up a row is past the first level: held at 1
+        host.PressKey(Key.Right);
+        Assert.Equal(2, grid.focusedLevel);
+        var old = Game;
+        host.PressKey(Key.Space);
+        host.RunUntilOrFail(() => !ReferenceEquals(old, GameController.instance) && UIController.instance.tapToJumpGroup.interactable, 5f, "level 2");
+        Assert.Equal((2, GameState.PreJump, false), (Game.currentLevel, Game.state, Clock.isStopped));
     }
 
     public enum TapInput { Space, Enter, QuickSpace, GamepadA }
