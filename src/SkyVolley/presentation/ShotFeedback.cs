@@ -88,10 +88,12 @@ public sealed class ShotFeedback : Behaviour
 
     protected override void Start()
     {
+        // Shown and hidden by their renderers, not their objects: the scene's tree keeps its shape, so a shot
+        // costs the window no walk of it.
         muzzleMaterial = muzzleFlash.material;
-        muzzleFlash.gameObject.SetActive(false);
+        muzzleFlash.enabled = false;
         blastLeft = new float[blastFlashes.Length];
-        for (int i = 0; i < blastFlashes.Length; i++) { _ = blastFlashes[i].material; blastFlashes[i].gameObject.SetActive(false); }
+        for (int i = 0; i < blastFlashes.Length; i++) { _ = blastFlashes[i].material; blastFlashes[i].enabled = false; }
         // Decorations keep to a random sequence of their own.
         var random = new RandomSource(21);
         for (int i = 0; i < impactBursts.Length; i++) { impactBursts[i].random = random; impactBursts[i].Reserve(); }
@@ -114,7 +116,7 @@ public sealed class ShotFeedback : Behaviour
         t.position = muzzle.position;
         var along = target - muzzle.position;
         if (along.LengthSquared() > 1e-6f) t.LookAt(target);
-        muzzleFlash.gameObject.SetActive(true);
+        muzzleFlash.enabled = true;
         muzzleLeft = MuzzleFlashSeconds;
     }
 
@@ -218,7 +220,7 @@ public sealed class ShotFeedback : Behaviour
             int i = nextBlast;
             nextBlast = (nextBlast + 1) % blastFlashes.Length;
             blastFlashes[i].transform.position = origin + new Vector3(0, 0.5f, 0);
-            blastFlashes[i].gameObject.SetActive(true);
+            blastFlashes[i].enabled = true;
             blastLeft[i] = BlastFlashSeconds;
         }
     }
@@ -260,7 +262,7 @@ public sealed class ShotFeedback : Behaviour
         muzzleFlash.transform.localScale = Vector3.One * (0.6f + 0.8f * (1f - k));
         muzzleMaterial.alpha = k;
         muzzleLeft -= dt;
-        if (muzzleLeft <= 0) muzzleFlash.gameObject.SetActive(false);
+        if (muzzleLeft <= 0) muzzleFlash.enabled = false;
     }
 
     private void StepKick(float dt)
@@ -314,7 +316,7 @@ public sealed class ShotFeedback : Behaviour
             blastFlashes[i].transform.localScale = Vector3.One * (0.6f + 3.4f * (1f - k * k));
             blastFlashes[i].sharedMaterial!.alpha = 0.9f * k;
             blastLeft[i] -= dt;
-            if (blastLeft[i] <= 0) blastFlashes[i].gameObject.SetActive(false);
+            if (blastLeft[i] <= 0) blastFlashes[i].enabled = false;
         }
     }
 

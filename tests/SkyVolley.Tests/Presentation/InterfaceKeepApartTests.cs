@@ -36,6 +36,27 @@ public sealed class InterfaceKeepApartTests
         SettingsPanel.instance.Open();
         host.RunSeconds(0.6f);
         AssertApart(host, "the settings", width, height, onlyUnder: "/Settings/");
+        SettingsPanel.instance.Close();
+        host.RunSeconds(0.6f);
+
+        // The overlays that cover the screen are checked by themselves: what lies under their backdrop takes no tap.
+        var levels = LevelSelectPanel.instance;
+        levels.Open(UIController.instance.tapToJumpGroup);
+        host.RunSeconds(0.6f);
+        AssertApart(host, "the level select", width, height, onlyUnder: "/" + levels.levelSelectGroup.name + "/");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_pause_panel_keeps_apart(int width, int height)
+    {
+        using var scene = GameScene.Start(1);
+        var host = scene.Host;
+        host.RunUntilOrFail(() => GameController.instance.state == GameState.PreJump, 3, "the jump offered");
+        var pause = PausePanel.instance;
+        pause.Pause();
+        host.RunSeconds(0.6f);
+        AssertApart(host, "the pause panel", width, height, onlyUnder: "/" + pause.pauseGroup.name + "/");
     }
 
     [Theory]

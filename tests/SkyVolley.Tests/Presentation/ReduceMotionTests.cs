@@ -21,7 +21,7 @@ public sealed class ReduceMotionTests
             mostShake = MathF.Max(mostShake, feedback.shakeOffset.Length());
             mostFlash = MathF.Max(mostFlash, feedback.screenFlash!.color.a);
             mostVignette = MathF.Max(mostVignette, feedback.vignetteAmount);
-            muzzle |= feedback.muzzleFlash.gameObject.activeSelf;
+            muzzle |= feedback.muzzleFlash.enabled;
             return scene.Game.state == GameState.PostJump;
         }, 20, "the end of the jump");
         Assert.True(feedback.blastsAnswered > 0);

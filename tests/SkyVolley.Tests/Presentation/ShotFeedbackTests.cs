@@ -14,7 +14,7 @@ public sealed class ShotFeedbackTests
         using var scene = GameScene.Start(1);
         scene.PlayUntil(() => scene.Game.firedBulletCount > 0, 20, "the first shot");
         // The frame of the tap: the flash is shown at the gun.
-        Assert.True(Feedback.muzzleFlash.gameObject.activeSelf);
+        Assert.True(Feedback.muzzleFlash.enabled);
         Assert.True(Vector3.Distance(Feedback.muzzleFlash.transform.position, scene.Game.player.gun.fireLocation.position) < 0.5f);
 
         scene.PlayUntil(() => Feedback.impactsAnswered > 0, 3, "the bullet strikes");

@@ -51,7 +51,7 @@ public sealed class ShotFeedbackWindowTests
             Assert.True(ringPixels > 40, $"only {ringPixels} pixels of the ring's hover colour around the marker");
 
             Assert.True(Step(() => GameController.instance.firedBulletCount > 0, 60 * 5), "the first shot");
-            Assert.True(ShotFeedback.instance!.muzzleFlash.gameObject.activeSelf, "the muzzle flash in the frame of the tap");
+            Assert.True(ShotFeedback.instance!.muzzleFlash.enabled, "the muzzle flash in the frame of the tap");
             Assert.True(Step(() => ShotFeedback.instance!.impactsAnswered > 0, 60 * 3), "the hit");
             for (int i = 0; i < 6; i++) Assert.True(app.Step()); // 0.1 real s
             Assert.Contains(ShotFeedback.instance!.impactBursts, b => b.isPlaying);
