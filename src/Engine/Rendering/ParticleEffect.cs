@@ -52,6 +52,9 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Where the burst's directions and lifetimes come from; null uses the context's random source.
     /// A decoration gives its own, so that playing it leaves the game's random sequence as it was.</summary>
     [NotCloned] public RandomSource? random;
+    /// <summary>Keeps the room of its burst when the burst ends, so an effect played again and again (a pooled
+    /// impact burst) allocates nothing after its first <see cref="Reserve"/>.</summary>
+    public bool keepReserved;
     public ParticleStopAction stopAction = ParticleStopAction.None;
 
     [NotCloned] private Particle[]? particles;
@@ -149,7 +152,7 @@ public sealed class ParticleEffect : Behaviour
     private void Finish()
     {
         playing = false;
-        particles = null;
+        if (!keepReserved) particles = null;
         switch (stopAction)
         {
             case ParticleStopAction.Disable: gameObject.SetActive(false); break;

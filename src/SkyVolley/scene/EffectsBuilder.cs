@@ -27,6 +27,7 @@ public static class EffectsBuilder
         {
             var burst = new GameObject("ImpactBurst" + (i + 1), go.transform).AddComponent<ParticleEffect>();
             burst.useUnscaledTime = true;
+            burst.keepReserved = true;
             // Hot sparks that cool to a puff of dark dust: they read on sand, stone and sky alike.
             burst.burstCount = 18;
             burst.lifetime = 0.55f;
@@ -46,6 +47,7 @@ public static class EffectsBuilder
         {
             var debris = new GameObject("BlastDebris" + (i + 1), go.transform).AddComponent<ParticleEffect>();
             debris.useUnscaledTime = true;
+            debris.keepReserved = true;
             debris.burstCount = 36;
             debris.lifetime = 1f;
             debris.startSpeed = 6f;
