@@ -131,7 +131,8 @@ public sealed class ParticleEffect : Behaviour
     {
         if (!playing || particles is null) return;
         var clock = EngineContext.Current.Clock;
-        float dt = useUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
+        // A stopped clock (a paused game) holds real-time bursts too.
+        float dt = useUnscaledTime ? (clock.IsStopped ? 0f : clock.UnscaledDeltaTime) : clock.DeltaTime;
         int i = 0;
         while (i < alive)
         {

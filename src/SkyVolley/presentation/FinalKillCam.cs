@@ -54,6 +54,9 @@ public sealed class FinalKillCam : Behaviour
     /// <summary>The moment of the recording shown now, in real seconds behind the knock-down (negative: before it).</summary>
     public float replaySecondsAfterKnockDown { get; private set; }
     public TransformRingBuffer Recent => recent;
+    /// <summary>Real seconds this scene's kill cam has watched, not counting a stopped clock (the pause panel):
+    /// the recording's time line and the replay's.</summary>
+    public double presentationTime { get; private set; }
 
     protected override void Awake()
     {
@@ -87,6 +90,8 @@ public sealed class FinalKillCam : Behaviour
     protected override void LateUpdate()
     {
         if (!GameController.HasInstance || !LevelController.HasInstance) return;
+        if (Clock.isStopped) return; // paused: the replay waits with the world
+        presentationTime += Clock.unscaledDeltaTime;
         var game = GameController.instance;
         var level = LevelController.instance;
         if (game.state != GameState.Jumping)
@@ -95,7 +100,7 @@ public sealed class FinalKillCam : Behaviour
             return;
         }
         if (trackedStage != game.currentStage) Track(level, game.currentStage);
-        recent.Record(looks, Clock.unscaledTime);
+        recent.Record(looks, presentationTime);
         if (!triggered) Watch(game, level);
         else if (!skipped) Show();
     }
@@ -137,12 +142,12 @@ public sealed class FinalKillCam : Behaviour
         if (standing > 0) return;
         lastDown = Math.Max(0, downNow);
         triggered = true;
-        downAt = Clock.unscaledTime;
+        downAt = presentationTime;
     }
 
     private void Show()
     {
-        double now = Clock.unscaledTime;
+        double now = presentationTime;
         if (now - downAt < CutDelay) return;
         if (!isShowing)
         {

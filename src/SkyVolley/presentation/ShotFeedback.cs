@@ -71,6 +71,8 @@ public sealed class ShotFeedback : Behaviour
     [NotCloned] private Vector3 shakeApplied;
     [NotCloned] private int nextBurst, nextDebris, nextBlast;
     [NotCloned] private Material muzzleMaterial = null!;
+    /// <summary>Real seconds this feedback has run, not counting a stopped clock.</summary>
+    [NotCloned] private float shownTime;
 
     /// <summary>Shots, impacts and blasts answered so far (for tests and pictures).</summary>
     public int shotsAnswered { get; private set; }
@@ -187,7 +189,7 @@ public sealed class ShotFeedback : Behaviour
     {
         blastsAnswered++;
         lastBlastPoint = origin;
-        lastBlastAt = Clock.unscaledTime;
+        lastBlastAt = FinalKillCam.instance?.presentationTime ?? shownTime;
         Fireball(origin, ReduceMotion);
         if (ReduceMotion) return;
         float distance = CameraController.HasInstance ? Vector3.Distance(CameraController.instance.transform.position, origin) : FullShakeDistance;
@@ -245,7 +247,9 @@ public sealed class ShotFeedback : Behaviour
 
     protected override void LateUpdate()
     {
-        float dt = Clock.unscaledDeltaTime;
+        // Real time, held while the game's clock is stopped (the pause panel): nothing flashes or shakes behind it.
+        float dt = Clock.isStopped ? 0f : Clock.unscaledDeltaTime;
+        shownTime += dt;
         bool reduce = ReduceMotion;
         StepMuzzle(dt);
         StepKick(dt);
@@ -328,7 +332,7 @@ public sealed class ShotFeedback : Behaviour
         var rig = CameraController.instance.transform;
         float k = MathF.Max(0f, shakeLeft / ShakeSeconds);
         float a = shakeAmplitude * k * k;
-        float t = Clock.unscaledTime;
+        float t = shownTime;
         // Two detuned waves per axis: a rumble with no pattern the eye picks up, and no random numbers.
         float x = MathF.Sin(t * 71f) * 0.6f + MathF.Sin(t * 43f + 1.3f) * 0.4f;
         float y = MathF.Sin(t * 59f + 0.7f) * 0.6f + MathF.Sin(t * 37f + 2.1f) * 0.4f;

@@ -53,6 +53,23 @@ public sealed class FinalKillCamTests
     }
 
     [Fact]
+    public void The_pause_panel_holds_the_replay_with_the_world()
+    {
+        using var scene = GameScene.Start(1, pilot: new AutoplayPilot { PressProceed = false });
+        var kill = FinalKillCam.instance!;
+        scene.PlayUntil(() => kill.isShowing, 30, "the kill cam");
+        scene.Host.RunSeconds(0.2f);
+        PausePanel.instance.Pause();
+        float held = kill.replaySecondsAfterKnockDown;
+        scene.Host.RunSeconds(1f);
+        Assert.Equal(held, kill.replaySecondsAfterKnockDown);
+        Assert.True(kill.isShowing);
+        PausePanel.instance.Resume();
+        scene.Host.RunSeconds(0.2f);
+        Assert.True(kill.replaySecondsAfterKnockDown > held);
+    }
+
+    [Fact]
     public void A_stage_that_is_not_the_last_gets_no_kill_cam()
     {
         // Level 5 has two stages: only the knock-down that ends the level is replayed.
