@@ -3,11 +3,12 @@ namespace SkyVolley.Presentation;
 /// <summary>
 /// What the player sees answer a shot, on the real clock so it shows within a frame even while the
 /// world is slowed: a muzzle flash and a kick of the gun, a burst of sparks or dust where the bullet
-/// strikes and a flinch of the body it hit (its looks lean away from the shot; its parts do not move), and at a blast a fireball, debris, a white flash and a
-/// camera shake that weakens with distance and never exceeds <see cref="MaxShake"/>. While the world is
-/// slowed a vignette eases in with the time scale. All of it is decoration: nothing here moves a body,
-/// a collider or the gun's muzzle, or draws from the game's random sequence. With "reduce motion" on
-/// there is no shake, no flash and no vignette.
+/// strikes and a flinch of the body it hit (its looks lean away from the shot; its parts stay where the
+/// physics has them), and at a blast a fireball, debris, a white flash and a camera shake that weakens
+/// with distance and never exceeds <see cref="MaxShake"/>. While the world is slowed a vignette eases in
+/// with the time scale. All of it is decoration: nothing here moves a body, a collider or the gun's
+/// muzzle, or draws from the game's random sequence. With "reduce motion" on there is no shake, no flash
+/// and no vignette.
 /// </summary>
 public sealed class ShotFeedback : Behaviour
 {
