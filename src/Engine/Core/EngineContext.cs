@@ -108,11 +108,14 @@ public sealed partial class EngineContext : IDisposable
     }
 
     /// <summary>Builds the scene for the first time.</summary>
-    public void LoadFirstScene()
+    /// <param name="startInFirstFrame">Leave the before-first-frame calls to the first frame, as after a
+    /// reload (a replay of a try that began with a reload).</param>
+    public void LoadFirstScene(bool startInFirstFrame = false)
     {
         Clock.MarkSceneLoaded();
+        ReplayRecorder?.OnSceneBuilding(firstScene: !startInFirstFrame);
         SceneBuilder?.Invoke();
-        FlushPendingStarts();
+        if (!startInFirstFrame) FlushPendingStarts();
     }
 
     public void RequestSceneLoad() => sceneLoadRequested = true;
@@ -134,6 +137,8 @@ public sealed partial class EngineContext : IDisposable
     {
         Clock.BeginFrame(realDelta);
         Input.BeginFrame();
+        ReplayPlayer?.OnInputSampled();
+        ReplayRecorder?.OnFrameBegun();
 
         // 2: before-first-frame calls of what appeared since the last frame
         FlushPendingStarts();
@@ -187,6 +192,7 @@ public sealed partial class EngineContext : IDisposable
         // 9: end of frame
         Routines.ResumeEndOfFrame();
         ProcessDestroys();
+        ReplayRecorder?.OnFrameEnded();
         if (sceneLoadRequested && !QuitRequested) ReloadScene();
         CompactBehaviours();
         Clock.EndFrame();
@@ -494,6 +500,7 @@ public sealed partial class EngineContext : IDisposable
         Physics?.OnSceneReloaded();
         foreach (var s in frameServices) s.OnSceneReloaded();
         Clock.MarkSceneLoaded();
+        ReplayRecorder?.OnSceneBuilding(firstScene: false);
         SceneBuilder?.Invoke();
         SceneLoaded?.Invoke();
     }
