@@ -63,15 +63,11 @@ public static class ReplayCheck
             DataDirectory = directory,
             RandomSeed = file.start.RandomSeed,
         };
-        var host = HeadlessHost.Start(engine, scene: null, failOnException: false, configure: context =>
-        {
-            if (content is not null) ContentDatabase.UseLevels(() => content);
-            PutBackPrefs(context.Prefs, file);
-        });
+        var host = HeadlessHost.Start(engine, scene: null, failOnException: false);
         try
         {
             var context = host.Context;
-            player = ReplayPlayer.Attach(context, file.start, file.frames, file.frameCount);
+            player = Prepare(context, file, content);
             replays = TryReplays.Attach(context, "check");
             context.SceneBuilder = SkyVolleyScene.Builder(new LaunchSettings { DataDirectory = directory });
             context.LoadFirstScene(startInFirstFrame: !file.start.FirstScene);
@@ -82,6 +78,15 @@ public static class ReplayCheck
             host.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Sets a fresh context up as the try began (its content, stored progress, A/B groups and the
+    /// engine's starting state) and attaches the player of its frames; the scene is built next.</summary>
+    internal static ReplayPlayer Prepare(EngineContext context, ReplayFile file, LevelContentLoad? content)
+    {
+        if (content is not null) ContentDatabase.UseLevels(() => content);
+        PutBackPrefs(context.Prefs, file);
+        return ReplayPlayer.Attach(context, file.start, file.frames, file.frameCount);
     }
 
     /// <summary>The stored progress (the level the try played) and the A/B numbers of the player's groups.</summary>

@@ -16,10 +16,14 @@ internal static class ReplayCommand
     {
         string? path = null;
         bool check = false;
+        int? pauseAt = null;
+        string? picture = null;
         var settingArgs = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--check") check = true;
+            else if (args[i] == "--pause-at-frame" && i + 1 < args.Length && int.TryParse(args[i + 1], out var frame) && frame >= 0) { pauseAt = frame; i++; }
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) picture = Path.GetFullPath(args[++i]);
             else if (!args[i].StartsWith("--", StringComparison.Ordinal) && path is null && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal) || args[i - 1] == "--check")) path = args[i];
             else settingArgs.Add(args[i]);
         }
@@ -59,7 +63,7 @@ internal static class ReplayCommand
             return ExitRefused;
         }
 
-        if (!check) return ReplayViewer.Run(file, content, settings);
+        if (!check) return ReplayViewer.Run(file, content, pauseAt, picture);
         var result = ReplayCheck.Run(file, content);
         output.WriteLine($"level {file.level}: {(result.played is { } played ? played.ToString() : "did not end")} (recorded: {file.outcome})");
         output.WriteLine(result.Verdict);
