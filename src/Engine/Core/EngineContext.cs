@@ -27,6 +27,8 @@ public sealed partial class EngineContext : IDisposable
     private bool sceneLoadRequested;
     private bool disposed;
     private bool inTick;
+    /// <summary>A frame is running (physics queries made outside one are noted for replays).</summary>
+    internal bool InTick => inTick;
     private bool quitCallsRun;
 
     public ClockState Clock { get; } = new();

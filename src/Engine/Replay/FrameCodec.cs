@@ -14,7 +14,9 @@ internal sealed class FrameCodec
     private const int ScaleChanged = 1 << 2;
     private const int ScreenChanged = 1 << 3;
     private const int HasEvents = 1 << 4;
-    private const int KnownFlags = DeltaMask | ScaleChanged | ScreenChanged | HasEvents;
+    /// <summary>The physics world brought its colliders, masses and joints up to date before this frame (a query from outside the frame did).</summary>
+    private const int ResolvedBefore = 1 << 5;
+    private const int KnownFlags = DeltaMask | ScaleChanged | ScreenChanged | HasEvents | ResolvedBefore;
 
     // Input events.
     private const byte PointerEvent = 0x01;
@@ -52,9 +54,9 @@ internal sealed class FrameCodec
     }
 
     /// <summary>Writes the frame the engine has just sampled, and rounds its positions to the stored ones.</summary>
-    internal void Write(ByteWriter w, float realDelta, float timeScale, InputState input)
+    internal void Write(ByteWriter w, float realDelta, float timeScale, InputState input, bool resolvedBefore)
     {
-        int flags = 0;
+        int flags = resolvedBefore ? ResolvedBefore : 0;
         long us = (long)Math.Round((double)realDelta * 1e6);
         bool exactMicros = us >= 0 && us <= MaxMicroseconds && (float)(us / 1e6) == realDelta;
         if (BitConverter.SingleToInt32Bits(realDelta) == BitConverter.SingleToInt32Bits(delta)) flags |= DeltaSame;
@@ -148,9 +150,10 @@ internal sealed class FrameCodec
     private static bool Same(Touch a, Touch b) => a.fingerId == b.fingerId && a.phase == b.phase;
 
     /// <summary>Reads one frame: its real time, and the input it brings into this state.</summary>
-    internal float Read(ref ByteReader r, out bool scaleGiven)
+    internal float Read(ref ByteReader r, out bool scaleGiven, out bool resolvedBefore)
     {
         int flags = r.Byte("a frame");
+        resolvedBefore = (flags & ResolvedBefore) != 0;
         if ((flags & ~KnownFlags) != 0 || (flags & DeltaMask) == 3) throw new ReplayFormatException($"a frame: flags 0x{flags:x2} that no recording writes");
         switch (flags & DeltaMask)
         {

@@ -45,8 +45,10 @@ public sealed class ReplayPlayer
         realDelta = 0;
         if (Finished) return false;
         var reader = new ByteReader(frames.AsSpan(position));
-        realDelta = codec.Read(ref reader, out scaleGiven);
+        realDelta = codec.Read(ref reader, out scaleGiven, out var resolvedBefore);
         position += reader.Position;
+        // What a query between the recorded frames did, done at the same moment.
+        if (resolvedBefore && context.Physics is PhysicsWorld world) world.EnsureResolved();
         staged = true;
         FramesPlayed++;
         return true;
@@ -63,7 +65,7 @@ public sealed class ReplayPlayer
         for (int i = 0; i < frameCount; i++)
         {
             if (reader.AtEnd) throw new ReplayFormatException($"the frames end after {i} of the {frameCount} stated");
-            seconds += codec.Read(ref reader, out _);
+            seconds += codec.Read(ref reader, out _, out _);
         }
         if (!reader.AtEnd) throw new ReplayFormatException($"{reader.Remaining} bytes follow the last of the {frameCount} frames");
         return seconds;

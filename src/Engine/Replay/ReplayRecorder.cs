@@ -46,6 +46,7 @@ public sealed class ReplayRecorder
     internal void OnSceneBuilding(bool firstScene)
     {
         Start.Capture(context, firstScene);
+        if (context.Physics is PhysicsWorld world) world.ResolvedBetweenFrames = false;
         codec.Reset(Start);
         frames.Clear();
         hashes.Clear();
@@ -59,7 +60,13 @@ public sealed class ReplayRecorder
     {
         if (!Recording) return;
         var clock = context.Clock;
-        codec.Write(frames, clock.UnscaledDeltaTime, clock.TimeScale, context.Input);
+        bool resolved = false;
+        if (context.Physics is PhysicsWorld world)
+        {
+            resolved = world.ResolvedBetweenFrames;
+            world.ResolvedBetweenFrames = false;
+        }
+        codec.Write(frames, clock.UnscaledDeltaTime, clock.TimeScale, context.Input, resolved);
         FrameCount++;
     }
 

@@ -12,7 +12,7 @@ namespace SkyVolley.Replay;
 /// O the outcome and the state hashes (every second of game time, and the end),
 /// E the end mark (empty). Reading checks every part and names the first one that is wrong.
 /// </summary>
-public sealed class ReplayFile
+public sealed record ReplayFile
 {
     public const ushort FormatVersion = 1;
     public const string Extension = ".svreplay";
