@@ -63,7 +63,23 @@ internal static class ReplayCommand
             return ExitRefused;
         }
 
-        if (!check) return ReplayViewer.Run(file, content, pauseAt, picture);
+        if (!check)
+        {
+            if (!NoDisplayFallback.HasDisplay(Environment.GetEnvironmentVariable))
+            {
+                errors.WriteLine($"skyvolley: replay: there is no display to show '{path}' on (DISPLAY is not set); --check verifies it without one");
+                return ExitRefused;
+            }
+            try
+            {
+                return ReplayViewer.Run(file, content, pauseAt, picture);
+            }
+            catch (InvalidOperationException e)
+            {
+                errors.WriteLine("skyvolley: replay: " + e.Message);
+                return ExitRefused;
+            }
+        }
         var result = ReplayCheck.Run(file, content);
         output.WriteLine($"level {file.level}: {(result.played is { } played ? played.ToString() : "did not end")} (recorded: {file.outcome})");
         output.WriteLine(result.Verdict);

@@ -23,7 +23,8 @@ public sealed class ReplayFolder(string directory, int kept)
         {
             System.IO.Directory.CreateDirectory(Directory);
             var path = Path.Combine(Directory, file.FileName());
-            for (int n = 2; File.Exists(path); n++) path = Path.Combine(Directory, file.FileName("-" + n));
+            // "_n" sorts after the name it repeats, so the latest stays the last by name.
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(Directory, file.FileName("_" + n));
             DataPaths.WriteAllBytesAtomic(path, file.ToBytes());
             Prune();
             return path;

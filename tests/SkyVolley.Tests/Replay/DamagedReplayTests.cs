@@ -147,6 +147,23 @@ public sealed class DamagedReplayTests : IDisposable
             checkedOutput.ToString().TrimEnd().Split('\n'));
     }
 
+    [Theory]
+    [InlineData("a hash", "replay differs at second 2")]
+    [InlineData("the outcome", "replay differs at the end of the try")]
+    public void An_edited_replay_that_still_reads_plays_to_a_difference_with_exit_1(string edited, string verdict)
+    {
+        var (good, _) = recorded.Value;
+        var file = ReplayFile.Parse(good, "good");
+        file = edited == "a hash"
+            ? file with { hashes = [.. file.hashes.Select(h => h.Second == 2 ? h with { Hash = h.Hash ^ 1 } : h)] }
+            : file with { outcome = file.outcome with { stars = 2 } };
+        var path = Path.Combine(directory, "edited.svreplay");
+        File.WriteAllBytes(path, file.ToBytes());
+        var output = new StringWriter();
+        Assert.Equal(ReplayCommand.ExitDiffers, ReplayCommand.Run([path, "--check", "--data-dir", Path.Combine(directory, "data")], output, new StringWriter()));
+        Assert.Equal(verdict, output.ToString().TrimEnd().Split('\n')[^1]);
+    }
+
     private static string Snapshot(string folder) => string.Join('\n', Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order()
         .Select(f => f + " " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))));
 }
