@@ -14,6 +14,7 @@ public sealed partial class ClockState
         FrameDeltaTime = FrameDeltaTime,
         UnscaledDeltaTime = UnscaledDeltaTime,
         FrameCount = FrameCount,
+        IsStopped = IsStopped,
     };
 
     /// <summary>Puts the clocks where <paramref name="s"/> found them (the fixed step through its setter, so physics follows).</summary>
@@ -28,6 +29,7 @@ public sealed partial class ClockState
         FrameDeltaTime = s.FrameDeltaTime;
         UnscaledDeltaTime = s.UnscaledDeltaTime;
         FrameCount = s.FrameCount;
+        IsStopped = s.IsStopped;
     }
 }
 
@@ -37,4 +39,6 @@ public struct ClockSnapshot
     public double GameTime, RealTime, Accumulator, FixedTime;
     public float TimeScale, FixedDeltaTime, FrameDeltaTime, UnscaledDeltaTime;
     public int FrameCount;
+    /// <summary>The game clock stood still (the game's pause).</summary>
+    public bool IsStopped;
 }

@@ -23,6 +23,7 @@ internal sealed class FrameCodec
     private const byte MouseEvent = 0x10; // | button << 1 | held
     private const byte KeyEvent = 0x20; // | held, then the key
     private const byte TouchesEvent = 0x30;
+    private const byte PadEvent = 0x40; // | held, then the button
     /// <summary>Fingers a frame may hold.</summary>
     internal const int MaxTouches = 10;
     /// <summary>A frame longer than this is damage (the window hands the engine at most 0.1 s).</summary>
@@ -30,6 +31,7 @@ internal sealed class FrameCodec
 
     internal readonly bool[] Mouse = new bool[InputState.MouseButtonCount];
     internal readonly bool[] Keys = new bool[InputState.KeySlots];
+    internal readonly bool[] Pad = new bool[InputState.PadSlots];
     internal short PointerX, PointerY;
     internal int Width, Height;
     internal float TimeScale;
@@ -43,6 +45,7 @@ internal sealed class FrameCodec
     {
         start.MouseHeld.CopyTo(Mouse);
         start.KeysHeld.CopyTo(Keys);
+        start.PadHeld.CopyTo(Pad);
         PointerX = start.PointerX;
         PointerY = start.PointerY;
         Width = start.ScreenWidth;
@@ -72,6 +75,7 @@ internal sealed class FrameCodec
         if (px != PointerX || py != PointerY) events++;
         for (int i = 0; i < Mouse.Length; i++) if (input.MouseHeld(i) != Mouse[i]) events++;
         for (int i = 0; i < Keys.Length; i++) if (input.KeyHeld(i) != Keys[i]) events++;
+        for (int i = 0; i < Pad.Length; i++) if (input.PadHeld(i) != Pad[i]) events++;
         var touches = input.FrameTouches;
         bool touchesChanged = RoundTouches(touches, width, height);
         if (touchesChanged) events++;
@@ -107,6 +111,14 @@ internal sealed class FrameCodec
             w.Byte((byte)(KeyEvent | (held ? 1 : 0)));
             w.VarUInt((ulong)i);
             Keys[i] = held;
+        }
+        for (int i = 0; i < Pad.Length; i++)
+        {
+            bool held = input.PadHeld(i);
+            if (held == Pad[i]) continue;
+            w.Byte((byte)(PadEvent | (held ? 1 : 0)));
+            w.VarUInt((ulong)i);
+            Pad[i] = held;
         }
         if (touchesChanged)
         {
@@ -185,7 +197,7 @@ internal sealed class FrameCodec
             if (Width == 0 || Height == 0) throw new ReplayFormatException("a frame's screen has no size");
         }
         if ((flags & HasEvents) == 0) return delta;
-        int events = r.Count("a frame's events", 2 + Mouse.Length + Keys.Length);
+        int events = r.Count("a frame's events", 2 + Mouse.Length + Keys.Length + Pad.Length);
         if (events == 0) throw new ReplayFormatException("a frame's events: none, where some were announced");
         for (int e = 0; e < events; e++) ReadEvent(ref r);
         return delta;
@@ -207,6 +219,9 @@ internal sealed class FrameCodec
                 return;
             case KeyEvent when (kind & 0x0E) == 0:
                 Keys[r.Count("a key event", Keys.Length - 1)] = (kind & 1) != 0;
+                return;
+            case PadEvent when (kind & 0x0E) == 0:
+                Pad[r.Count("a gamepad event", Pad.Length - 1)] = (kind & 1) != 0;
                 return;
             case TouchesEvent when kind == TouchesEvent:
                 int count = r.Count("a touch event", MaxTouches);
@@ -233,5 +248,5 @@ internal sealed class FrameCodec
 
     /// <summary>Hands the state read last to the engine's input, as its frame's sampling.</summary>
     internal void ApplyTo(InputState input) =>
-        input.OverrideFrame(Mouse, Keys, new Vector2(PointerCodec.Expand(PointerX, Width), PointerCodec.Expand(PointerY, Height)), Touches, Width, Height);
+        input.OverrideFrame(Mouse, Keys, Pad, new Vector2(PointerCodec.Expand(PointerX, Width), PointerCodec.Expand(PointerY, Height)), Touches, Width, Height);
 }

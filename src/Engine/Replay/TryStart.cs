@@ -23,7 +23,9 @@ public sealed class TryStart
     public short PointerY { get; private set; }
     private readonly bool[] mouse = new bool[MouseButtons];
     private readonly bool[] keys = new bool[InputState.KeySlots];
+    private readonly bool[] pad = new bool[InputState.PadSlots];
     public ReadOnlySpan<bool> MouseHeld => mouse;
+    public ReadOnlySpan<bool> PadHeld => pad;
     public ReadOnlySpan<bool> KeysHeld => keys;
 
     /// <summary>Reads the state of <paramref name="context"/> into this (no allocation).</summary>
@@ -41,7 +43,7 @@ public sealed class TryStart
         ScreenHeight = input.screenHeight;
         PointerX = PointerCodec.Normalise(input.mousePosition.X, input.screenWidth);
         PointerY = PointerCodec.Normalise(input.mousePosition.Y, input.screenHeight);
-        input.CopyHeld(mouse, keys);
+        input.CopyHeld(mouse, keys, pad);
     }
 
     /// <summary>Puts this state into a fresh context whose scene is not built yet.</summary>
@@ -56,7 +58,7 @@ public sealed class TryStart
         input.screenWidth = ScreenWidth;
         input.screenHeight = ScreenHeight;
         input.mousePosition = new Vector2(PointerCodec.Expand(PointerX, ScreenWidth), PointerCodec.Expand(PointerY, ScreenHeight));
-        input.RestoreHeld(mouse, keys);
+        input.RestoreHeld(mouse, keys, pad);
     }
 
     public void Write(ByteWriter w)
@@ -66,6 +68,7 @@ public sealed class TryStart
         w.Double(c.GameTime); w.Double(c.RealTime); w.Double(c.Accumulator); w.Double(c.FixedTime);
         w.Single(c.TimeScale); w.Single(c.FixedDeltaTime); w.Single(c.FrameDeltaTime); w.Single(c.UnscaledDeltaTime);
         w.VarInt(c.FrameCount);
+        w.Byte(c.IsStopped ? (byte)1 : (byte)0);
         w.Int32(RandomSeed);
         foreach (var v in randomState) w.Int32(v);
         w.VarUInt((ulong)ScreenWidth); w.VarUInt((ulong)ScreenHeight);
@@ -77,6 +80,10 @@ public sealed class TryStart
         foreach (var k in keys) if (k) heldKeys++;
         w.VarUInt((ulong)heldKeys);
         for (int i = 0; i < keys.Length; i++) if (keys[i]) w.VarUInt((ulong)i);
+        int heldPad = 0;
+        foreach (var b in pad) if (b) heldPad++;
+        w.VarUInt((ulong)heldPad);
+        for (int i = 0; i < pad.Length; i++) if (pad[i]) w.VarUInt((ulong)i);
     }
 
     public static TryStart Read(ref ByteReader r)
@@ -97,6 +104,9 @@ public sealed class TryStart
             UnscaledDeltaTime = r.Single("the start's real frame time"),
             FrameCount = (int)r.VarInt("the start's frame count"),
         };
+        byte stopped = r.Byte("the start's clock stop");
+        if (stopped > 1) throw new ReplayFormatException($"the start's clock stop: {stopped} is neither 0 nor 1");
+        c.IsStopped = stopped == 1;
         if (!(c.GameTime >= 0) || !(c.RealTime >= 0) || !(c.Accumulator >= 0) || !(c.TimeScale >= 0) || !(c.FixedDeltaTime > 0) || !double.IsFinite(c.GameTime + c.RealTime + c.Accumulator + c.FixedTime))
             throw new ReplayFormatException("the start's clocks hold values no clock can have");
         s.Clock = c;
@@ -112,6 +122,8 @@ public sealed class TryStart
         for (int i = 0; i < MouseButtons; i++) s.mouse[i] = (held & (1 << i)) != 0;
         int heldKeys = r.Count("the start's keys held", s.keys.Length);
         for (int i = 0; i < heldKeys; i++) s.keys[r.Count("the start's keys held", s.keys.Length - 1)] = true;
+        int heldPad = r.Count("the start's gamepad buttons held", s.pad.Length);
+        for (int i = 0; i < heldPad; i++) s.pad[r.Count("the start's gamepad buttons held", s.pad.Length - 1)] = true;
         return s;
     }
 }

@@ -27,6 +27,8 @@ public class ReplayRoundTripTests
             if (input.GetMouseButtonDown(0))
                 balls[0].AddForce(new Vector3(GameRandom.Range(-300f, 300f), 400, input.mousePosition.X - 270), ForceMode.Force);
             if (input.GetKeyDown(Key.Space)) clock.TimeScale = clock.TimeScale == 1 ? 0.25f : 1;
+            // The game's pause: the game clock stands still while real time goes on.
+            if (input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start)) clock.IsStopped = !clock.IsStopped;
             if (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began) balls[1].AddForce(new Vector3(0, 500, GameRandom.Range(-100f, 100f)));
         }
 
@@ -34,7 +36,8 @@ public class ReplayRoundTripTests
         {
             var line = $"{clock.DeltaTime:R} {input.mousePosition} {input.screenWidth}x{input.screenHeight} " +
                 $"{input.GetMouseButton(0)}{input.GetMouseButtonDown(0)}{input.GetMouseButtonUp(0)}{input.GetMouseButtonDown(1)} " +
-                $"{input.GetKey(Key.Space)}{input.GetKeyDown(Key.Space)}{input.GetKeyUp(Key.F12)} {input.touchCount}";
+                $"{input.GetKey(Key.Space)}{input.GetKeyDown(Key.Space)}{input.GetKeyUp(Key.F12)} " +
+                $"{input.GetGamepadButton(GamepadButton.A)}{input.GetGamepadButtonDown(GamepadButton.Start)} {clock.IsStopped} {input.touchCount}";
             for (int i = 0; i < input.touchCount; i++) line += $" {input.GetTouch(i).fingerId}:{input.GetTouch(i).phase}@{input.GetTouch(i).position}";
             seen.Add(line);
         }
@@ -81,6 +84,12 @@ public class ReplayRoundTripTests
         if (f % 45 == 13) input.AddTouch(new Touch { fingerId = 3, phase = TouchPhase.Moved, position = new Vector2(210.5f, 290), deltaPosition = new Vector2(10.5f, -10) });
         if (f % 45 == 14) input.AddTouch(new Touch { fingerId = 3, phase = TouchPhase.Ended, position = new Vector2(210.5f, 290) });
         if (f == 90) { input.screenWidth = 720; input.screenHeight = 1280; }
+        if (f % 33 == 3) input.SetGamepadButton(GamepadButton.A, true);
+        if (f % 33 == 6) input.SetGamepadButton(GamepadButton.A, false);
+        if (f == 30) input.TapKey(Key.P);
+        if (f == 60) { input.SetGamepadButton(GamepadButton.Start, true); input.SetGamepadButton(GamepadButton.Start, false); }
+        // The second try begins while the clock stands still.
+        if (f == 999) input.TapKey(Key.P);
     }
 
     private const int FramesPerTry = 200;
@@ -123,9 +132,10 @@ public class ReplayRoundTripTests
         Assert.True(tries[0].Start.FirstScene);
         Assert.False(tries[1].Start.FirstScene);
         Assert.True(tries[1].Start.Clock.GameTime > 0);
+        Assert.True(tries[1].Start.Clock.IsStopped);
+        Assert.True(tries[0].Hashes.Length >= 3, "a hash every second of game time and one at the end");
         foreach (var recorded in tries)
         {
-            Assert.True(recorded.Hashes.Length >= 3, "a try of more than 3 s has a hash every second and one at the end");
             seen = new List<string>();
             using var host = HeadlessHost.Start(scene: null, seed: 99);
             var player = ReplayPlayer.Attach(host.Context, recorded.Start, recorded.Frames, recorded.FrameCount);
