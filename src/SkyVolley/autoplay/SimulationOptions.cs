@@ -1,7 +1,24 @@
 namespace SkyVolley.Autoplay;
 
-/// <summary>Who plays: the perfect autoplay player, or one that times its taps as a person does.</summary>
-public enum SimulatedPlayer { Perfect, Human }
+/// <summary>Who plays: the perfect autoplay player, or one that times its taps as a person of a <see cref="PlayerProfile"/> does.</summary>
+public enum SimulatedPlayer { Perfect, Human, Novice, Expert }
+
+public static class SimulatedPlayers
+{
+    /// <summary>The person's profile; null for the perfect player.</summary>
+    public static PlayerProfile? Profile(this SimulatedPlayer player) => player switch
+    {
+        SimulatedPlayer.Novice => PlayerProfile.Novice,
+        SimulatedPlayer.Human => PlayerProfile.Human,
+        SimulatedPlayer.Expert => PlayerProfile.Expert,
+        _ => null,
+    };
+
+    public static bool IsPerson(this SimulatedPlayer player) => player.Profile() is not null;
+
+    /// <summary>The name on the command line: perfect, novice, human or expert.</summary>
+    public static string Name(this SimulatedPlayer player) => player.Profile()?.Name ?? "perfect";
+}
 
 /// <summary>How a simulation runs.</summary>
 public sealed record SimulationOptions
