@@ -59,6 +59,9 @@ public sealed class AutoplayPilot
 
     /// <summary>Raised for every shot's tap, with what it is aimed at.</summary>
     public event Action<ShotTarget>? ShotTaken;
+    /// <summary>Raised for every shot of the perfect player with its stage and the stretch of the sweep (fractions of
+    /// its length, first and last) from which the shot meets its target: where the crosshair should slow down.</summary>
+    public event Action<int, float, float>? WindowShot;
     /// <summary>Raised for every button the pilot presses, with its name.</summary>
     public event Action<string>? ButtonPressed;
 
@@ -167,6 +170,7 @@ public sealed class AutoplayPilot
         ShotWorth.Of(live, enemies, claims, taken);
         claims.AddAll(taken);
         if (live.kind != ShotTargetKind.Enemy && live.Identity is { } thing) claims.Add(thing);
+        WindowShot?.Invoke(stage, (float)next.first / (sweep.Count - 1), (float)next.last / (sweep.Count - 1));
         press.Press(input, TapPoint(input));
         ShotsTapped++;
         LastShot = live;

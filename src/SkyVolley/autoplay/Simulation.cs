@@ -101,6 +101,7 @@ public static class Simulation
         if (firstLevel is null) return report;
         var timing = options.Player.Profile() is { } profile ? new HumanTiming(options.Seed, profile) : null;
         var pilot = new AutoplayPilot { Timing = timing };
+        options.WatchPilot?.Invoke(pilot);
         if (options.Trace is { } trace)
         {
             pilot.ButtonPressed += name => trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  press {name}");

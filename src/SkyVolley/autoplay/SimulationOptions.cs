@@ -48,4 +48,6 @@ public sealed record SimulationOptions
     /// the level files again; the hosts build what needs no level while it is read. Null: each host
     /// reads the files.</summary>
     public Task<LevelContentLoad>? Content { get; init; }
+    /// <summary>Called with the autoplay player before it plays (to listen to its shots); null: nothing.</summary>
+    public Action<AutoplayPilot>? WatchPilot { get; init; }
 }
