@@ -26,6 +26,8 @@ public sealed class AutoplayPilot
     private bool needPlan;
     private bool hasNext;
     private ShotWindow next;
+    /// <summary>Where the window of the planned target began when it was first planned.</summary>
+    private int windowFirst;
     private int framesSincePlan;
     private float offeredSince = -1f;
     private string? offeredButton;
@@ -144,10 +146,13 @@ public sealed class AutoplayPilot
         framesSincePlan++;
         if (needPlan || framesSincePlan >= ReplanFrames || (hasNext && at > next.last))
         {
+            var planned = next.target;
             hasNext = planner.Plan(sweep, at, muzzle, enemies, claims, FreeBullets(level), out next);
+            // A plan made again once the crosshair is in the window sees only its rest: the stretch began earlier.
+            if (hasNext && !next.target.SameAs(planned)) windowFirst = next.first;
             needPlan = false;
             framesSincePlan = 0;
-            if (Decisions is { } plan) plan($"at {at}: plan {(hasNext ? $"{next.target} in {next.first}-{next.last}, worth {next.worth}" : "none")}, {planner.Chosen.Count} shot(s) planned");
+            if (Decisions is { } plan) plan($"at {at}: from {muzzle}: plan {(hasNext ? $"{next.target} in {next.first}-{next.last}, worth {next.worth}" : "none")}, {planner.Chosen.Count} shot(s) planned");
         }
         if (!hasNext || at < next.Middle) return;
 
@@ -170,13 +175,14 @@ public sealed class AutoplayPilot
         ShotWorth.Of(live, enemies, claims, taken);
         claims.AddAll(taken);
         if (live.kind != ShotTargetKind.Enemy && live.Identity is { } thing) claims.Add(thing);
-        WindowShot?.Invoke(stage, (float)next.first / (sweep.Count - 1), (float)next.last / (sweep.Count - 1));
+        WindowShot?.Invoke(stage, (float)Math.Min(windowFirst, next.first) / (sweep.Count - 1), (float)next.last / (sweep.Count - 1));
         press.Press(input, TapPoint(input));
         ShotsTapped++;
         LastShot = live;
         ShotTaken?.Invoke(live);
         needPlan = true;
         hasNext = false;
+        next = default;
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ public static class ShotJudge
         var leaving = SteelPlateController.Mirror(direction, normal);
         float travelled = Vector3.Distance(origin, point);
         var onward = Along(point + normal * DeflectClearance, leaving, radius, reach - travelled, deflectionsLeft - 1);
-        return onward.kind == ShotTargetKind.Nothing && onward.touched is null ? ShotTarget.Blocked(nearest.collider.gameObject, nearest.distance) : onward;
+        return onward.kind == ShotTargetKind.Nothing && onward.touched is null ? ShotTarget.Blocked(nearest.collider.gameObject, nearest.distance) : onward.OffSteel();
     }
 
     private static bool Nearer(Vector3 origin, Vector3 direction, float reach, ref RaycastHit nearest, bool haveOne)
