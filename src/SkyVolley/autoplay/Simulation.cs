@@ -99,7 +99,7 @@ public static class Simulation
             Reload(host);
         }
         if (firstLevel is null) return report;
-        var timing = options.Player.Profile() is { } profile ? new HumanTiming(options.Seed, profile) : null;
+        var timing = (options.Profile ?? options.Player.Profile()) is { } profile ? new HumanTiming(options.Seed, profile) : null;
         var pilot = new AutoplayPilot { Timing = timing };
         options.WatchPilot?.Invoke(pilot);
         if (options.Trace is { } trace)
@@ -119,7 +119,7 @@ public static class Simulation
             // Each level draws its own timing errors, so a level plays the same taps whichever levels
             // came before it on this host.
             timing?.Reseed(HumanTiming.SeedFor(options.Seed, current));
-            var (run, ended) = PlayLevel(host, pilot, watcher, current, options.Attempts, options.Player.IsPerson(), maxFrames);
+            var (run, ended) = PlayLevel(host, pilot, watcher, current, options.Attempts, timing is not null, maxFrames);
             int? following = host.IsQuit ? null : nextLevel();
             // The next scene plays the stored progress: the level to play next.
             if (following is int next) Progress(next);

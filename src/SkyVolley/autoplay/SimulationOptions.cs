@@ -32,6 +32,8 @@ public sealed record SimulationOptions
     /// player plays every try, to measure how often a level is passed.</summary>
     public int Attempts { get; init; } = 1;
     public SimulatedPlayer Player { get; init; } = SimulatedPlayer.Perfect;
+    /// <summary>A person's own profile, in place of the one <see cref="Player"/> names (for tuning and tests); null: that one.</summary>
+    public PlayerProfile? Profile { get; init; }
     /// <summary>Real seconds of game after which a try counts as stuck (a four-stage level takes about 40).</summary>
     public float MaxSecondsPerTry { get; init; } = 150;
     /// <summary>The player's group in the starting-theme test (1 or 2: which levels get which theme); null: as drawn for the run's seed.</summary>

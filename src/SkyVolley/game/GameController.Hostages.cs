@@ -9,7 +9,7 @@ public sealed partial class GameController
     /// <summary>The failed panel's line when a hostage went down.</summary>
     public const string HostageDownHint = "A hostage was hit!";
     private static readonly Color HostageColour = new(1f, 0.62f, 0.1f, 1f);
-    private static readonly Color DeflectColour = new(0.72f, 0.84f, 1f, 1f);
+    private static readonly Color DeflectColour = new(0.3f, 0.62f, 1f, 1f);
 
     /// <summary>Whether the hostage rule lost the current stage (read by the failed panel).</summary>
     public bool hostageDown { get; private set; }

@@ -14,8 +14,8 @@ internal static class ActorSteelPlateTemplate
     {
         var root = GameObject.CreateTemplate("SteelPlate");
         var plate = root.AddComponent<SteelPlateController>();
-        var steel = kit.Colour("Steel", 0.7f, 0.75f, 0.82f);
-        var rivet = kit.Colour("SteelRivet", 0.45f, 0.48f, 0.53f);
+        var steel = kit.Colour("Steel", 0.84f, 0.88f, 0.94f);
+        var rivet = kit.Colour("SteelRivet", 0.36f, 0.39f, 0.45f);
         var t = root.transform;
         plate.typeObjects =
         [
