@@ -10,15 +10,17 @@ public static class CrosshairEase
 {
     /// <summary>Real seconds of the sweep.</summary>
     public const float SweepSeconds = 5f;
-    /// <summary>Real seconds the crosshair spends on each target in the first levels, and from level 11 on.</summary>
-    public const float EarlyLevelsSlowSeconds = 0.65f, SlowSeconds = 0.5f;
-    public const int EarlyLevels = 10;
+    /// <summary>Real seconds the crosshair spends on each target in the first five levels (where a new player learns the
+    /// timing), in levels 6-10, and from level 11 on.</summary>
+    public const float FirstLevelsSlowSeconds = 0.8f, EarlyLevelsSlowSeconds = 0.65f, SlowSeconds = 0.5f;
+    public const int FirstLevels = 5, EarlyLevels = 10;
     /// <summary>Stretches closer than this (fractions of the length) are slowed down as one.</summary>
     public const float JoinGap = 0.02f;
     /// <summary>The most of the sweep's time the slow stretches may take, so the crosshair still gets everywhere.</summary>
     public const float MostSlowShare = 0.8f;
 
-    public static float SlowSecondsFor(int levelIndex) => levelIndex <= EarlyLevels ? EarlyLevelsSlowSeconds : SlowSeconds;
+    public static float SlowSecondsFor(int levelIndex) =>
+        levelIndex <= FirstLevels ? FirstLevelsSlowSeconds : levelIndex <= EarlyLevels ? EarlyLevelsSlowSeconds : SlowSeconds;
 
     /// <summary>The ease that slows for <paramref name="slowSeconds"/> over each of <paramref name="stretches"/>
     /// (first and last fraction of the length, in any order); the plain linear sweep when there are none.</summary>
