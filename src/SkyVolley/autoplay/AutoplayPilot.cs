@@ -253,20 +253,23 @@ public sealed class AutoplayPilot
         if (!live.SameThingAs(pendingTarget))
         {
             if (Timing.Chance(profile.RetapChance) && RetapMoment(ease, muzzle, at, now, out float retapAt))
-                Follow(FollowUp.Retap, retapAt, $"at {at}: about to miss ({live}), will tap again for {pendingTarget} at {retapAt:0.00} s");
+            {
+                Follow(FollowUp.Retap, retapAt);
+                Decisions?.Invoke($"at {at}: about to miss ({live}), will tap again for {pendingTarget} at {tapAt:0.00} s");
+            }
         }
         else if (Timing.Chance(profile.DoubledTapChance))
         {
-            Follow(FollowUp.Doubled, now + profile.LeastGapSeconds, $"at {at}: a doubled tap for {pendingTarget}");
+            Follow(FollowUp.Doubled, now + profile.LeastGapSeconds);
+            Decisions?.Invoke($"at {at}: a doubled tap for {pendingTarget} at {tapAt:0.00} s");
         }
     }
 
-    private void Follow(FollowUp kind, float at, string decision)
+    private void Follow(FollowUp kind, float at)
     {
         followUp = kind;
         tapAt = MathF.Max(at, lastTapAt + Timing!.LeastGapSeconds);
         tapPending = true;
-        Decisions?.Invoke(decision);
     }
 
     /// <summary>
