@@ -72,7 +72,8 @@ public sealed class BulletController : Behaviour
     {
         if (!isFired) return;
         var go = other.gameObject;
-        if (go.layer is ActorLayers.EnemyBody or ActorLayers.Rope or ActorLayers.Explosive)
+        // Every strike shows where it met (sparks off steel too); only a body flinches.
+        if (go.layer is ActorLayers.EnemyBody or ActorLayers.Rope or ActorLayers.Explosive or ActorLayers.Steel)
             ShotFeedback.instance?.Impact(transform.position, transform.forward, go.layer == ActorLayers.EnemyBody ? go.transform : null);
         switch (go.layer)
         {
