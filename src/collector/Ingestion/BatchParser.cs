@@ -16,7 +16,7 @@ public static class BatchParser
 {
     public const string AbPrefix = "ab_";
     private const long MillisecondsPerDay = 86_400_000;
-    private static readonly JsonDocumentOptions Options = new() { MaxDepth = EventRules.MaxValueDepth + 2 };
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = EventRules.MaxValueDepth + 3 };
     private static readonly JsonWriterOptions ParamsWriter = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The members with a column of their own; everything else goes into <see cref="IncomingEvent.Params"/>.</summary>
