@@ -64,7 +64,7 @@ public sealed class DashboardQueries(IEventStore store)
     public async Task<ReportTable> RetentionAsync(DashboardFilter f, CancellationToken cancel)
     {
         const string cohort = "COALESCE(p.install_day, p.first_day)";
-        string Back(int days) => $"CASE WHEN EXISTS (SELECT 1 FROM player_days d WHERE d.app_id = p.app_id AND d.day = {cohort} + {days} AND d.udid = p.udid) THEN 1 ELSE 0 END";
+        string Back(int days) => $"CASE WHEN EXISTS (SELECT 1 FROM player_days d WHERE d.app_id = p.app_id AND d.day = CAST({cohort} AS BIGINT) + {days} AND d.udid = p.udid) THEN 1 ELSE 0 END";
         var players = f with { Version = null };
         int today = (int)(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 86_400_000);
         var rows = await ListAsync($"""

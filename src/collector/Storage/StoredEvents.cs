@@ -90,6 +90,12 @@ public static class StoredEvents
             await command.ExecuteNonQueryAsync(cancel);
         }
 
+        // Counts that came only from this device are gone, not left at zero.
+        foreach (var table in (string[])["day_counts", "level_counts", "log_counts", "level_players"])
+        {
+            await using var command = Command(connection, transaction, $"DELETE FROM {table} WHERE n <= 0");
+            await command.ExecuteNonQueryAsync(cancel);
+        }
         long deleted = 0;
         foreach (var table in (string[])["events", "sessions", "session_groups", "players", "player_days", "player_levels"])
         {
