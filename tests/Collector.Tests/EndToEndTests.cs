@@ -46,23 +46,25 @@ public sealed class EndToEndTests(PlayedGame game) : IClassFixture<PlayedGame>
     [Fact]
     public async Task The_funnel_json_shows_levels_1_to_3_started_and_passed_with_their_stars()
     {
-        var levels = (await game.Collector.JsonAsync("api/funnel")).GetProperty("levels");
+        var levels = await game.Collector.RowsAsync("funnel");
 
         Assert.Equal(PlayedGame.Levels, levels.GetArrayLength());
         for (int n = 1; n <= PlayedGame.Levels; n++)
         {
             var level = levels[n - 1];
             Assert.Equal(n.ToString(), level.GetProperty("level").GetString());
+            Assert.Equal(1, level.GetProperty("players").GetInt32());
             Assert.Equal(1, level.GetProperty("starts").GetInt32());
             Assert.Equal(1, level.GetProperty("passes").GetInt32());
             Assert.Equal(0, level.GetProperty("failures").GetInt32());
             Assert.InRange(game.Stars[n], 1, 3);
-            Assert.Equal($"{{\"{game.Stars[n]}\":1}}", level.GetProperty("stars").GetRawText());
+            Assert.Equal(1, level.GetProperty($"stars{game.Stars[n]}").GetInt32());
         }
         // The game's launch events came along: one install, one session.
-        var day = (await game.Collector.JsonAsync("api/daily")).GetProperty("days")[0];
+        var day = (await game.Collector.RowsAsync("daily"))[0];
         Assert.Equal(1, day.GetProperty("installs").GetInt32());
         Assert.Equal(1, day.GetProperty("sessions").GetInt32());
+        Assert.Equal(1, day.GetProperty("players").GetInt32());
     }
 
     [Fact]
@@ -78,16 +80,16 @@ public sealed class EndToEndTests(PlayedGame game) : IClassFixture<PlayedGame>
             {
                 if (!request.Url.StartsWith(game.Collector.App.Address.ToString(), StringComparison.Ordinal)) blocked.Add(request.Url);
             };
-            await page.GotoAsync(game.Collector.App.Address.ToString());
+            await page.GotoAsync(new Uri(game.Collector.App.Address, "levels").ToString());
 
             for (int n = 1; n <= PlayedGame.Levels; n++)
             {
-                var row = page.Locator($"#funnel-table tr[data-level='{n}']");
+                var row = page.Locator($"#funnel-table tr[data-key='{n}']");
                 Assert.Equal("1", await row.Locator("td.starts").InnerTextAsync());
                 Assert.Equal("1", await row.Locator("td.passes").InnerTextAsync());
                 Assert.Equal("1", await row.Locator($"td.stars{game.Stars[n]}").InnerTextAsync());
                 // The chart draws the same numbers, as visible bars.
-                var bar = page.Locator($"#chart-funnel rect[data-series='passes'][data-category='{n}']");
+                var bar = page.Locator($"#chart-outcomes rect[data-series='passes'][data-category='{n}']");
                 Assert.Equal("1", await bar.GetAttributeAsync("data-value"));
                 Assert.True((await bar.BoundingBoxAsync())!.Height > 10);
             }
@@ -95,7 +97,7 @@ public sealed class EndToEndTests(PlayedGame game) : IClassFixture<PlayedGame>
             await page.FillAsync("#filters input[name=from]", "2001-01-01");
             await page.FillAsync("#filters input[name=to]", "2001-01-31");
             await page.ClickAsync("#filters button[type=submit]");
-            await page.WaitForURLAsync("**/?*from=2001-01-01*");
+            await page.WaitForURLAsync("**/levels?*from=2001-01-01*");
             Assert.Equal(0, await page.Locator("#funnel-table tbody tr").CountAsync());
             Assert.Equal("2001-01-01", await page.InputValueAsync("#filters input[name=from]"));
 
