@@ -36,6 +36,9 @@ public sealed class SqliteEventStore(string path) : IEventStore
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         writer = await Connect(cancel);
+        // SQLite opens a file it may not write read-only without a word; uploads would fail one by one later.
+        if (SQLitePCL.raw.sqlite3_db_readonly(writer.Handle, "main") == 1)
+            throw new SqliteException($"attempt to write a readonly database: {path}", SQLitePCL.raw.SQLITE_READONLY);
         await Pragma(writer, "PRAGMA journal_mode=WAL", cancel);
         // The duplicate key is a hash, so its index takes inserts all over: keep its pages in memory.
         await Pragma(writer, $"PRAGMA cache_size=-{WriterCacheKiB}", cancel);
