@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using IPNetwork = System.Net.IPNetwork;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Brimble.Collector.Hosting;
 
@@ -65,6 +66,11 @@ public sealed class CollectorApp : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        int connections = ConnectionCaps.Cap(settings.MaxConnections);
+        builder.Services.RemoveAll<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>();
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(services => new GatedListenerFactory(
+            services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>>(),
+            services.GetRequiredService<ILoggerFactory>(), connections));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             // Every listener, also one opened through Kestrel's own configuration, gets the cap per address.
@@ -72,7 +78,7 @@ public sealed class CollectorApp : IAsyncDisposable
             kestrel.Listen(settings.Bind, settings.Port);
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = ConnectionCaps.Cap(settings.MaxConnections);
+            kestrel.Limits.MaxConcurrentConnections = connections;
             kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);

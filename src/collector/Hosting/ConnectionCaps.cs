@@ -66,9 +66,24 @@ public sealed class ConnectionCaps(int perAddress, Func<IPAddress, bool> isTrust
         return null;
     }
 
-    /// <summary>Files kept free for the database, its log and the dashboard's reads.</summary>
-    public const int ReservedFiles = 128;
+    /// <summary>
+    /// Files kept free beside those open now: the assemblies still to be loaded (each stays open),
+    /// the database, its log and the dashboard's reads, and the runtime's own needs.
+    /// </summary>
+    public const int ReservedFiles = 192;
 
-    public static int Cap(int wanted) =>
-        OpenFileLimit() is long limit ? (int)Math.Max(16, Math.Min(wanted, limit - ReservedFiles)) : wanted;
+    public static int Cap(int wanted)
+    {
+        if (OpenFileLimit() is not long limit) return wanted;
+        int open;
+        try
+        {
+            open = Directory.GetFileSystemEntries("/proc/self/fd").Length;
+        }
+        catch (IOException)
+        {
+            open = 256;
+        }
+        return (int)Math.Max(16, Math.Min(wanted, limit - open - ReservedFiles));
+    }
 }

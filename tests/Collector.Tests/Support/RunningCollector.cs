@@ -14,12 +14,12 @@ public sealed class RunningCollector : IAsyncDisposable
     public HttpClient Http { get; } = new();
     public string DataDirectory => dir.Path;
 
-    public static async Task<RunningCollector> StartAsync(Func<CollectorSettings, CollectorSettings>? adjust = null)
+    public static async Task<RunningCollector> StartAsync(Func<CollectorSettings, CollectorSettings>? adjust = null, Action<string>? log = null)
     {
         var running = new RunningCollector();
         var settings = new CollectorSettings { Port = 0, DataDirectory = running.dir.Path, RateLimit = 0 };
         running.Settings = adjust?.Invoke(settings) ?? settings;
-        running.App = await CollectorApp.StartAsync(running.Settings);
+        running.App = await CollectorApp.StartAsync(running.Settings, log);
         running.Http.BaseAddress = running.App.Address;
         return running;
     }
