@@ -106,3 +106,27 @@ public sealed class EndToEndTests(PlayedGame game) : IClassFixture<PlayedGame>
         }
     }
 }
+
+public sealed class UnreachableEndpointTests
+{
+    [Fact]
+    public async Task Simulate_with_an_endpoint_that_cannot_be_reached_says_how_many_events_were_not_delivered_and_exits_non_zero()
+    {
+        using var dir = new TempDir();
+        // A port nothing listens on: the collector of a moment ago, gone.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])[Built.Game, "simulate", "--levels", "1", "--analytics-endpoint", $"http://127.0.0.1:{port}/eventv"]) start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(120_000), "simulate did not end");
+
+        Assert.NotEqual(0, game.ExitCode);
+        Assert.Matches(@"simulate: [1-9]\d* analytics event\(s\) were not delivered to http://127\.0\.0\.1:\d+/eventv", await errors);
+        Assert.Contains("1 passed", await output);
+    }
+}
