@@ -13,7 +13,8 @@ namespace Bench;
 /// on a PostgreSQL the benchmark starts (events per second, request times; goals 40,000/s on SQLite,
 /// 60,000/s on PostgreSQL with 8 clients, p99 under 50 ms);</item>
 /// <item>wal: 10,000 events/s for --seconds (600) on SQLite, the write-ahead log's largest size (goal under 64 MB);</item>
-/// <item>pages: every dashboard page and table over --events (1,000,000) stored events (goal under 200 ms each);</item>
+/// <item>pages: every dashboard page and table over --events (1,000,000) stored events (goal under 200 ms each);
+/// with --keep DIR the SQLite database is filled in DIR and kept, for a look at the dashboard;</item>
 /// <item>shared: three collectors on one PostgreSQL taking one stream of uploads.</item>
 /// </list>
 /// Clients and collectors share the machine (loopback HTTP, real commits to disk).
@@ -31,6 +32,7 @@ public sealed class CollectorBench : ITimedBench
         double seconds = 10, walSeconds = 600;
         int stored = 1_000_000;
         bool postgres = true;
+        string? keep = null;
         var parts = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -39,6 +41,7 @@ public sealed class CollectorBench : ITimedBench
                 case "--seconds": seconds = walSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--events": stored = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-postgres": postgres = false; break;
+                case "--keep": keep = args[++i]; postgres = false; break;
                 case "ingest" or "wal" or "pages" or "shared": parts.Add(args[i]); break;
                 default: Console.Error.WriteLine($"collector bench: unknown option {args[i]}"); return 2;
             }
@@ -50,7 +53,7 @@ public sealed class CollectorBench : ITimedBench
             {
                 "ingest" => IngestAll(seconds, postgres),
                 "wal" => Wal(walSeconds),
-                "pages" => PagesAll(stored, postgres),
+                "pages" => keep is null ? PagesAll(stored, postgres) : Pages("SQLite", new CollectorSettings { Port = 0, DataDirectory = Path.GetFullPath(keep), RateLimit = 0 }, stored),
                 _ => Shared(seconds),
             };
             task.GetAwaiter().GetResult();
