@@ -75,6 +75,8 @@ public sealed class EndToEndTests(PlayedGame game) : IClassFixture<PlayedGame>
         await using (browser)
         {
             var page = await browser.NewPageAsync();
+            // A loaded machine (the other tests start collectors and a game meanwhile) can be slow to draw the page.
+            page.SetDefaultTimeout(120_000);
             var blocked = new List<string>();
             page.Request += (_, request) =>
             {

@@ -42,7 +42,16 @@ public static class DashboardEndpoints
             Get(group, page.Path, http => WithFilter(http, queries, async (filter, cancel) =>
             {
                 var tables = new List<ReportTable>();
-                foreach (var id in page.Tables) tables.Add(await Query(id)(queries, filter, cancel));
+                (ReportTable Funnel, ReportTable Stages)? levels = null;
+                foreach (var id in page.Tables)
+                {
+                    if (id is "funnel" or "stages")
+                    {
+                        levels ??= await queries.LevelTablesAsync(filter, cancel);
+                        tables.Add(id == "funnel" ? levels.Value.Funnel : levels.Value.Stages);
+                    }
+                    else tables.Add(await Query(id)(queries, filter, cancel));
+                }
                 var choices = new DashboardPage.Choices(await queries.AppsAsync(cancel), await queries.VersionsAsync(filter, cancel));
                 return Results.Content(DashboardPage.Render(page, filter, choices, tables), "text/html; charset=utf-8");
             }));

@@ -148,7 +148,7 @@ public static class DashboardPage
         td.text { text-align: left; }
         td.message, td.reason { white-space: normal; max-width: 560px; overflow-wrap: anywhere; }
         .chart { display: block; margin-top: 8px; }
-        .chart text { font-size: 11px; fill: #333; }
+        .chart text { font-size: 11px; fill: #333; } .chart text.title { font-size: 13px; font-weight: bold; }
         .chart .axis { stroke: #888; } .chart .grid { stroke: #eee; }
         .bar.s0 { fill: #4e79a7; } .bar.s1 { fill: #59a14f; } .bar.s2 { fill: #e15759; } .bar.s3 { fill: #f28e2b; }
         .empty { color: #888; }

@@ -122,9 +122,19 @@ public sealed class DashboardQueries(IEventStore store)
     }
 
     /// <summary>Per level: players who reached it (started it), the share lost since the level before, attempts, passes, failures and stars.</summary>
-    public async Task<ReportTable> FunnelAsync(DashboardFilter f, CancellationToken cancel)
+    public async Task<ReportTable> FunnelAsync(DashboardFilter f, CancellationToken cancel) => Funnel(await LevelsAsync(f, cancel));
+
+    public async Task<ReportTable> FailedStagesAsync(DashboardFilter f, CancellationToken cancel) => Stages(await LevelsAsync(f, cancel));
+
+    /// <summary>Both level tables from one reading of the rollups, for the page that shows both.</summary>
+    public async Task<(ReportTable Funnel, ReportTable Stages)> LevelTablesAsync(DashboardFilter f, CancellationToken cancel)
     {
         var levels = await LevelsAsync(f, cancel);
+        return (Funnel(levels), Stages(levels));
+    }
+
+    private static ReportTable Funnel(List<LevelTally> levels)
+    {
         var stars = levels.SelectMany(l => l.Stars.Keys).Distinct().Order().ToList();
         var columns = new List<Column> { C("level", "Level"), C("players", "Players"), C("drop", "Drop"), C("starts", "Starts"), C("passes", "Passes"), C("failures", "Failures"), C("passRate", "Pass rate") };
         columns.AddRange(stars.Select(s => C($"stars{s}", $"{s} star{(s == 1 ? "" : "s")}")));
@@ -147,9 +157,9 @@ public sealed class DashboardQueries(IEventStore store)
         return new ReportTable("funnel", "Level funnel", columns, rows);
     }
 
-    public async Task<ReportTable> FailedStagesAsync(DashboardFilter f, CancellationToken cancel)
+    private static ReportTable Stages(List<LevelTally> levels)
     {
-        var rows = (await LevelsAsync(f, cancel)).SelectMany(l => l.Stages.Select(s => new object?[] { Safe(l.Id, 200), (long)s.Key, s.Value })).ToList();
+        var rows = levels.SelectMany(l => l.Stages.Select(s => new object?[] { Safe(l.Id, 200), (long)s.Key, s.Value })).ToList();
         return new ReportTable("stages", "Failures per level and stage", [C("level", "Level"), C("stage", "Stage"), C("failures", "Failures")], rows);
     }
 

@@ -17,7 +17,7 @@ public static class SvgBarChart
 
     public const int Width = 900;
     private const int Height = 240;
-    private const int Top = 16;
+    private const int Top = 30;
     private const int Bottom = 44;
     private const int Left = 56;
     private const int Right = 8;
@@ -34,6 +34,7 @@ public static class SvgBarChart
 
         var svg = new StringBuilder();
         svg.Append(CultureInfo.InvariantCulture, $"<svg id=\"{Attr(id)}\" class=\"chart\" xmlns=\"http://www.w3.org/2000/svg\" width=\"{Width}\" height=\"{Height}\" viewBox=\"0 0 {Width} {Height}\" role=\"img\" aria-label=\"{Attr(label)}\">");
+        svg.Append(CultureInfo.InvariantCulture, $"<text class=\"title\" x=\"{Left}\" y=\"14\">{Text(label)}</text>");
         for (int t = 0; t <= Ticks; t++)
         {
             double value = step * t;
@@ -73,7 +74,9 @@ public static class SvgBarChart
             {
                 double middle = Left + (c + 0.5) * groupWidth;
                 var name = categories[c].Length > 14 ? categories[c][..13] + "…" : categories[c];
-                svg.Append(CultureInfo.InvariantCulture, $"<text class=\"category\" x=\"{middle:0.##}\" y=\"{Top + plot + 15}\" text-anchor=\"middle\">{Text(name)}</text>");
+                // A label that would run past the right edge ends at it instead.
+                bool last = middle + name.Length * CharWidth / 2 > Width - 2;
+                svg.Append(CultureInfo.InvariantCulture, $"<text class=\"category\" x=\"{(last ? Width - 2 : middle):0.##}\" y=\"{Top + plot + 15}\" text-anchor=\"{(last ? "end" : "middle")}\">{Text(name)}</text>");
             }
         }
 

@@ -46,6 +46,8 @@ public static class BatchParser
             var events = new List<IncomingEvent>(doc.RootElement.GetArrayLength());
             var refused = new List<Refusal>();
             var buffer = new ArrayBufferWriter<byte>(1024);
+            using var writer = new Utf8JsonWriter(buffer, ParamsWriter);
+            var names = new HashSet<string>(StringComparer.Ordinal);
             int index = 0;
             foreach (var element in doc.RootElement.EnumerateArray())
             {
@@ -53,7 +55,7 @@ public static class BatchParser
                 IncomingEvent? e;
                 try
                 {
-                    e = ParseEvent(element, received, buffer, out reason);
+                    e = ParseEvent(element, received, buffer, writer, names, out reason);
                 }
                 catch (InvalidOperationException)
                 {
@@ -74,7 +76,9 @@ public static class BatchParser
         try
         {
             using var doc = JsonDocument.Parse(text, Options);
-            return ParseEvent(doc.RootElement, received, new ArrayBufferWriter<byte>(256), out _, checkTime: false);
+            var buffer = new ArrayBufferWriter<byte>(256);
+            using var writer = new Utf8JsonWriter(buffer, ParamsWriter);
+            return ParseEvent(doc.RootElement, received, buffer, writer, new HashSet<string>(StringComparer.Ordinal), out _, checkTime: false);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -82,7 +86,8 @@ public static class BatchParser
         }
     }
 
-    private static IncomingEvent? ParseEvent(JsonElement element, DateTimeOffset received, ArrayBufferWriter<byte> buffer, out string? error, bool checkTime = true)
+    private static IncomingEvent? ParseEvent(JsonElement element, DateTimeOffset received, ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer,
+        HashSet<string> names, out string? error, bool checkTime = true)
     {
         error = null;
         if (element.ValueKind != JsonValueKind.Object) return Refuse("is not a JSON object", out error);
@@ -94,9 +99,9 @@ public static class BatchParser
         long? time = null;
         List<KeyValuePair<string, int>>? groups = null;
         List<KeyValuePair<string, int>>? details = null;
-        var names = new HashSet<string>(StringComparer.Ordinal);
+        names.Clear();
         buffer.Clear();
-        using var writer = new Utf8JsonWriter(buffer, ParamsWriter);
+        writer.Reset(buffer);
         writer.WriteStartObject();
         foreach (var member in element.EnumerateObject())
         {
