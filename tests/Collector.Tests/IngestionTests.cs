@@ -72,6 +72,7 @@ public sealed class IngestionTests
         { "the same member twice", "{\"type\":\"x\",\"type\":\"y\"}", "twice" },
         { "an empty member name", "{\"type\":\"x\",\"\":1}", "member name" },
         { "too many members", "{\"type\":\"x\"" + string.Concat(Enumerable.Range(0, 120).Select(i => $",\"m{i}\":1")) + "}", "more than" },
+        { "a number beyond any double", "{\"type\":\"x\",\"score\":1e400000}", "beyond the range" },
         { "a value nested too deep", "{\"type\":\"x\",\"p\":[[[[[1]]]]]}", "nests deeper" },
     };
 
@@ -170,6 +171,21 @@ public sealed class IngestionTests
             using var page = await collector.Http.GetAsync("/");
             Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         }
+    }
+
+    [Fact]
+    public async Task Bodies_in_flight_share_a_bounded_budget_and_one_that_does_not_fit_waits_or_is_refused()
+    {
+        var budget = new BodyBudget(100);
+        Assert.True(await budget.TakeAsync(60, TimeSpan.Zero, CancellationToken.None));
+        Assert.False(await budget.TakeAsync(60, TimeSpan.FromMilliseconds(30), CancellationToken.None));
+        var waiting = budget.TakeAsync(60, TimeSpan.FromSeconds(30), CancellationToken.None);
+        budget.Give(60);
+        Assert.True(await waiting);
+        // A body larger than the whole budget still gets it all, alone.
+        budget.Give(60);
+        Assert.True(await budget.TakeAsync(500, TimeSpan.Zero, CancellationToken.None));
+        Assert.False(await budget.TakeAsync(1, TimeSpan.Zero, CancellationToken.None));
     }
 
     private static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);

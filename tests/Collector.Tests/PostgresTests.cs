@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using static Collector.Tests.Events;
 
 namespace Collector.Tests;
@@ -17,6 +18,10 @@ public sealed class PostgresTests
         {
             using var first = await collector.PostAsync(batch);
             using var bad = await collector.PostAsync(Batch(Start(3, sid: "a"), "{\"time\":1}"));
+            // What PostgreSQL would refuse in the whole commit is refused event by event before.
+            using var hostile = await collector.PostAsync(Batch("{\"type\":\"x\",\"n\":1e400000}", "{\"type\":\"x\",\"m\":\"a\\u0000\"}", "{\"type\":\"x\",\"a\\u0000\":1}", "{\"type\":\"x\",\"s\":\"\\udc00\"}"));
+            Assert.Equal(HttpStatusCode.OK, hostile.StatusCode);
+            Assert.Equal(4, JsonDocument.Parse(await hostile.Content.ReadAsStringAsync()).RootElement.GetProperty("refused").GetArrayLength());
             Assert.Equal(HttpStatusCode.OK, first.StatusCode);
             // One event without a type is refused alone; the other is stored.
             Assert.Equal(HttpStatusCode.OK, bad.StatusCode);

@@ -186,6 +186,9 @@ public static class BatchParser
         {
             case JsonValueKind.String:
                 return EventRules.CheckText(value.GetString()!);
+            case JsonValueKind.Number:
+                // Beyond a double no database of ours stores it as a number (PostgreSQL's jsonb refuses the whole commit).
+                return value.TryGetDouble(out double d) && double.IsFinite(d) ? null : "is a number beyond the range of a double";
             case JsonValueKind.Object:
                 if (depth >= EventRules.MaxValueDepth) return $"nests deeper than {EventRules.MaxValueDepth} levels";
                 foreach (var m in value.EnumerateObject())
