@@ -23,6 +23,7 @@ public static class SvgBarChart
     private const int Right = 8;
     private const double CharWidth = 6.2;
     private const int Ticks = 4;
+    private const double MaxBarWidth = 56;
 
     public static string Render(string id, string label, IReadOnlyList<string> categories, IReadOnlyList<Series> series, string valueFormat = "0.##")
     {
@@ -47,7 +48,8 @@ public static class SvgBarChart
             svg.Append(CultureInfo.InvariantCulture, $"<text class=\"empty\" x=\"{Width / 2}\" y=\"{Top + plot / 2}\" text-anchor=\"middle\">no data</text>");
 
         double groupWidth = categories.Count == 0 ? plotWidth : plotWidth / (double)categories.Count;
-        double barWidth = Math.Max(1, groupWidth * 0.8 / Math.Max(1, series.Count));
+        // Few categories: bars of a readable width, centred in their group, not a wall of colour.
+        double barWidth = Math.Clamp(groupWidth * 0.8 / Math.Max(1, series.Count), 1, MaxBarWidth);
         int widestValue = 0;
         foreach (var s in series) foreach (var v in s.Values) widestValue = Math.Max(widestValue, Format(v, valueFormat).Length);
         bool valuesFit = widestValue * CharWidth <= barWidth + 2;
@@ -56,7 +58,7 @@ public static class SvgBarChart
 
         for (int c = 0; c < categories.Count; c++)
         {
-            double groupX = Left + c * groupWidth + groupWidth * 0.1;
+            double groupX = Left + c * groupWidth + (groupWidth - barWidth * series.Count) / 2;
             for (int s = 0; s < series.Count; s++)
             {
                 double value = series[s].Values[c];
