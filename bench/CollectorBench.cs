@@ -204,6 +204,49 @@ public sealed class CollectorBench : ITimedBench
             runs.Sort();
             Console.WriteLine($"  {path,-22} median {runs[2],7:0.0} ms   max {runs[^1],7:0.0} ms   ({bytes / 1024.0:0} KiB){(runs[2] < 200 ? "" : "   OVER GOAL")}");
         }
+        await InBrowser(label, app.Address);
+    }
+
+    /// <summary>Each page loaded in Chromium until it is drawn (the load event), as a person opening it waits.</summary>
+    private static async Task InBrowser(string label, Uri address)
+    {
+        IPlaywrightAndBrowser? launched = null;
+        try
+        {
+            var (playwright, browser) = await Chromium.LaunchAsync();
+            launched = new IPlaywrightAndBrowser(playwright, browser);
+        }
+        catch (Exception e) when (e is InvalidOperationException or Microsoft.Playwright.PlaywrightException)
+        {
+            Console.WriteLine($"{label} in the browser: not measured ({e.Message.ReplaceLineEndings(" ")})");
+            return;
+        }
+        await using (launched)
+        {
+            var page = await launched.Browser.NewPageAsync(new() { ViewportSize = new() { Width = 1000, Height = 1400 } });
+            Console.WriteLine($"{label} pages in Chromium, navigation to the load event (goal < 200 ms each): median of 5 after one warm-up");
+            foreach (var p in DashboardPage.Pages)
+            {
+                var runs = new List<double>();
+                for (int i = 0; i < 6; i++)
+                {
+                    var t = Stopwatch.StartNew();
+                    await page.GotoAsync(new Uri(address, p.Path).ToString(), new() { WaitUntil = Microsoft.Playwright.WaitUntilState.Load });
+                    if (i > 0) runs.Add(t.Elapsed.TotalMilliseconds);
+                }
+                runs.Sort();
+                Console.WriteLine($"  {p.Path,-22} median {runs[2],7:0.0} ms   max {runs[^1],7:0.0} ms{(runs[2] < 200 ? "" : "   OVER GOAL")}");
+            }
+        }
+    }
+
+    private sealed record IPlaywrightAndBrowser(Microsoft.Playwright.IPlaywright Playwright, Microsoft.Playwright.IBrowser Browser) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await Browser.DisposeAsync();
+            Playwright.Dispose();
+        }
     }
 
     /// <summary>Players over 30 days: each installs, plays sessions of a few levels (passes with stars, failures at stages), some log lines.</summary>

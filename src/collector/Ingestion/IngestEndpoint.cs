@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Brimble.Collector.Ingestion;
@@ -49,6 +48,10 @@ public sealed class IngestEndpoint(CollectorSettings settings, BatchWriter write
             {
                 ArrayPool<byte>.Shared.Return(body.Value.Array!);
             }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return TooLarge(); // sent without its length, and longer than the limit
         }
         catch (Exception e) when (e is IOException or BadHttpRequestException && !context.RequestAborted.IsCancellationRequested)
         {
@@ -204,6 +207,4 @@ public sealed class IngestEndpoint(CollectorSettings settings, BatchWriter write
     public static string Client(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "an unknown address";
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
-
-    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 }
