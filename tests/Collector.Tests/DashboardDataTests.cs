@@ -84,7 +84,7 @@ public sealed class DashboardDataTests
         using var _ = await collector.PostAsync(Batch([.. events]));
 
         var groups = await collector.RowsAsync("abtests");
-        Assert.Equal("""{"test":"CurveVisibility","group":1,"players":10,"sessions":20,"passes":18,"failures":2,"passRate":0.9,"levelReached":1,"pValue":0.0001}""", Json(groups[0]));
+        Assert.Equal("""{"test":"CurveVisibility","group":1,"players":10,"sessions":20,"passes":18,"failures":2,"passRate":0.9,"pValue":0.0001}""", Json(groups[0]));
         Assert.Equal(20, groups[1].GetProperty("players").GetInt32());
         Assert.Equal(0.3, groups[1].GetProperty("passRate").GetDouble());
 

@@ -36,7 +36,7 @@ public sealed class PostgresTests
             (await second.RowsAsync("funnel")).GetRawText());
         Assert.Equal("""[{"level":"2","stage":2,"failures":1}]""", (await second.RowsAsync("stages")).GetRawText());
         Assert.Equal("""[{"day":"2025-12-25","players":1,"newPlayers":1,"sessions":1,"meanSessionSeconds":0,"installs":1}]""", (await second.RowsAsync("daily")).GetRawText());
-        Assert.Equal("""[{"test":"CurveVisibility","group":1,"players":1,"sessions":1,"passes":1,"failures":1,"passRate":0.5,"levelReached":3,"pValue":null}]""",
+        Assert.Equal("""[{"test":"CurveVisibility","group":1,"players":1,"sessions":1,"passes":1,"failures":1,"passRate":0.5,"pValue":null}]""",
             (await second.RowsAsync("abtests")).GetRawText());
         Assert.Equal(1, (await second.RowsAsync("funnel", "?version=1.0.0&from=2025-12-25&to=2025-12-25"))[0].GetProperty("starts").GetInt32());
         Assert.Empty(await second.BrokenPagesAsync());

@@ -85,7 +85,9 @@ public sealed class SchemaTests
             $"INSERT INTO log_counts VALUES (0, '{App}', '', {nul}, {surrogate}, 3, {max}), (1, '{App}', '', 'Error', {notUtf8}, 1, {min})",
             $"INSERT INTO sessions VALUES ('s', '{App}', 'u', {nul}, {int.MinValue}, {max}, {min}, 1, 0, 0, {int.MaxValue}), ('t', '{App}', 'u', NULL, 0, {min}, {max}, 1, 1, 1, NULL)",
             $"INSERT INTO session_groups VALUES ('s', {surrogate}, {int.MaxValue}, 'u', NULL, 0, '{App}'), ('t', 'T', {int.MinValue}, 'u', NULL, 0, '{App}')",
-            $"INSERT INTO players VALUES ('u', '{App}', {int.MaxValue}, NULL), ('v', '{App}', {int.MinValue}, {int.MaxValue})",
+            $"INSERT INTO players VALUES ('u', '{App}', {int.MaxValue}, NULL, {nul}), ('v', '{App}', {int.MinValue}, {int.MaxValue}, '')",
+            $"INSERT INTO player_versions VALUES ('{App}', {surrogate}, 'u', {int.MinValue})",
+            $"INSERT INTO group_counts VALUES ({int.MaxValue}, '{App}', '', {notUtf8}, {int.MinValue}, 1, -5, 0, {int.MaxValue}), (0, '{App}', '', 'T', 1, 0, 0, -3, -4)",
             $"INSERT INTO player_days VALUES ('{App}', {int.MaxValue}, 'u', {notUtf8})",
             $"INSERT INTO level_players VALUES ({int.MinValue}, '{App}', '', {nul}, NULL, 4)",
             $"INSERT INTO refusals VALUES ({int.MaxValue}, {surrogate}, 9)");

@@ -78,7 +78,7 @@ public static class DashboardPage
                 {
                     var groups = test.Select(r => "group " + ReportTable.Text(r[1])).ToList();
                     var rate = test.Select(r => r[6] is double d ? d * 100 : 0).ToList();
-                    yield return $"<h3>{HtmlEncode(test.Key)} <span class=\"p\">p = {HtmlEncode(ReportTable.Text(test.First()[8]))}</span></h3>";
+                    yield return $"<h3>{HtmlEncode(test.Key)} <span class=\"p\">p = {HtmlEncode(ReportTable.Text(test.First()[7]))}</span></h3>";
                     yield return SvgBarChart.Render("chart-ab-" + test.Key, test.Key + ": pass rate per group (%)", groups, [new("pass rate %", rate)], "0.#");
                 }
                 break;

@@ -28,10 +28,7 @@ public sealed class DashboardQueries(IEventStore store)
         long[] Row(long day) => days.TryGetValue(day, out var r) ? r : days[day] = new long[5];
         var lengths = new Dictionary<long, double?>();
         await EachAsync($"SELECT day, COUNT(*) FROM player_days WHERE 1 = 1{f.Sql()} GROUP BY day", f, true, r => Row(Long(r, 0))[0] = Long(r, 1), cancel);
-        await EachAsync($"""
-            SELECT d.day, COUNT(*) FROM player_days d JOIN players p ON p.udid = d.udid AND p.app_id = d.app_id AND p.first_day = d.day
-            WHERE 1 = 1{f.Sql("d")} GROUP BY d.day
-            """, f, true, r => Row(Long(r, 0))[1] = Long(r, 1), cancel);
+        await EachAsync($"SELECT first_day, COUNT(*) FROM players WHERE 1 = 1{f.Sql(day: "first_day")} GROUP BY first_day", f, true, r => Row(Long(r, 0))[1] = Long(r, 1), cancel);
         await EachAsync($"SELECT day, COUNT(*), AVG({SessionLength}) FROM sessions WHERE 1 = 1{f.Sql()} GROUP BY day", f, true, r =>
         {
             Row(Long(r, 0))[2] = Long(r, 1);
@@ -163,23 +160,21 @@ public sealed class DashboardQueries(IEventStore store)
         return new ReportTable("stages", "Failures per level and stage", [C("level", "Level"), C("stage", "Stage"), C("failures", "Failures")], rows);
     }
 
-    /// <summary>Per test and group: players, sessions, passes and failures of those sessions, the mean level reached, and the test's p-value.</summary>
+    /// <summary>Per test and group: players, sessions, the passes and failures of level events in the group, and the test's p-value.</summary>
     public async Task<ReportTable> AbTestsAsync(DashboardFilter f, CancellationToken cancel)
     {
         var raw = await ListAsync($"""
-            SELECT g.test, g.grp, COUNT(DISTINCT g.udid), COUNT(*), SUM(COALESCE(s.passes, 0)), SUM(COALESCE(s.failures, 0)), AVG(s.reached)
-            FROM session_groups g LEFT JOIN sessions s ON s.sid = g.sid
-            WHERE 1 = 1{f.Sql("g")}
-            GROUP BY g.test, g.grp ORDER BY g.test, g.grp
-            """, f, true, r => (Test: Safe(r.GetString(0), 200), Group: r.GetInt32(1), Players: Long(r, 2), Sessions: Long(r, 3), Passes: Long(r, 4), Failures: Long(r, 5), Reached: Double(r, 6)), cancel);
+            SELECT test, grp, SUM(players), SUM(sessions), SUM(passes), SUM(failures) FROM group_counts
+            WHERE 1 = 1{f.Sql()} GROUP BY test, grp ORDER BY test, grp
+            """, f, true, r => (Test: Safe(r.GetString(0), 200), Group: r.GetInt32(1), Players: Long(r, 2), Sessions: Long(r, 3), Passes: Long(r, 4), Failures: Long(r, 5)), cancel);
         var p = raw.GroupBy(g => g.Test).ToDictionary(t => t.Key, t => Significance.PValue(t.Select(g => (g.Passes, g.Failures)).ToList()));
         var rows = raw.Select(g => new object?[]
         {
             g.Test, (long)g.Group, g.Players, g.Sessions, g.Passes, g.Failures,
-            g.Passes + g.Failures == 0 ? null : Math.Round(g.Passes / (double)(g.Passes + g.Failures), 4), Round(g.Reached, 2), p[g.Test],
+            g.Passes + g.Failures == 0 ? null : Math.Round(g.Passes / (double)(g.Passes + g.Failures), 4), p[g.Test],
         }).ToList();
         return new ReportTable("abtests", "A/B tests",
-            [C("test", "Test"), C("group", "Group"), C("players", "Players"), C("sessions", "Sessions"), C("passes", "Passes"), C("failures", "Failures"), C("passRate", "Pass rate"), C("levelReached", "Level reached"), C("pValue", "p-value")],
+            [C("test", "Test"), C("group", "Group"), C("players", "Players"), C("sessions", "Sessions"), C("passes", "Passes"), C("failures", "Failures"), C("passRate", "Pass rate"), C("pValue", "p-value")],
             rows);
     }
 
@@ -188,8 +183,14 @@ public sealed class DashboardQueries(IEventStore store)
     {
         var all = f with { Version = null };
         var versions = new SortedDictionary<string, (long Players, long Sessions, double? Length, Dictionary<string, long> Counts)>(StringComparer.Ordinal);
-        await EachAsync($"SELECT COALESCE(version, ''), COUNT(DISTINCT udid), COUNT(*), AVG({SessionLength}) FROM sessions WHERE 1 = 1{all.Sql()} GROUP BY COALESCE(version, '')", all, false,
-            r => versions[Safe(r.GetString(0), 200)] = (Long(r, 1), Long(r, 2), Double(r, 3) / 1000, new()), cancel);
+        await EachAsync($"SELECT COALESCE(version, ''), COUNT(*), AVG({SessionLength}) FROM sessions WHERE 1 = 1{all.Sql()} GROUP BY COALESCE(version, '')", all, false,
+            r => versions[Safe(r.GetString(0), 200)] = (0, Long(r, 1), Double(r, 2) / 1000, new()), cancel);
+        await EachAsync($"SELECT version, COUNT(*) FROM player_versions WHERE 1 = 1{all.Sql()} GROUP BY version", all, false, r =>
+        {
+            var v = Safe(r.GetString(0), 200);
+            var row = versions.GetValueOrDefault(v, (0, 0, null, new()));
+            versions[v] = row with { Players = Long(r, 1) };
+        }, cancel);
         await EachAsync($"SELECT version, type, SUM(n) FROM day_counts WHERE type IN ('install', 'log', 'level_start', 'level_success', 'level_failed'){all.Sql()} GROUP BY version, type", all, false, r =>
         {
             var v = Safe(r.GetString(0), 200);

@@ -20,7 +20,8 @@ public static class Significance
             double ep = n * passes / total, ef = n * failures / total;
             chi += (p - ep) * (p - ep) / ep + (f - ef) * (f - ef) / ef;
         }
-        return Math.Round(UpperGamma((used.Count - 1) / 2.0, chi / 2), 4);
+        double p = UpperGamma((used.Count - 1) / 2.0, chi / 2);
+        return double.IsFinite(p) ? Math.Round(p, 4) : null;
     }
 
     /// <summary>The regularized upper incomplete gamma function Q(a, x): series below a + 1, continued fraction above.</summary>

@@ -20,10 +20,38 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         {RollupSql.EventInsert}
         RETURNING dedup_key
         """;
+    // A group's sessions and players count the rows that were new.
     private static readonly string InsertGroups = $"""
-        INSERT INTO session_groups ({RollupSql.GroupColumns})
-        SELECT * FROM unnest(@sid, @test, @grp, @udid, @version, @day, @app_id)
-        {RollupSql.GroupInsert}
+        WITH fresh AS (
+            INSERT INTO session_groups ({RollupSql.GroupColumns})
+            SELECT * FROM unnest(@sid, @test, @grp, @udid, @version, @day, @app_id)
+            {RollupSql.GroupInsert}
+            RETURNING day, app_id, COALESCE(version, '') AS version, test, grp)
+        INSERT INTO group_counts ({RollupSql.GroupCountColumns})
+        SELECT day, app_id, version, test, grp, COUNT(*), 0, 0, 0 FROM fresh
+        GROUP BY day, app_id, version, test, grp ORDER BY day, app_id, version, test, grp
+        {RollupSql.GroupCountUpsert}
+        """;
+    private static readonly string InsertPlayerGroups = $"""
+        WITH fresh AS (
+            INSERT INTO player_groups ({RollupSql.PlayerGroupColumns})
+            SELECT * FROM unnest(@app_id, @test, @grp, @udid, @day, @version)
+            {RollupSql.PlayerGroupInsert}
+            RETURNING day, app_id, version, test, grp)
+        INSERT INTO group_counts ({RollupSql.GroupCountColumns})
+        SELECT day, app_id, version, test, grp, 0, COUNT(*), 0, 0 FROM fresh
+        GROUP BY day, app_id, version, test, grp ORDER BY day, app_id, version, test, grp
+        {RollupSql.GroupCountUpsert}
+        """;
+    private static readonly string UpsertGroupCounts = $"""
+        INSERT INTO group_counts ({RollupSql.GroupCountColumns})
+        SELECT * FROM unnest(@day, @app_id, @version, @test, @grp, @sessions, @players, @passes, @failures)
+        {RollupSql.GroupCountUpsert}
+        """;
+    private static readonly string InsertPlayerVersions = $"""
+        INSERT INTO player_versions ({RollupSql.PlayerVersionColumns})
+        SELECT * FROM unnest(@app_id, @version, @udid, @day)
+        {RollupSql.PlayerVersionInsert}
         """;
     private static readonly string UpsertDays = $"""
         INSERT INTO day_counts ({RollupSql.DayColumns})
@@ -47,7 +75,7 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         """;
     private static readonly string UpsertPlayers = $"""
         INSERT INTO players ({RollupSql.PlayerColumns})
-        SELECT * FROM unnest(@app_id, @udid, @first_day, @install_day)
+        SELECT * FROM unnest(@app_id, @udid, @first_day, @install_day, @version)
         {RollupSql.PlayerUpsert}
         """;
     private static readonly string InsertPlayerDays = $"""
@@ -165,6 +193,43 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         AddCountCommands(rollups, added, 1);
         var groups = SessionGroup.Of(added);
         if (groups.Count > 0) rollups.BatchCommands.Add(GroupsCommand(groups));
+        var playerGroups = Rollups.PlayerGroups(added);
+        if (playerGroups.Count > 0)
+        {
+            var c = new NpgsqlBatchCommand(InsertPlayerGroups);
+            c.Parameters.Add(Array("app_id", NpgsqlDbType.Text, playerGroups, g => g.App));
+            c.Parameters.Add(Array("test", NpgsqlDbType.Text, playerGroups, g => g.Test));
+            c.Parameters.Add(Array("grp", NpgsqlDbType.Integer, playerGroups, g => g.Group));
+            c.Parameters.Add(Array("udid", NpgsqlDbType.Text, playerGroups, g => g.Udid));
+            c.Parameters.Add(Array("day", NpgsqlDbType.Integer, playerGroups, g => g.Day));
+            c.Parameters.Add(Array("version", NpgsqlDbType.Text, playerGroups, g => g.Version));
+            rollups.BatchCommands.Add(c);
+        }
+        var outcomes = Rollups.GroupCounts(added, [], []);
+        if (outcomes.Count > 0)
+        {
+            var c = new NpgsqlBatchCommand(UpsertGroupCounts);
+            c.Parameters.Add(Array("day", NpgsqlDbType.Integer, outcomes, g => g.Key.Day));
+            c.Parameters.Add(Array("app_id", NpgsqlDbType.Text, outcomes, g => g.Key.App));
+            c.Parameters.Add(Array("version", NpgsqlDbType.Text, outcomes, g => g.Key.Version));
+            c.Parameters.Add(Array("test", NpgsqlDbType.Text, outcomes, g => g.Key.Test));
+            c.Parameters.Add(Array("grp", NpgsqlDbType.Integer, outcomes, g => g.Key.Group));
+            c.Parameters.Add(Array("sessions", NpgsqlDbType.Bigint, outcomes, g => g.Sessions));
+            c.Parameters.Add(Array("players", NpgsqlDbType.Bigint, outcomes, g => g.Players));
+            c.Parameters.Add(Array("passes", NpgsqlDbType.Bigint, outcomes, g => g.Passes));
+            c.Parameters.Add(Array("failures", NpgsqlDbType.Bigint, outcomes, g => g.Failures));
+            rollups.BatchCommands.Add(c);
+        }
+        var versions = Rollups.PlayerVersions(added);
+        if (versions.Count > 0)
+        {
+            var c = new NpgsqlBatchCommand(InsertPlayerVersions);
+            c.Parameters.Add(Array("app_id", NpgsqlDbType.Text, versions, v => v.App));
+            c.Parameters.Add(Array("version", NpgsqlDbType.Text, versions, v => v.Version));
+            c.Parameters.Add(Array("udid", NpgsqlDbType.Text, versions, v => v.Udid));
+            c.Parameters.Add(Array("day", NpgsqlDbType.Integer, versions, v => v.Day));
+            rollups.BatchCommands.Add(c);
+        }
         var sessions = Rollups.Sessions(added);
         if (sessions.Count > 0) rollups.BatchCommands.Add(SessionsCommand(sessions));
         var players = Rollups.Players(added);
@@ -286,6 +351,7 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         c.Parameters.Add(Array("udid", NpgsqlDbType.Text, players, p => p.Udid));
         c.Parameters.Add(Array("first_day", NpgsqlDbType.Integer, players, p => p.FirstDay));
         c.Parameters.Add(Array("install_day", NpgsqlDbType.Integer, players, p => p.InstallDay));
+        c.Parameters.Add(Array("version", NpgsqlDbType.Text, players, p => p.Version));
         return c;
     }
 

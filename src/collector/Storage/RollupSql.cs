@@ -35,9 +35,10 @@ public static class RollupSql
     public const string GroupColumns = "sid, test, grp, udid, version, day, app_id";
     public const string GroupInsert = "ON CONFLICT (sid, test) DO NOTHING";
 
-    public const string PlayerColumns = "app_id, udid, first_day, install_day";
+    public const string PlayerColumns = "app_id, udid, first_day, install_day, version";
     public const string PlayerUpsert = """
         ON CONFLICT (udid, app_id) DO UPDATE SET
+            version = CASE WHEN excluded.first_day < players.first_day THEN excluded.version ELSE players.version END,
             first_day = CASE WHEN excluded.first_day < players.first_day THEN excluded.first_day ELSE players.first_day END,
             install_day = CASE WHEN players.install_day IS NULL OR excluded.install_day < players.install_day
                                THEN COALESCE(excluded.install_day, players.install_day) ELSE players.install_day END
@@ -51,6 +52,19 @@ public static class RollupSql
 
     public const string LevelPlayersColumns = "day, app_id, version, level_id, level_num, n";
     public const string LevelPlayersUpsert = "ON CONFLICT (day, app_id, version, level_id) DO UPDATE SET n = level_players.n + excluded.n";
+
+    public const string PlayerVersionColumns = "app_id, version, udid, day";
+    public const string PlayerVersionInsert = "ON CONFLICT (app_id, version, udid) DO NOTHING";
+
+    public const string PlayerGroupColumns = "app_id, test, grp, udid, day, version";
+    public const string PlayerGroupInsert = "ON CONFLICT (app_id, test, grp, udid) DO NOTHING";
+
+    public const string GroupCountColumns = "day, app_id, version, test, grp, sessions, players, passes, failures";
+    public const string GroupCountUpsert = """
+        ON CONFLICT (day, app_id, version, test, grp) DO UPDATE SET
+            sessions = group_counts.sessions + excluded.sessions, players = group_counts.players + excluded.players,
+            passes = group_counts.passes + excluded.passes, failures = group_counts.failures + excluded.failures
+        """;
 
     public const string RefusalColumns = "day, reason, n";
     public const string RefusalUpsert = "ON CONFLICT (day, reason) DO UPDATE SET n = refusals.n + excluded.n";

@@ -41,7 +41,11 @@ public static class Rollups
     public readonly record struct LogKey(int Day, string App, string Version, string LogType, string Message);
     public sealed record LogCount(LogKey Key, long Count, long? LastTime);
     public sealed record Session(string Sid, string App, string Udid, string? Version, int Day, long? FirstTime, long? LastTime, long Events, long Passes, long Failures, int? Reached);
-    public sealed record Player(string App, string Udid, int FirstDay, int? InstallDay);
+    public sealed record Player(string App, string Udid, int FirstDay, int? InstallDay, string Version);
+    public readonly record struct PlayerVersion(string App, string Version, string Udid, int Day);
+    public readonly record struct PlayerGroup(string App, string Test, int Group, string Udid, int Day, string Version);
+    public readonly record struct GroupKey(int Day, string App, string Version, string Test, int Group);
+    public sealed record GroupCount(GroupKey Key, long Sessions, long Players, long Passes, long Failures);
     public readonly record struct PlayerDay(string App, int Day, string Udid, string Version);
     public readonly record struct PlayerLevel(string App, string Udid, string LevelId, int? LevelNumber, int Day, string Version);
     public readonly record struct LevelPlayersKey(int Day, string App, string Version, string LevelId);
@@ -133,9 +137,9 @@ public static class Rollups
         {
             if (e.Udid.Length == 0) continue;
             var key = (e.App, e.Udid);
-            var p = players.GetValueOrDefault(key) ?? new Player(e.App, e.Udid, e.Day, null);
+            var p = players.GetValueOrDefault(key) ?? new Player(e.App, e.Udid, e.Day, null, e.Version ?? NoVersion);
             int? install = e.Type == "install" ? (int?)Math.Min(p.InstallDay ?? int.MaxValue, e.Day) : p.InstallDay;
-            players[key] = p with { FirstDay = Math.Min(p.FirstDay, e.Day), InstallDay = install };
+            players[key] = p with { FirstDay = Math.Min(p.FirstDay, e.Day), InstallDay = install, Version = e.Day < p.FirstDay ? e.Version ?? NoVersion : p.Version };
         }
         return players.Values.OrderBy(p => p.App, StringComparer.Ordinal).ThenBy(p => p.Udid, StringComparer.Ordinal).ToList();
     }
@@ -147,6 +151,60 @@ public static class Rollups
         foreach (var e in added)
             if (e.Udid.Length > 0) days.TryAdd((e.App, e.Day, e.Udid), new PlayerDay(e.App, e.Day, e.Udid, e.Version ?? NoVersion));
         return days.Values.OrderBy(d => d.App, StringComparer.Ordinal).ThenBy(d => d.Day).ThenBy(d => d.Udid, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>The versions each device played, once per device and version, with the first day seen.</summary>
+    public static List<PlayerVersion> PlayerVersions(IEnumerable<IncomingEvent> added)
+    {
+        var versions = new Dictionary<(string, string, string), PlayerVersion>();
+        foreach (var e in added)
+        {
+            if (e.Udid.Length == 0) continue;
+            var key = (e.App, e.Version ?? NoVersion, e.Udid);
+            if (!versions.TryGetValue(key, out var old) || e.Day < old.Day) versions[key] = new PlayerVersion(e.App, key.Item2, e.Udid, e.Day);
+        }
+        return versions.Values.OrderBy(v => v.App, StringComparer.Ordinal).ThenBy(v => v.Version, StringComparer.Ordinal).ThenBy(v => v.Udid, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>The A/B groups each device was in, once per device, test and group.</summary>
+    public static List<PlayerGroup> PlayerGroups(IEnumerable<IncomingEvent> added)
+    {
+        var groups = new Dictionary<(string, string, int, string), PlayerGroup>();
+        foreach (var e in added)
+        {
+            if (e.Udid.Length == 0) continue;
+            foreach (var (test, group) in e.AbGroups)
+            {
+                var key = (e.App, test, group, e.Udid);
+                if (!groups.TryGetValue(key, out var old) || e.Day < old.Day) groups[key] = new PlayerGroup(e.App, test, group, e.Udid, e.Day, e.Version ?? NoVersion);
+            }
+        }
+        return groups.Values.OrderBy(g => g.App, StringComparer.Ordinal).ThenBy(g => g.Test, StringComparer.Ordinal).ThenBy(g => g.Group).ThenBy(g => g.Udid, StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>
+    /// Per group of each test: the passes and failures of events that carry it, and the sessions and
+    /// players whose rows were new (<paramref name="newSessions"/>, <paramref name="newPlayers"/>).
+    /// </summary>
+    public static List<GroupCount> GroupCounts(IEnumerable<IncomingEvent> events, IEnumerable<SessionGroup> newSessions, IEnumerable<PlayerGroup> newPlayers, int sign = 1)
+    {
+        var counts = new Dictionary<GroupKey, (long Sessions, long Players, long Passes, long Failures)>();
+        void Add(GroupKey key, long sessions, long players, long passes, long failures)
+        {
+            var c = counts.GetValueOrDefault(key);
+            counts[key] = (c.Sessions + sessions * sign, c.Players + players * sign, c.Passes + passes * sign, c.Failures + failures * sign);
+        }
+        foreach (var e in events)
+        {
+            if (!IsLevelEvent(e) || e.Type == "level_start") continue;
+            foreach (var (test, group) in e.AbGroups)
+                Add(new GroupKey(e.Day, e.App, e.Version ?? NoVersion, test, group), 0, 0, e.Type == "level_success" ? 1 : 0, e.Type == "level_failed" ? 1 : 0);
+        }
+        foreach (var g in newSessions) Add(new GroupKey(g.Day, g.App, g.Version ?? NoVersion, g.Test, g.Group), 1, 0, 0, 0);
+        foreach (var p in newPlayers) Add(new GroupKey(p.Day, p.App, p.Version, p.Test, p.Group), 0, 1, 0, 0);
+        return counts.OrderBy(p => p.Key.Day).ThenBy(p => p.Key.App, StringComparer.Ordinal).ThenBy(p => p.Key.Version, StringComparer.Ordinal)
+            .ThenBy(p => p.Key.Test, StringComparer.Ordinal).ThenBy(p => p.Key.Group)
+            .Select(p => new GroupCount(p.Key, p.Value.Sessions, p.Value.Players, p.Value.Passes, p.Value.Failures)).ToList();
     }
 
     /// <summary>The levels each device started (a level reached), once per device and level.</summary>

@@ -127,7 +127,8 @@ public static class Schema
                 first_time BIGINT, last_time BIGINT, events BIGINT NOT NULL, passes BIGINT NOT NULL, failures BIGINT NOT NULL, reached INTEGER
             )
             """,
-            "CREATE INDEX ix_sessions_day ON sessions (app_id, day)",
+            // Covers the sessions per day and per version with their length: the index alone is read.
+            "CREATE INDEX ix_sessions_day ON sessions (app_id, day, version, first_time, last_time)",
             "CREATE INDEX ix_sessions_udid ON sessions (udid)",
             """
             CREATE TABLE session_groups (
@@ -138,11 +139,32 @@ public static class Schema
             "CREATE INDEX ix_session_groups_udid ON session_groups (udid)",
             """
             CREATE TABLE players (
-                udid TEXT NOT NULL, app_id TEXT NOT NULL, first_day INTEGER NOT NULL, install_day INTEGER,
+                udid TEXT NOT NULL, app_id TEXT NOT NULL, first_day INTEGER NOT NULL, install_day INTEGER, version TEXT NOT NULL,
                 PRIMARY KEY (udid, app_id)
             )
             """,
-            "CREATE INDEX ix_players_first ON players (app_id, first_day)",
+            "CREATE INDEX ix_players_first ON players (app_id, first_day, version)",
+            """
+            CREATE TABLE player_versions (
+                app_id TEXT NOT NULL, version TEXT NOT NULL, udid TEXT NOT NULL, day INTEGER NOT NULL,
+                PRIMARY KEY (app_id, version, udid)
+            )
+            """,
+            "CREATE INDEX ix_player_versions_udid ON player_versions (udid)",
+            """
+            CREATE TABLE player_groups (
+                app_id TEXT NOT NULL, test TEXT NOT NULL, grp INTEGER NOT NULL, udid TEXT NOT NULL, day INTEGER NOT NULL, version TEXT NOT NULL,
+                PRIMARY KEY (app_id, test, grp, udid)
+            )
+            """,
+            "CREATE INDEX ix_player_groups_udid ON player_groups (udid)",
+            """
+            CREATE TABLE group_counts (
+                day INTEGER NOT NULL, app_id TEXT NOT NULL, version TEXT NOT NULL, test TEXT NOT NULL, grp INTEGER NOT NULL,
+                sessions BIGINT NOT NULL, players BIGINT NOT NULL, passes BIGINT NOT NULL, failures BIGINT NOT NULL,
+                PRIMARY KEY (day, app_id, version, test, grp)
+            )
+            """,
             """
             CREATE TABLE player_days (
                 app_id TEXT NOT NULL, day INTEGER NOT NULL, udid TEXT NOT NULL, version TEXT NOT NULL,

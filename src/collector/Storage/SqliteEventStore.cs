@@ -141,11 +141,31 @@ public sealed class SqliteEventStore(string path) : IEventStore
     private static void AddRollups(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyList<IncomingEvent> added)
     {
         AddCounts(connection, transaction, added, 1);
+        var newSessions = new List<SessionGroup>();
         using (var groups = new Statement(connection, transaction, $"INSERT INTO session_groups ({RollupSql.GroupColumns}) VALUES ({{0}}) {RollupSql.GroupInsert}", 7))
             foreach (var g in SessionGroup.Of(added))
             {
                 groups.Set(0, g.Sid, g.Test, g.Group, g.Udid, g.Version, g.Day, g.App);
-                groups.Run();
+                if (groups.Run() > 0) newSessions.Add(g);
+            }
+        var newPlayers = new List<Rollups.PlayerGroup>();
+        using (var groups = new Statement(connection, transaction, $"INSERT INTO player_groups ({RollupSql.PlayerGroupColumns}) VALUES ({{0}}) {RollupSql.PlayerGroupInsert}", 6))
+            foreach (var g in Rollups.PlayerGroups(added))
+            {
+                groups.Set(0, g.App, g.Test, g.Group, g.Udid, g.Day, g.Version);
+                if (groups.Run() > 0) newPlayers.Add(g);
+            }
+        using (var counts = new Statement(connection, transaction, $"INSERT INTO group_counts ({RollupSql.GroupCountColumns}) VALUES ({{0}}) {RollupSql.GroupCountUpsert}", 9))
+            foreach (var c in Rollups.GroupCounts(added, newSessions, newPlayers))
+            {
+                counts.Set(0, c.Key.Day, c.Key.App, c.Key.Version, c.Key.Test, c.Key.Group, c.Sessions, c.Players, c.Passes, c.Failures);
+                counts.Run();
+            }
+        using (var versions = new Statement(connection, transaction, $"INSERT INTO player_versions ({RollupSql.PlayerVersionColumns}) VALUES ({{0}}) {RollupSql.PlayerVersionInsert}", 4))
+            foreach (var v in Rollups.PlayerVersions(added))
+            {
+                versions.Set(0, v.App, v.Version, v.Udid, v.Day);
+                versions.Run();
             }
         using (var sessions = new Statement(connection, transaction, $"INSERT INTO sessions ({RollupSql.SessionColumns}) VALUES ({{0}}) {RollupSql.SessionUpsert}", 11))
             foreach (var s in Rollups.Sessions(added))
@@ -153,10 +173,10 @@ public sealed class SqliteEventStore(string path) : IEventStore
                 sessions.Set(0, s.Sid, s.App, s.Udid, s.Version, s.Day, s.FirstTime, s.LastTime, s.Events, s.Passes, s.Failures, s.Reached);
                 sessions.Run();
             }
-        using (var players = new Statement(connection, transaction, $"INSERT INTO players ({RollupSql.PlayerColumns}) VALUES ({{0}}) {RollupSql.PlayerUpsert}", 4))
+        using (var players = new Statement(connection, transaction, $"INSERT INTO players ({RollupSql.PlayerColumns}) VALUES ({{0}}) {RollupSql.PlayerUpsert}", 5))
             foreach (var p in Rollups.Players(added))
             {
-                players.Set(0, p.App, p.Udid, p.FirstDay, p.InstallDay);
+                players.Set(0, p.App, p.Udid, p.FirstDay, p.InstallDay, p.Version);
                 players.Run();
             }
         using (var days = new Statement(connection, transaction, $"INSERT INTO player_days ({RollupSql.PlayerDayColumns}) VALUES ({{0}}) {RollupSql.PlayerDayInsert}", 4))

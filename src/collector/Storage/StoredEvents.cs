@@ -90,14 +90,48 @@ public static class StoredEvents
             await command.ExecuteNonQueryAsync(cancel);
         }
 
-        // Counts that came only from this device are gone, not left at zero.
-        foreach (var table in (string[])["day_counts", "level_counts", "log_counts", "level_players"])
+        var sessions = new List<SessionGroup>();
+        await using (var command = Command(connection, transaction, "SELECT sid, test, grp, day, app_id, version FROM session_groups WHERE udid = @udid"))
         {
-            await using var command = Command(connection, transaction, $"DELETE FROM {table} WHERE n <= 0");
+            Bind(command);
+            await using var reader = await command.ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+                sessions.Add(new SessionGroup(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), udid, reader.IsDBNull(5) ? null : reader.GetString(5), reader.GetInt32(3), reader.GetString(4)));
+        }
+        var players = new List<Rollups.PlayerGroup>();
+        await using (var command = Command(connection, transaction, "SELECT app_id, test, grp, day, version FROM player_groups WHERE udid = @udid"))
+        {
+            Bind(command);
+            await using var reader = await command.ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel))
+                players.Add(new Rollups.PlayerGroup(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), udid, reader.GetInt32(3), reader.GetString(4)));
+        }
+        foreach (var g in Rollups.GroupCounts(events, sessions, players, -1))
+        {
+            await using var command = Command(connection, transaction,
+                "UPDATE group_counts SET sessions = sessions + @s, players = players + @p, passes = passes + @a, failures = failures + @f " +
+                "WHERE day = @day AND app_id = @app AND version = @version AND test = @test AND grp = @grp");
+            Parameter(command, "@s", g.Sessions);
+            Parameter(command, "@p", g.Players);
+            Parameter(command, "@a", g.Passes);
+            Parameter(command, "@f", g.Failures);
+            Parameter(command, "@day", g.Key.Day);
+            Parameter(command, "@app", g.Key.App);
+            Parameter(command, "@version", g.Key.Version);
+            Parameter(command, "@test", g.Key.Test);
+            Parameter(command, "@grp", g.Key.Group);
+            await command.ExecuteNonQueryAsync(cancel);
+        }
+
+        // Counts that came only from this device are gone, not left at zero.
+        foreach (var (table, empty) in (ValueTuple<string, string>[])[("day_counts", "n <= 0"), ("level_counts", "n <= 0"), ("log_counts", "n <= 0"), ("level_players", "n <= 0"),
+                     ("group_counts", "sessions <= 0 AND players <= 0 AND passes <= 0 AND failures <= 0")])
+        {
+            await using var command = Command(connection, transaction, $"DELETE FROM {table} WHERE {empty}");
             await command.ExecuteNonQueryAsync(cancel);
         }
         long deleted = 0;
-        foreach (var table in (string[])["events", "sessions", "session_groups", "players", "player_days", "player_levels"])
+        foreach (var table in (string[])["events", "sessions", "session_groups", "players", "player_days", "player_levels", "player_versions", "player_groups"])
         {
             await using var command = Command(connection, transaction, $"DELETE FROM {table} WHERE udid = @udid");
             Bind(command);
