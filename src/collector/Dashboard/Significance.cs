@@ -20,8 +20,8 @@ public static class Significance
             double ep = n * passes / total, ef = n * failures / total;
             chi += (p - ep) * (p - ep) / ep + (f - ef) * (f - ef) / ef;
         }
-        double p = UpperGamma((used.Count - 1) / 2.0, chi / 2);
-        return double.IsFinite(p) ? Math.Round(p, 4) : null;
+        double value = UpperGamma((used.Count - 1) / 2.0, chi / 2);
+        return double.IsFinite(value) ? Math.Round(value, 4) : null;
     }
 
     /// <summary>The regularized upper incomplete gamma function Q(a, x): series below a + 1, continued fraction above.</summary>
