@@ -40,10 +40,13 @@ public sealed class DashboardDataTests
         Assert.Equal(HttpStatusCode.BadRequest, badDate.StatusCode);
     }
 
-    [Fact]
-    public async Task Players_new_players_sessions_their_length_and_retention_by_install_day_and_a_second_application_apart()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Players_new_players_sessions_their_length_and_retention_by_install_day_and_a_second_application_apart(bool postgres)
     {
-        await using var collector = await RunningCollector.StartAsync();
+        using var server = postgres ? TemporaryPostgres.Start() : null;
+        await using var collector = await RunningCollector.StartAsync(s => s with { PostgresConnection = server?.ConnectionString });
         using var _ = await collector.PostAsync(Batch(
             // d1 installs on day 0 and comes back on days 1 and 7; d2 installs on day 0 and never again; d3 installs on day 1.
             Event("install", sid: "a", udid: "d1", time: Noon - 8 * Day), Event("session_start", sid: "a", udid: "d1", time: Noon - 8 * Day), Start(1, sid: "a", udid: "d1", time: Noon - 8 * Day + 90_000),
@@ -68,10 +71,13 @@ public sealed class DashboardDataTests
         Assert.Contains("custom_kind", page);
     }
 
-    [Fact]
-    public async Task Ab_groups_show_players_pass_rate_and_a_p_value_and_versions_stand_side_by_side()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Ab_groups_show_players_pass_rate_and_a_p_value_and_versions_stand_side_by_side(bool postgres)
     {
-        await using var collector = await RunningCollector.StartAsync();
+        using var server = postgres ? TemporaryPostgres.Start() : null;
+        await using var collector = await RunningCollector.StartAsync(s => s with { PostgresConnection = server?.ConnectionString });
         var events = new List<string>();
         // Group 1 passes 18 of 20, group 2 passes 6 of 20: a difference that chance rarely makes.
         for (int i = 0; i < 20; i++)

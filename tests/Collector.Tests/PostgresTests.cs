@@ -39,6 +39,7 @@ public sealed class PostgresTests
         Assert.Equal("""[{"test":"CurveVisibility","group":1,"players":1,"sessions":1,"passes":1,"failures":1,"passRate":0.5,"pValue":null}]""",
             (await second.RowsAsync("abtests")).GetRawText());
         Assert.Equal(1, (await second.RowsAsync("funnel", "?version=1.0.0&from=2025-12-25&to=2025-12-25"))[0].GetProperty("starts").GetInt32());
+        Assert.Equal("""[{"installDay":"2025-12-25","players":1,"day1":0,"day1Rate":0,"day7":0,"day7Rate":0,"day30":0,"day30Rate":0}]""", (await second.RowsAsync("retention")).GetRawText());
         Assert.Empty(await second.BrokenPagesAsync());
     }
 }

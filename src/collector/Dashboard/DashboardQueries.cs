@@ -64,11 +64,23 @@ public sealed class DashboardQueries(IEventStore store)
         string Back(int days) => $"CASE WHEN EXISTS (SELECT 1 FROM player_days d WHERE d.app_id = p.app_id AND d.day = CAST({cohort} AS BIGINT) + {days} AND d.udid = p.udid) THEN 1 ELSE 0 END";
         var players = f with { Version = null };
         int today = (int)(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 86_400_000);
-        var rows = await ListAsync($"""
-            SELECT {cohort}, COUNT(*), SUM({Back(1)}), SUM({Back(7)}), SUM({Back(30)})
-            FROM players p WHERE 1 = 1{players.Sql("p", version: false, day: "__")}
-            GROUP BY {cohort} ORDER BY {cohort}
-            """.Replace("p.__", cohort), players, false, r =>
+        // SQLite looks each day up in the key of player_days; PostgreSQL does better joining the two tables once.
+        string On(int days) => $"MAX(CASE WHEN d.day = CAST({cohort} AS BIGINT) + {days} THEN 1 ELSE 0 END)";
+        var sql = store.Dialect == SqlDialect.Sqlite
+            ? $"""
+                SELECT {cohort}, COUNT(*), SUM({Back(1)}), SUM({Back(7)}), SUM({Back(30)})
+                FROM players p WHERE 1 = 1{players.Sql("p", version: false, day: "__")}
+                GROUP BY {cohort} ORDER BY {cohort}
+                """
+            : $"""
+                SELECT c, COUNT(*), SUM(d1), SUM(d7), SUM(d30) FROM (
+                    SELECT {cohort} AS c, {On(1)} AS d1, {On(7)} AS d7, {On(30)} AS d30
+                    FROM players p LEFT JOIN player_days d ON d.udid = p.udid AND d.app_id = p.app_id AND d.day > {cohort}
+                    WHERE 1 = 1{players.Sql("p", version: false, day: "__")}
+                    GROUP BY p.udid, p.app_id, {cohort}) x
+                GROUP BY c ORDER BY c
+                """;
+        var rows = await ListAsync(sql.Replace("p.__", cohort), players, false, r =>
         {
             long day = Long(r, 0), n = Long(r, 1);
             object? Rate(long back, int after) => day + after > today || n == 0 ? null : Math.Round(back / (double)n, 4);
