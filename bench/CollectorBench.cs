@@ -31,7 +31,7 @@ public sealed class CollectorBench : ITimedBench
     {
         double seconds = 10, walSeconds = 600;
         int stored = 1_000_000;
-        bool postgres = true;
+        bool postgres = true, sqlite = true;
         string? keep = null;
         var parts = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -41,6 +41,7 @@ public sealed class CollectorBench : ITimedBench
                 case "--seconds": seconds = walSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--events": stored = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-postgres": postgres = false; break;
+                case "--no-sqlite": sqlite = false; break;
                 case "--keep": keep = args[++i]; postgres = false; break;
                 case "ingest" or "wal" or "pages" or "shared": parts.Add(args[i]); break;
                 default: Console.Error.WriteLine($"collector bench: unknown option {args[i]}"); return 2;
@@ -53,7 +54,7 @@ public sealed class CollectorBench : ITimedBench
             {
                 "ingest" => IngestAll(seconds, postgres),
                 "wal" => Wal(walSeconds),
-                "pages" => keep is null ? PagesAll(stored, postgres) : Pages("SQLite", new CollectorSettings { Port = 0, DataDirectory = Path.GetFullPath(keep), RateLimit = 0 }, stored),
+                "pages" => keep is null ? PagesAll(stored, sqlite, postgres) : Pages("SQLite", new CollectorSettings { Port = 0, DataDirectory = Path.GetFullPath(keep), RateLimit = 0 }, stored),
                 _ => Shared(seconds),
             };
             task.GetAwaiter().GetResult();
@@ -158,10 +159,11 @@ public sealed class CollectorBench : ITimedBench
         foreach (var d in dirs) d.Dispose();
     }
 
-    private static async Task PagesAll(int stored, bool withPostgres)
+    private static async Task PagesAll(int stored, bool withSqlite, bool withPostgres)
     {
-        using (var dir = new TempDir())
-            await Pages("SQLite", new CollectorSettings { Port = 0, DataDirectory = dir.Path, RateLimit = 0 }, stored);
+        if (withSqlite)
+            using (var dir = new TempDir())
+                await Pages("SQLite", new CollectorSettings { Port = 0, DataDirectory = dir.Path, RateLimit = 0 }, stored);
         if (!withPostgres) return;
         using var server = TemporaryPostgres.Start();
         using (var dir = new TempDir())
