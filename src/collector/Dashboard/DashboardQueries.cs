@@ -75,7 +75,8 @@ public sealed class DashboardQueries(IEventStore store)
             : $"""
                 SELECT c, COUNT(*), SUM(d1), SUM(d7), SUM(d30) FROM (
                     SELECT {cohort} AS c, {On(1)} AS d1, {On(7)} AS d7, {On(30)} AS d30
-                    FROM players p LEFT JOIN player_days d ON d.udid = p.udid AND d.app_id = p.app_id AND d.day > {cohort}
+                    FROM players p LEFT JOIN player_days d ON d.udid = p.udid AND d.app_id = p.app_id
+                        AND d.day IN (CAST({cohort} AS BIGINT) + 1, CAST({cohort} AS BIGINT) + 7, CAST({cohort} AS BIGINT) + 30)
                     WHERE 1 = 1{players.Sql("p", version: false, day: "__")}
                     GROUP BY p.udid, p.app_id, {cohort}) x
                 GROUP BY c ORDER BY c

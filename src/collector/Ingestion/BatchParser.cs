@@ -94,6 +94,9 @@ public static class BatchParser
         var text = element.GetRawText();
         if (text.Length > EventRules.MaxEventChars) return Refuse($"is longer than {EventRules.MaxEventChars} characters", out error);
 
+        // Text can only break the rules through an escape (JSON has no raw control characters) or by
+        // its length: the texts of an event without either need no look of their own.
+        bool checkTexts = text.Length > EventRules.MaxTextChars || MayHoldBadEscape(text);
         string? type = null, sid = null, udid = null, appId = null, version = null, os = null, levelId = null;
         string? logType = null, logMessage = null;
         long? time = null;
@@ -111,7 +114,7 @@ public static class BatchParser
             if (name.Length == 0 || EventRules.CheckField(name) is not null || name.Length > EventRules.MaxNameChars)
                 return Refuse($"has a member name that is empty, longer than {EventRules.MaxNameChars} characters or holds a control character: \"{Clip(name)}\"", out error);
             var value = member.Value;
-            if (CheckValue(value, 0) is { } bad) return Refuse($"\"{Clip(name)}\" {bad}", out error);
+            if (CheckValue(value, 0, checkTexts) is { } bad) return Refuse($"\"{Clip(name)}\" {bad}", out error);
             switch (name)
             {
                 case "type":
@@ -179,13 +182,25 @@ public static class BatchParser
         return full[..16].ToArray();
     }
 
+    /// <summary>A "\u" escape of NUL or of a surrogate (a lone one is found only by reading the text).</summary>
+    private static bool MayHoldBadEscape(string text)
+    {
+        for (int i = text.IndexOf("\\u", StringComparison.Ordinal); i >= 0 && i + 5 < text.Length; i = text.IndexOf("\\u", i + 2, StringComparison.Ordinal))
+        {
+            char a = text[i + 2], b = text[i + 3];
+            if (a == '0' && b == '0' && text[i + 4] == '0' && text[i + 5] == '0') return true;
+            if ((a is 'd' or 'D') && b is >= '8' and <= '9' or >= 'a' and <= 'f' or >= 'A' and <= 'F') return true;
+        }
+        return false;
+    }
+
     /// <summary>Every text inside a value (names too) must be storable; nesting is bounded.</summary>
-    private static string? CheckValue(JsonElement value, int depth)
+    private static string? CheckValue(JsonElement value, int depth, bool checkTexts = true)
     {
         switch (value.ValueKind)
         {
             case JsonValueKind.String:
-                return EventRules.CheckText(value.GetString()!);
+                return checkTexts ? EventRules.CheckText(value.GetString()!) : null;
             case JsonValueKind.Number:
                 // Beyond a double no database of ours stores it as a number (PostgreSQL's jsonb refuses the whole commit).
                 return value.TryGetDouble(out double d) && double.IsFinite(d) ? null : "is a number beyond the range of a double";
@@ -193,14 +208,14 @@ public static class BatchParser
                 if (depth >= EventRules.MaxValueDepth) return $"nests deeper than {EventRules.MaxValueDepth} levels";
                 foreach (var m in value.EnumerateObject())
                 {
-                    if (EventRules.CheckText(m.Name) is { } badName) return "has a member name that " + badName;
-                    if (CheckValue(m.Value, depth + 1) is { } bad) return bad;
+                    if (checkTexts && EventRules.CheckText(m.Name) is { } badName) return "has a member name that " + badName;
+                    if (CheckValue(m.Value, depth + 1, checkTexts) is { } bad) return bad;
                 }
                 return null;
             case JsonValueKind.Array:
                 if (depth >= EventRules.MaxValueDepth) return $"nests deeper than {EventRules.MaxValueDepth} levels";
                 foreach (var item in value.EnumerateArray())
-                    if (CheckValue(item, depth + 1) is { } bad) return bad;
+                    if (CheckValue(item, depth + 1, checkTexts) is { } bad) return bad;
                 return null;
             default:
                 return null;
