@@ -145,7 +145,7 @@ public sealed class SchemaTests
             await store.WriteAsync([new Upload(events)], received, CancellationToken.None);
             largest = Math.Max(largest, new FileInfo(path + "-wal").Length);
         }
-        Assert.True(largest < 48L * 1024 * 1024, $"the log reached {largest / 1048576.0:0.0} MB");
+        Assert.True(largest < 64L * 1024 * 1024, $"the log reached {largest / 1048576.0:0.0} MB");
     }
 
     private static void Sql(string database, params string[] statements)

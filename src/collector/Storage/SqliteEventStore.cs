@@ -22,10 +22,11 @@ public sealed class SqliteEventStore(string path) : IEventStore
         DefaultTimeout = 30,
     }.ToString();
     private const int WriterCacheKiB = 128 * 1024;
-    public const int WalCheckpointPages = 4096;
-    public const long WalKeptBytes = 16L * 1024 * 1024;
+    public const int WalCheckpointPages = 8192;
+    public const long WalKeptBytes = 32L * 1024 * 1024;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
     private SqliteConnection? writer;
+    private SqliteStatements? statements;
     private readonly CancellationTokenSource stopping = new();
     private Task? checkpointer;
 
@@ -42,7 +43,8 @@ public sealed class SqliteEventStore(string path) : IEventStore
         await Pragma(writer, "PRAGMA journal_mode=WAL", cancel);
         // The duplicate key is a hash, so its index takes inserts all over: keep its pages in memory.
         await Pragma(writer, $"PRAGMA cache_size=-{WriterCacheKiB}", cancel);
-        await Schema.UpgradeAsync(writer, SqlDialect.Sqlite, (c, t) => StoredEvents.RebuildAsync(c, t, events => { AddRollups((SqliteConnection)c, (SqliteTransaction)t, events); return Task.CompletedTask; }, cancel), cancel);
+        statements = new SqliteStatements(writer);
+        await Schema.UpgradeAsync(writer, SqlDialect.Sqlite, (c, t) => StoredEvents.RebuildAsync(c, t, events => { AddRollups(events); return Task.CompletedTask; }, cancel), cancel);
         await Pragma(writer, $"PRAGMA wal_autocheckpoint={WalCheckpointPages}", cancel);
         await Pragma(writer, $"PRAGMA journal_size_limit={WalKeptBytes}", cancel);
         checkpointer = Task.Run(CheckpointAsync);
@@ -100,16 +102,12 @@ public sealed class SqliteEventStore(string path) : IEventStore
                 refusals.AddRange(uploads[u].Refusals);
             }
         }
-        AddRollups(connection, transaction, added);
+        AddRollups(added);
         if (refusals.Count > 0)
         {
             int day = (int)(received.ToUnixTimeMilliseconds() / 86_400_000);
-            using var statement = new Statement(connection, transaction, $"INSERT INTO refusals ({RollupSql.RefusalColumns}) VALUES ({{0}}) {RollupSql.RefusalUpsert}", 3);
             foreach (var kind in refusals.GroupBy(Rollups.RefusalKind).OrderBy(g => g.Key, StringComparer.Ordinal))
-            {
-                statement.Set(0, day, kind.Key, (long)kind.Count());
-                statement.Run();
-            }
+                Statements().Run(RefusalSql, day, kind.Key, (long)kind.Count());
         }
         await transaction.CommitAsync(cancel);
         return stored;
@@ -121,7 +119,7 @@ public sealed class SqliteEventStore(string path) : IEventStore
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
         long deleted = await StoredEvents.DeleteDeviceAsync(connection, transaction, udid, events =>
         {
-            AddCounts(connection, transaction, events, -1);
+            AddCounts(events, -1);
             return Task.CompletedTask;
         }, cancel);
         await transaction.CommitAsync(cancel);
@@ -137,91 +135,63 @@ public sealed class SqliteEventStore(string path) : IEventStore
         return deleted;
     }
 
+    private static string Insert(string table, string columns, int count, string conflict) => $"INSERT INTO {table} ({columns}) VALUES ({SqliteStatements.Values(count)}) {conflict}";
+
+    private static readonly string GroupSql = Insert("session_groups", RollupSql.GroupColumns, 7, RollupSql.GroupInsert);
+    private static readonly string PlayerGroupSql = Insert("player_groups", RollupSql.PlayerGroupColumns, 6, RollupSql.PlayerGroupInsert);
+    private static readonly string GroupCountSql = Insert("group_counts", RollupSql.GroupCountColumns, 9, RollupSql.GroupCountUpsert);
+    private static readonly string PlayerVersionSql = Insert("player_versions", RollupSql.PlayerVersionColumns, 4, RollupSql.PlayerVersionInsert);
+    private static readonly string SessionSql = Insert("sessions", RollupSql.SessionColumns, 11, RollupSql.SessionUpsert);
+    private static readonly string PlayerSql = Insert("players", RollupSql.PlayerColumns, 5, RollupSql.PlayerUpsert);
+    private static readonly string PlayerDaySql = Insert("player_days", RollupSql.PlayerDayColumns, 4, RollupSql.PlayerDayInsert);
+    private static readonly string PlayerLevelSql = Insert("player_levels", RollupSql.PlayerLevelColumns, 6, RollupSql.PlayerLevelInsert);
+    private static readonly string LevelPlayersSql = Insert("level_players", RollupSql.LevelPlayersColumns, 6, RollupSql.LevelPlayersUpsert);
+    private static readonly string DaySql = Insert("day_counts", RollupSql.DayColumns, 5, RollupSql.DayUpsert);
+    private static readonly string LevelSql = Insert("level_counts", RollupSql.LevelColumns, 9, RollupSql.LevelUpsert);
+    private static readonly string LogSql = Insert("log_counts", RollupSql.LogColumns, 7, RollupSql.LogUpsert);
+    private static readonly string RefusalSql = Insert("refusals", RollupSql.RefusalColumns, 3, RollupSql.RefusalUpsert);
+
     /// <summary>Everything the new events add to the rollups.</summary>
-    private static void AddRollups(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyList<IncomingEvent> added)
+    private void AddRollups(IReadOnlyList<IncomingEvent> added)
     {
-        AddCounts(connection, transaction, added, 1);
+        var run = Statements();
+        AddCounts(added, 1);
         var newSessions = new List<SessionGroup>();
-        using (var groups = new Statement(connection, transaction, $"INSERT INTO session_groups ({RollupSql.GroupColumns}) VALUES ({{0}}) {RollupSql.GroupInsert}", 7))
-            foreach (var g in SessionGroup.Of(added))
-            {
-                groups.Set(0, g.Sid, g.Test, g.Group, g.Udid, g.Version, g.Day, g.App);
-                if (groups.Run() > 0) newSessions.Add(g);
-            }
+        foreach (var g in SessionGroup.Of(added))
+            if (run.Run(GroupSql, g.Sid, g.Test, g.Group, g.Udid, g.Version, g.Day, g.App) > 0) newSessions.Add(g);
         var newPlayers = new List<Rollups.PlayerGroup>();
-        using (var groups = new Statement(connection, transaction, $"INSERT INTO player_groups ({RollupSql.PlayerGroupColumns}) VALUES ({{0}}) {RollupSql.PlayerGroupInsert}", 6))
-            foreach (var g in Rollups.PlayerGroups(added))
-            {
-                groups.Set(0, g.App, g.Test, g.Group, g.Udid, g.Day, g.Version);
-                if (groups.Run() > 0) newPlayers.Add(g);
-            }
-        using (var counts = new Statement(connection, transaction, $"INSERT INTO group_counts ({RollupSql.GroupCountColumns}) VALUES ({{0}}) {RollupSql.GroupCountUpsert}", 9))
-            foreach (var c in Rollups.GroupCounts(added, newSessions, newPlayers))
-            {
-                counts.Set(0, c.Key.Day, c.Key.App, c.Key.Version, c.Key.Test, c.Key.Group, c.Sessions, c.Players, c.Passes, c.Failures);
-                counts.Run();
-            }
-        using (var versions = new Statement(connection, transaction, $"INSERT INTO player_versions ({RollupSql.PlayerVersionColumns}) VALUES ({{0}}) {RollupSql.PlayerVersionInsert}", 4))
-            foreach (var v in Rollups.PlayerVersions(added))
-            {
-                versions.Set(0, v.App, v.Version, v.Udid, v.Day);
-                versions.Run();
-            }
-        using (var sessions = new Statement(connection, transaction, $"INSERT INTO sessions ({RollupSql.SessionColumns}) VALUES ({{0}}) {RollupSql.SessionUpsert}", 11))
-            foreach (var s in Rollups.Sessions(added))
-            {
-                sessions.Set(0, s.Sid, s.App, s.Udid, s.Version, s.Day, s.FirstTime, s.LastTime, s.Events, s.Passes, s.Failures, s.Reached);
-                sessions.Run();
-            }
-        using (var players = new Statement(connection, transaction, $"INSERT INTO players ({RollupSql.PlayerColumns}) VALUES ({{0}}) {RollupSql.PlayerUpsert}", 5))
-            foreach (var p in Rollups.Players(added))
-            {
-                players.Set(0, p.App, p.Udid, p.FirstDay, p.InstallDay, p.Version);
-                players.Run();
-            }
-        using (var days = new Statement(connection, transaction, $"INSERT INTO player_days ({RollupSql.PlayerDayColumns}) VALUES ({{0}}) {RollupSql.PlayerDayInsert}", 4))
-            foreach (var d in Rollups.PlayerDays(added))
-            {
-                days.Set(0, d.App, d.Day, d.Udid, d.Version);
-                days.Run();
-            }
+        foreach (var g in Rollups.PlayerGroups(added))
+            if (run.Run(PlayerGroupSql, g.App, g.Test, g.Group, g.Udid, g.Day, g.Version) > 0) newPlayers.Add(g);
+        foreach (var c in Rollups.GroupCounts(added, newSessions, newPlayers))
+            run.Run(GroupCountSql, c.Key.Day, c.Key.App, c.Key.Version, c.Key.Test, c.Key.Group, c.Sessions, c.Players, c.Passes, c.Failures);
+        foreach (var v in Rollups.PlayerVersions(added))
+            run.Run(PlayerVersionSql, v.App, v.Version, v.Udid, v.Day);
+        foreach (var x in Rollups.Sessions(added))
+            run.Run(SessionSql, x.Sid, x.App, x.Udid, x.Version, x.Day, x.FirstTime, x.LastTime, x.Events, x.Passes, x.Failures, x.Reached);
+        foreach (var p in Rollups.Players(added))
+            run.Run(PlayerSql, p.App, p.Udid, p.FirstDay, p.InstallDay, p.Version);
+        foreach (var d in Rollups.PlayerDays(added))
+            run.Run(PlayerDaySql, d.App, d.Day, d.Udid, d.Version);
         var reached = new List<Rollups.PlayerLevel>();
-        using (var levels = new Statement(connection, transaction, $"INSERT INTO player_levels ({RollupSql.PlayerLevelColumns}) VALUES ({{0}}) {RollupSql.PlayerLevelInsert}", 6))
-            foreach (var l in Rollups.PlayerLevels(added))
-            {
-                levels.Set(0, l.App, l.Udid, l.LevelId, l.LevelNumber, l.Day, l.Version);
-                if (levels.Run() > 0) reached.Add(l);
-            }
-        using (var counts = new Statement(connection, transaction, $"INSERT INTO level_players ({RollupSql.LevelPlayersColumns}) VALUES ({{0}}) {RollupSql.LevelPlayersUpsert}", 6))
-            foreach (var c in Rollups.LevelPlayerCounts(reached))
-            {
-                counts.Set(0, c.Key.Day, c.Key.App, c.Key.Version, c.Key.LevelId, c.LevelNumber, c.Count);
-                counts.Run();
-            }
+        foreach (var l in Rollups.PlayerLevels(added))
+            if (run.Run(PlayerLevelSql, l.App, l.Udid, l.LevelId, l.LevelNumber, l.Day, l.Version) > 0) reached.Add(l);
+        foreach (var c in Rollups.LevelPlayerCounts(reached))
+            run.Run(LevelPlayersSql, c.Key.Day, c.Key.App, c.Key.Version, c.Key.LevelId, c.LevelNumber, c.Count);
     }
 
     /// <summary>The counting rollups, which a deletion subtracts from (<paramref name="sign"/> -1).</summary>
-    private static void AddCounts(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyList<IncomingEvent> events, int sign)
+    private void AddCounts(IReadOnlyList<IncomingEvent> events, int sign)
     {
-        using (var days = new Statement(connection, transaction, $"INSERT INTO day_counts ({RollupSql.DayColumns}) VALUES ({{0}}) {RollupSql.DayUpsert}", 5))
-            foreach (var d in Rollups.DayCounts(events, sign))
-            {
-                days.Set(0, d.Key.Day, d.Key.App, d.Key.Version, d.Key.Type, d.Count);
-                days.Run();
-            }
-        using (var levels = new Statement(connection, transaction, $"INSERT INTO level_counts ({RollupSql.LevelColumns}) VALUES ({{0}}) {RollupSql.LevelUpsert}", 9))
-            foreach (var c in Rollups.LevelCounts(events, sign))
-            {
-                levels.Set(0, c.Key.Day, c.Key.App, c.Key.Version, c.Key.Type, c.Key.LevelId, c.LevelNumber, c.Key.Detail, c.Key.Value, c.Count);
-                levels.Run();
-            }
-        using (var logs = new Statement(connection, transaction, $"INSERT INTO log_counts ({RollupSql.LogColumns}) VALUES ({{0}}) {RollupSql.LogUpsert}", 7))
-            foreach (var l in Rollups.LogCounts(events, sign))
-            {
-                logs.Set(0, l.Key.Day, l.Key.App, l.Key.Version, l.Key.LogType, l.Key.Message, l.Count, l.LastTime);
-                logs.Run();
-            }
+        var run = Statements();
+        foreach (var d in Rollups.DayCounts(events, sign))
+            run.Run(DaySql, d.Key.Day, d.Key.App, d.Key.Version, d.Key.Type, d.Count);
+        foreach (var c in Rollups.LevelCounts(events, sign))
+            run.Run(LevelSql, c.Key.Day, c.Key.App, c.Key.Version, c.Key.Type, c.Key.LevelId, c.LevelNumber, c.Key.Detail, c.Key.Value, c.Count);
+        foreach (var l in Rollups.LogCounts(events, sign))
+            run.Run(LogSql, l.Key.Day, l.Key.App, l.Key.Version, l.Key.LogType, l.Key.Message, l.Count, l.LastTime);
     }
+
+    private SqliteStatements Statements() => statements ?? throw new InvalidOperationException("The store is not open.");
 
     public async Task<DbConnection> OpenReaderAsync(CancellationToken cancel) => await Connect(cancel);
 
@@ -232,6 +202,8 @@ public sealed class SqliteEventStore(string path) : IEventStore
         {
             try { await checkpointer; } catch (SqliteException) { }
         }
+        statements?.Dispose();
+        statements = null;
         if (writer is not null) await writer.DisposeAsync();
         writer = null;
         stopping.Dispose();
@@ -252,36 +224,5 @@ public sealed class SqliteEventStore(string path) : IEventStore
         await using var command = connection.CreateCommand();
         command.CommandText = pragma;
         await command.ExecuteNonQueryAsync(cancel);
-    }
-
-    /// <summary>A prepared statement with positional parameters held by reference (a lookup by name per value costs more than the insert).</summary>
-    private sealed class Statement : IDisposable
-    {
-        private readonly SqliteCommand command;
-        private readonly SqliteParameter[] parameters;
-
-        public Statement(SqliteConnection connection, SqliteTransaction transaction, string sqlWithValues, int count)
-        {
-            command = connection.CreateCommand();
-            command.Transaction = transaction;
-            parameters = new SqliteParameter[count];
-            var names = new string[count];
-            for (int i = 0; i < count; i++)
-            {
-                names[i] = "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                parameters[i] = command.Parameters.Add(new SqliteParameter { ParameterName = names[i] });
-            }
-            command.CommandText = string.Format(System.Globalization.CultureInfo.InvariantCulture, sqlWithValues, string.Join(", ", names));
-            command.Prepare();
-        }
-
-        public void Set(int first, params object?[] values)
-        {
-            for (int i = 0; i < values.Length; i++) parameters[first + i].Value = values[i] ?? DBNull.Value;
-        }
-
-        public int Run() => command.ExecuteNonQuery();
-
-        public void Dispose() => command.Dispose();
     }
 }
