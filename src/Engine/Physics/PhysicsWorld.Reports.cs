@@ -136,8 +136,10 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Held and static shapes that moved this step, tested against the non-dynamic (or sleeping)
-    /// shapes around them. Only pairs that something listens to count: a listening shape looks around
-    /// itself in the tree; any other moved shape is checked against the (few) listening ones alone.</summary>
+    /// shapes around them, found in the broad phase's tree: the work grows with the shapes that moved
+    /// and what stands near them, not with the listening shapes of the whole scene. Only pairs that
+    /// something listens to count: a listening shape tests everything it touches; any other moved
+    /// shape tests the listening shapes among what it touches, in the order they joined the world.</summary>
     private void QueryMovedHeldShapes()
     {
         if (listeningColliders.Count == 0) return;
@@ -148,25 +150,34 @@ internal sealed partial class PhysicsWorld
             if (shape is null || !MovedThisStep(c)) continue;
             var own = shape.RigidBody;
             if (own.MotionType == MotionType.Dynamic) continue; // the engine tests it
+            queryHits.Clear();
+            world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
             if (c.listens)
             {
-                queryHits.Clear();
-                world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
                 for (int h = 0; h < queryHits.Count; h++)
                     if (queryHits[h] is RigidBodyShape other && other.RigidBody != own && ColliderOf(other.ShapeId) is { } oc)
                         TestHeldPair(c, oc);
+                continue;
             }
-            else
-            {
-                for (int l = 0; l < listeningColliders.Count; l++)
-                {
-                    var oc = listeningColliders[l];
-                    var other = oc.shape!;
-                    if (other.RigidBody != own && !JBoundingBox.Disjoint(shape.WorldBoundingBox, other.WorldBoundingBox))
-                        TestHeldPair(c, oc);
-                }
-            }
+            listeningHits.Clear();
+            for (int h = 0; h < queryHits.Count; h++)
+                if (queryHits[h] is RigidBodyShape other && other.RigidBody != own && ColliderOf(other.ShapeId) is { listens: true } oc
+                    && !JBoundingBox.Disjoint(shape.WorldBoundingBox, other.WorldBoundingBox))
+                    InsertByJoinOrder(listeningHits, oc);
+            for (int h = 0; h < listeningHits.Count; h++) TestHeldPair(c, listeningHits[h]);
         }
+        listeningHits.Clear();
+    }
+
+    /// <summary>The listening shapes a moved shape touches, kept in the order they joined the world (the order
+    /// their enter reports go out in).</summary>
+    private readonly List<Collider> listeningHits = new(InitialReportCapacity);
+
+    private static void InsertByJoinOrder(List<Collider> list, Collider c)
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1].physicsId > c.physicsId) at--;
+        list.Insert(at, c);
     }
 
     private void TestHeldPair(Collider c, Collider oc)

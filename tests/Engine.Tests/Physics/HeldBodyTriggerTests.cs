@@ -86,4 +86,34 @@ public class HeldBodyTriggerTests
         PhysicsScene.Steps(host, 1);
         Assert.Equal(new[] { "enter:Part" }, recorder!.events);
     }
+
+    [Fact]
+    public void A_held_part_moved_among_many_listening_ranges_is_heard_by_those_it_touches()
+    {
+        // Ranges 0..9 stand 3 apart; the part stops between 6 and 7, touching both, and is heard by them alone.
+        Rigidbody? part = null;
+        var heard = new List<string>();
+        using var host = PhysicsScene.Start(() =>
+        {
+            for (int i = 9; i >= 0; i--)
+            {
+                var range = new GameObject("Range" + i);
+                range.transform.position = new Vector3(3 * i, 0, 0);
+                var box = range.AddComponent<BoxCollider>();
+                box.size = new Vector3(2.5f, 2.5f, 2.5f);
+                box.isTrigger = true;
+                range.AddComponent<ReportRecorder>().onEnter = (r, other) => heard.Add(r.name + "<" + other.name);
+            }
+            var go = new GameObject("Part");
+            go.transform.position = new Vector3(0, 10, 0);
+            go.AddComponent<SphereCollider>().isTrigger = true;
+            part = go.AddComponent<Rigidbody>();
+            part.constraints = RigidbodyConstraints.FreezeAll;
+        });
+        PhysicsScene.Steps(host, 2);
+        part!.transform.position = new Vector3(19.5f, 0, 0);
+        PhysicsScene.Steps(host, 2);
+        heard.Sort(StringComparer.Ordinal);
+        Assert.Equal(new[] { "Range6<Part", "Range7<Part" }, heard);
+    }
 }
