@@ -104,4 +104,46 @@ internal static class Shaders
             finalColor = vec4(mix(c, luminance * colorize.rgb, colorize.a), 1.0);
         }
         """;
+
+    /// <summary>
+    /// Fast approximate edge smoothing, then the colourise stage: where the brightness of a pixel's
+    /// corners says an edge crosses it, the picture is sampled along the edge and blended (kept only
+    /// when the blend stays within the brightness of the neighbourhood, so fine detail is not smeared).
+    /// </summary>
+    public const string SmoothEdgesFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform vec4 colorize;
+        out vec4 finalColor;
+        const float SpanMax = 8.0;
+        const float ReduceMul = 1.0 / 8.0;
+        const float ReduceMin = 1.0 / 128.0;
+        const vec3 Luma = vec3(0.299, 0.587, 0.114);
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            float nw = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb, Luma);
+            float ne = dot(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb, Luma);
+            float sw = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb, Luma);
+            float se = dot(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb, Luma);
+            vec3 middle = texture(texture0, uv).rgb;
+            float m = dot(middle, Luma);
+            float lo = min(m, min(min(nw, ne), min(sw, se)));
+            float hi = max(m, max(max(nw, ne), max(sw, se)));
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * (0.25 * ReduceMul), ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = dot(b, Luma);
+            vec3 c = (lb < lo || lb > hi) ? a : b;
+            if (hi - lo < ReduceMin) c = middle;
+            float luminance = dot(c, Luma);
+            finalColor = vec4(mix(c, luminance * colorize.rgb, colorize.a), 1.0);
+        }
+        """;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Desktop;
 
 namespace SkyVolley.Services;
 
@@ -15,6 +16,7 @@ internal sealed class LaunchSettingValues
     private int width = LaunchSettings.DefaultWindowWidth;
     private int height = LaunchSettings.DefaultWindowHeight;
     private bool fullScreen;
+    private Antialiasing antialias = Antialiasing.Auto;
 
     public void ReadFile(string path)
     {
@@ -80,6 +82,7 @@ internal sealed class LaunchSettingValues
         WindowWidth = width,
         WindowHeight = height,
         FullScreen = fullScreen,
+        Antialias = antialias,
     };
 
     private void Apply(string key, string value, string source)
@@ -93,6 +96,7 @@ internal sealed class LaunchSettingValues
             case LaunchSettingKeys.AnalyticsLogLevel: logLevel = Level(value, source); break;
             case LaunchSettingKeys.WindowSize: (width, height) = Size(value, source); break;
             case LaunchSettingKeys.FullScreen: fullScreen = Switch(value, source); break;
+            case LaunchSettingKeys.Antialias: antialias = Smoothing(value, source); break;
         }
     }
 
@@ -134,6 +138,16 @@ internal sealed class LaunchSettingValues
             return (w, h);
         throw new LaunchSettingsException($"{source}: '{value}' is not a window size; write WIDTHxHEIGHT, for example 540x960.");
     }
+
+    private static Antialiasing Smoothing(string value, string source) => value.ToLowerInvariant() switch
+    {
+        "" or "auto" => Antialiasing.Auto,
+        "off" => Antialiasing.Off,
+        "msaa2" => Antialiasing.Msaa2,
+        "msaa4" => Antialiasing.Msaa4,
+        "fxaa" => Antialiasing.Fxaa,
+        _ => throw new LaunchSettingsException($"{source}: '{value}' is not an antialiasing; use auto, off, msaa2, msaa4 or fxaa."),
+    };
 
     private static bool Switch(string value, string source) => value.ToLowerInvariant() switch
     {

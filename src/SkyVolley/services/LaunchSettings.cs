@@ -30,6 +30,8 @@ public sealed record LaunchSettings
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool FullScreen { get; init; }
+    /// <summary>How the window smooths edges; auto: edge smoothing after drawing on a software renderer, four samples on a graphics card.</summary>
+    public Engine.Desktop.Antialiasing Antialias { get; init; } = Engine.Desktop.Antialiasing.Auto;
 
     /// <summary>The settings for a launch: command-line options over the environment over the settings file.</summary>
     /// <exception cref="LaunchSettingsException">A value is malformed; the message names its source and the value.</exception>
