@@ -64,7 +64,7 @@ public sealed class WindowPlayBench : ITimedBench
             var engine = new EngineSettings { ApplicationName = LaunchSettings.ApplicationName, DataDirectory = folder, RandomSeed = 1 };
             using var app = DesktopApp.Open(engine, SkyVolleyScene.Builder(new LaunchSettings { DataDirectory = folder, AbTestSeed = AbTestSeed }), options);
             if (copies > 1) PlayLevel.CopyStages(LevelController.instance, copies);
-            using var bare = new BarePicture(app.Context.Log);
+            using var bare = new BarePicture(app.Context.Log, app.AntialiasInUse, app.SamplesPerPixel);
             // The first frames build and upload everything: warmed on both sides, not measured.
             for (int i = 0; i < 30; i++) { app.Step(); bare.Capture(app.Context, Width, Height); bare.Draw(Width, Height); }
             walksBefore = app.Context.SceneIndex.Walks;
