@@ -183,6 +183,9 @@ public sealed class DesktopApp : IDisposable
     internal (int Meshes, int Batches) Batching => scene.Batching;
     internal (int Kept, int Writes) LineBuffers => scene.LineBuffers;
 
+    /// <summary>Whether the last frame went through the full-screen pass (edge smoothing or the colourise effect), for benchmarks.</summary>
+    internal bool PostPassOn { get; private set; }
+
     /// <summary>Bytes allocated on the window's thread while drawing, over all frames (for benchmarks).</summary>
     internal long DrawnBytes { get; private set; }
 
@@ -193,7 +196,8 @@ public sealed class DesktopApp : IDisposable
         scene.Collect(Context);
         Raylib.BeginDrawing();
         var effect = PostEffectPass.ActiveSettings(scene.Camera);
-        if (effect is not null || smoothEdges)
+        PostPassOn = effect is not null || smoothEdges;
+        if (PostPassOn)
         {
             if (multisample is not null)
             {

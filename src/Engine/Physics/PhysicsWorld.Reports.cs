@@ -150,6 +150,7 @@ internal sealed partial class PhysicsWorld
             if (shape is null || !MovedThisStep(c)) continue;
             var own = shape.RigidBody;
             if (own.MotionType == MotionType.Dynamic) continue; // the engine tests it
+            MovedHeldShapes++;
             queryHits.Clear();
             world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
             if (c.listens)

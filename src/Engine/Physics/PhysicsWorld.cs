@@ -72,6 +72,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     /// <summary>Told before and after every step (a benchmark pairs each step with a baseline's).</summary>
     internal IStepObserver? Observer { get; set; }
 
+    /// <summary>Time spent finding trigger overlaps and turning them into reports, while an observer watches (for a benchmark).</summary>
+    internal long TriggerTicks;
+    /// <summary>Held and static shapes that moved and were looked around for triggers, over all steps.</summary>
+    internal long MovedHeldShapes;
+
     internal interface IStepObserver
     {
         void BeforeStep(float dt);
@@ -111,7 +116,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         WriteBodiesToTransforms();
         FinishMoveTargets();
         ReadJointLoads(dt);
-        CollectTriggerPairs();
+        if (Observer is null) CollectTriggerPairs();
+        else
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            CollectTriggerPairs();
+            TriggerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        }
         DeliverReports();
     }
 
