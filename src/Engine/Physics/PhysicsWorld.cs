@@ -246,8 +246,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         else
         {
             world.Remove(body); // also drops its contacts and the constraints of its joints
-            for (int i = 0; i < joints.Count; i++)
-                if (joints[i].ownBody == rb || joints[i].linkedBody == rb) QueueJoint(joints[i]);
+            for (int i = 0; i < rb.heldBy.Count; i++) QueueJoint(rb.heldBy[i]);
         }
         rb.body = null;
         rb.world = null;
@@ -257,15 +256,19 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     }
 
     private readonly List<Jitter2.Dynamics.Arbiter> arbitersToDrop = new();
+    private readonly List<Joint> jointScratch = new();
 
     private void Park(Rigidbody rb, JBody body)
     {
-        for (int i = 0; i < joints.Count; i++)
-            if (joints[i].ownBody == rb || joints[i].linkedBody == rb)
-            {
-                RemoveConstraints(joints[i]);
-                QueueJoint(joints[i]);
-            }
+        // Removing a joint's constraints takes it off the body's list: go through a copy.
+        jointScratch.Clear();
+        jointScratch.AddRange(rb.heldBy);
+        for (int i = 0; i < jointScratch.Count; i++)
+        {
+            RemoveConstraints(jointScratch[i]);
+            QueueJoint(jointScratch[i]);
+        }
+        jointScratch.Clear();
         arbitersToDrop.Clear();
         foreach (var arbiter in body.Contacts) arbitersToDrop.Add(arbiter);
         for (int i = 0; i < arbitersToDrop.Count; i++) world.Remove(arbitersToDrop[i]);
