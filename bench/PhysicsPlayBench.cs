@@ -91,7 +91,7 @@ public sealed class PhysicsPlayBench : ITimedBench
             ratios.Add(e / m);
             structural.Add(paired.Rebuilds != rebuildsBefore);
             if (events.KnockDown) knockDownRatios.Add((e, m));
-            jumps.Add(slow && play.Host.Context.Clock.TimeScale < 1, e);
+            jumps.Add(slow && play.Host.Context.Clock.TimeScale < 1, e, paired.Steps);
             worst.Add(f, e, m, what);
             if (f % 10 == 0)
             {
@@ -124,7 +124,7 @@ public sealed class PhysicsPlayBench : ITimedBench
                                   $"ratio of means {kdMeans:0.00}, worst frame {worstKnockDown:0.00} (goal {KnockDownGoal}: {Verdict(worstKnockDown <= KnockDownGoal)})");
             }
             Console.WriteLine($"     trigger part {triggerMs:0.000} ms per frame; {movedHeld} moved held shapes looked around for triggers");
-            Console.WriteLine("     " + jumps.Line("physics", JumpStartGoal));
+            Console.WriteLine("     " + jumps.Line("physics only; the goal is the whole frame's, in window-play", double.NaN));
             var (sn, se, sm) = Part(engineMs, mirrorMs, structural, true);
             var (on, oe, om) = Part(engineMs, mirrorMs, structural, false);
             Console.WriteLine($"     frames where the world's make-up changed (the mirror copies the new make-up untimed): {sn}, " +
@@ -191,28 +191,36 @@ internal sealed class JumpFrames
     private readonly List<List<double>> jumps = new();
     private bool inJump;
 
-    /// <summary>A frame that ran wholly in slow motion (<paramref name="slow"/>) with its figure.</summary>
-    public void Add(bool slow, double value)
+    private readonly List<List<int>> steps = new();
+
+    /// <summary>A frame that ran wholly in slow motion (<paramref name="slow"/>) with its figure and its physics steps.</summary>
+    public void Add(bool slow, double value, int physicsSteps)
     {
         if (!slow) { inJump = false; return; }
-        if (!inJump) { jumps.Add(new List<double>()); inJump = true; }
+        if (!inJump) { jumps.Add(new List<double>()); steps.Add(new List<int>()); inJump = true; }
         jumps[^1].Add(value);
+        steps[^1].Add(physicsSteps);
     }
 
     public string Line(string what, double goal)
     {
         var ratios = new List<double>();
         var parts = new List<string>();
-        foreach (var j in jumps)
+        int mostSteps = 0, mostOtherSteps = 0;
+        for (int k = 0; k < jumps.Count; k++)
         {
+            var j = jumps[k];
             if (j.Count < 3) continue;
             double median = PhysicsPlayBench.Pct(j, 0.5);
             ratios.Add(j[0] / median);
             parts.Add($"{j[0]:0.00}/{median:0.00}");
+            mostSteps = Math.Max(mostSteps, steps[k][0]);
+            for (int i = 1; i < steps[k].Count; i++) mostOtherSteps = Math.Max(mostOtherSteps, steps[k][i]);
         }
         if (ratios.Count == 0) return $"first slow-motion frame of a jump: no jumps";
         double worst = ratios.Max();
+        string verdict = double.IsNaN(goal) ? "" : $" (goal {goal}: {PhysicsPlayBench.Verdict(worst <= goal)})";
         return $"first slow-motion frame of a jump against the median slow-motion frame of the same jump ({what}, ms first/median per jump: {string.Join(" ", parts)}): " +
-               $"worst {worst:0.00}x (goal {goal}: {PhysicsPlayBench.Verdict(worst <= goal)})";
+               $"worst {worst:0.00}x{verdict}; physics steps in a first frame at most {mostSteps}, in the other slow-motion frames at most {mostOtherSteps}";
     }
 }

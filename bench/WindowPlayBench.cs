@@ -139,7 +139,7 @@ public sealed class WindowPlayBench : ITimedBench
                 bool nowSlow = app.Context.Clock.TimeScale < 1;
                 frames.Add(new Frame(game, drawn, mirror, bytes, app.DrawnBytes - d0, slow && nowSlow, state));
                 if (app.PostPassOn) postFrames++;
-                jumps.Add(slow && nowSlow, game);
+                jumps.Add(slow && nowSlow, game, paired.Steps);
                 worst.Add(frames.Count, game, drawn + mirror, what);
                 items = Math.Max(items, bare.DrawnItems);
                 meshes = Math.Max(meshes, bare.Meshes);
