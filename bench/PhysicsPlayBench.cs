@@ -9,7 +9,9 @@ namespace Bench;
 /// in view, out of reach of the shots, so every scale plays the same level). Every physics step of
 /// the engine is paired with the same step of a faithful bare Jitter2 mirror
 /// (<see cref="PhysicsBareMirror"/>); per frame the two are summed and compared.
-///   dotnet run -c Release --project bench -- physics-play [--level N] [--copies 1,4,16] [--seconds S]
+///   dotnet run -c Release --project bench -- physics-play [--level N] [--copies 1,4,16] [--seconds S] [--without-carry]
+/// (--without-carry plays each case once more with the clock keeping the game time left over at a change of
+/// the fixed step in game seconds, as it once did, to show what carrying it in the new step's terms saves.)
 /// Goals: engine within 1.3x of the mirror (ratio of means and of 99th percentiles); knock-down frames
 /// within 1.5x of the mirror in the same frame; physics per frame growing no faster than the bodies and
 /// the trigger part no faster than the moved held shapes; the first slow-motion frame of a jump at most
@@ -35,6 +37,12 @@ public sealed class PhysicsPlayBench : ITimedBench
         Measure(level, 1, 8, print: false);
         var results = new List<Result>();
         foreach (var n in copies) results.Add(Measure(level, n, seconds, print: true));
+        if (args.Contains("--without-carry"))
+            foreach (var n in copies)
+            {
+                Console.WriteLine($"{n,2}x again, the clock not carrying the left-over game time into the new step's terms:");
+                Console.WriteLine("     " + Measure(level, n, seconds, print: false, carry: false).Jumps);
+            }
         var first = results[0];
         foreach (var r in results.Skip(1))
         {
@@ -47,14 +55,15 @@ public sealed class PhysicsPlayBench : ITimedBench
         return 0;
     }
 
-    private sealed record Result(int Copies, int Bodies, double EngineMean, double MirrorMean, double TriggerMs, long MovedHeld, string Outcome);
+    private sealed record Result(int Copies, int Bodies, double EngineMean, double MirrorMean, double TriggerMs, long MovedHeld, string Outcome, string Jumps);
 
-    private static Result Measure(int level, int copies, double seconds, bool print)
+    private static Result Measure(int level, int copies, double seconds, bool print, bool carry = true)
     {
         PairedPhysics? paired = null;
         using var play = new PlayLevel(level, copies, context =>
         {
             paired = new PairedPhysics((PhysicsWorld)context.Physics!);
+            context.Clock.CarriesLeftover = carry;
         });
         var events = new FrameEvents();
         events.Attach(play.Host.Context);
@@ -134,7 +143,7 @@ public sealed class PhysicsPlayBench : ITimedBench
             foreach (var line in worst.Lines("mirror")) Console.WriteLine(line);
             foreach (var line in worst.Lines("mirror", eventful: true)) Console.WriteLine(line);
         }
-        return new Result(copies, maxBodies, em, mm, triggerMs, movedHeld, outcome);
+        return new Result(copies, maxBodies, em, mm, triggerMs, movedHeld, outcome, jumps.Line("physics only", double.NaN));
     }
 
     internal static string Verdict(bool met) => met ? "met" : "not met";

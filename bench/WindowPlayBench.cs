@@ -14,7 +14,9 @@ namespace Bench;
 /// Jitter2 mirror (<see cref="PhysicsBareMirror"/>). The game's side is its whole frame (update and
 /// draw, with the antialiasing the setting chooses; the mirror's step and the player's look at the
 /// screen left out); the bare sides are the drawing alone, and the drawing with the mirror's step.
-///   dotnet run -c Release --project bench -- window-play [--level N] [--copies 1,16] [--seconds S] [--antialias auto|off|msaa2|msaa4|fxaa]
+///   dotnet run -c Release --project bench -- window-play [--level N] [--copies 1,16] [--seconds S] [--antialias auto|off|msaa2|msaa4|fxaa] [--without-carry]
+/// (--without-carry plays each case once more with the clock keeping the game time left over at a change of the
+/// fixed step in game seconds, as it once did: the first slow-motion frame of each jump shows what the carry saves.)
 /// Goals: the 16x frame at most 2.5x the 1x frame (median and p99) and at most 1.1x the bare drawing
 /// with the mirror's step (median, ratio of means, p99); the slow-motion frame at most 0.9x the bare
 /// drawing at 1x, 1.0x at 16x; the first slow-motion frame of a jump at most 1.5x the median of the
@@ -48,6 +50,13 @@ public sealed class WindowPlayBench : ITimedBench
                 cases.Add(c);
                 foreach (var line in c.Lines) Console.WriteLine(line);
             }
+            if (args.Contains("--without-carry"))
+                foreach (var n in copies)
+                {
+                    var c = Measure(level, n, seconds, antialias, carry: false);
+                    Console.WriteLine($"  {n}x again, the clock not carrying the left-over game time into the new step's terms:");
+                    Console.WriteLine(c.Lines.First(l => l.Contains("first slow-motion frame")));
+                }
             var one = cases.FirstOrDefault(c => c.Copies == 1);
             foreach (var c in cases.Where(c => c.Copies > 1 && one is not null))
             {
@@ -73,7 +82,7 @@ public sealed class WindowPlayBench : ITimedBench
 
     private readonly record struct Frame(double Game, double Bare, double Mirror, long Bytes, long DrawBytes, bool SlowMotion, GameState State);
 
-    private static Case Measure(int level, int copies, int seconds, Antialiasing antialias)
+    private static Case Measure(int level, int copies, int seconds, Antialiasing antialias, bool carry = true)
     {
         var folder = Directory.CreateTempSubdirectory("window-play-").FullName;
         File.WriteAllText(Path.Combine(folder, KeyValueStore.DefaultFileName), "{\"ints\":{\"" + ApplicationController.LastUnlockedLevelKey + "\":" + level + "}}");
@@ -100,6 +109,7 @@ public sealed class WindowPlayBench : ITimedBench
             };
             var engine = new EngineSettings { ApplicationName = LaunchSettings.ApplicationName, DataDirectory = folder, RandomSeed = 1 };
             using var app = DesktopApp.Open(engine, SkyVolleyScene.Builder(new LaunchSettings { DataDirectory = folder, AbTestSeed = AbTestSeed }), options);
+            app.Context.Clock.CarriesLeftover = carry;
             mode = DesktopApp.Name(app.AntialiasInUse) + (app.SamplesPerPixel > 0 ? $" ({app.SamplesPerPixel} samples per pixel)" : "");
             renderer = app.RendererName;
             if (copies > 1) PlayLevel.CopyStages(LevelController.instance, copies);
