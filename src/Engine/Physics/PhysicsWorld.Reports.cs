@@ -13,6 +13,9 @@ internal sealed partial class PhysicsWorld
     {
         public readonly Collider A = a;
         public readonly Collider B = b;
+
+        /// <summary>The pair with the collider that joined the world first as A, whichever side found it.</summary>
+        public static Overlap Of(Collider x, Collider y) => x.physicsId <= y.physicsId ? new Overlap(x, y) : new Overlap(y, x);
     }
 
     private readonly struct Contact(Collider a, Collider b, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
@@ -58,9 +61,14 @@ internal sealed partial class PhysicsWorld
 
     internal void RecordOverlap(Collider a, Collider b)
     {
-        if (!steppingOnWorkers) { overlapsThisStep.Add(new Overlap(a, b)); return; }
-        lock (overlapLock) overlapsThisStep.Add(new Overlap(a, b));
+        var o = Overlap.Of(a, b);
+        if (!steppingOnWorkers) { overlapsThisStep.Add(o); return; }
+        lock (overlapLock) overlapsThisStep.Add(o);
     }
+
+    /// <summary>By the pair's colliders in the order they joined the world (the same pair found twice sorts together).</summary>
+    private static readonly Comparison<Overlap> OverlapOrder = static (x, y) =>
+        x.A.physicsId != y.A.physicsId ? x.A.physicsId.CompareTo(y.A.physicsId) : x.B.physicsId.CompareTo(y.B.physicsId);
 
     private void BeginStepReports()
     {
@@ -74,6 +82,9 @@ internal sealed partial class PhysicsWorld
     private void CollectTriggerPairs()
     {
         QueryMovedHeldShapes();
+        // Jitter meets pairs in an order that differs from run to run (it hashes its proxies), and the held
+        // shapes' search meets them in its own: the enters of a step go out in one order, every run.
+        if (overlapsThisStep.Count > 1) overlapsThisStep.Sort(OverlapOrder);
 
         for (int i = 0; i < overlapsThisStep.Count; i++)
         {
@@ -136,13 +147,15 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Held and static shapes that moved this step, tested against the non-dynamic (or sleeping)
-    /// shapes around them, found in the broad phase's tree: the work grows with the shapes that moved
-    /// and what stands near them, not with the listening shapes of the whole scene. Only pairs that
-    /// something listens to count: a listening shape tests everything it touches; any other moved
-    /// shape tests the listening shapes among what it touches, in the order they joined the world.</summary>
+    /// shapes around them, found in the broad phase's tree. Only pairs that something listens to count:
+    /// a listening shape tests everything it touches; any other moved shape tests the listening shapes it
+    /// touches. Those are found from whichever side is fewer, the quiet moved shapes or the listening ones
+    /// (a crowd of breathing enemies beside a few death ranges), so the work grows with the smaller of the
+    /// two. (The overlaps are put in one order afterwards, whichever side found them.)</summary>
     private void QueryMovedHeldShapes()
     {
         if (listeningColliders.Count == 0) return;
+        quietMoved.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -151,35 +164,54 @@ internal sealed partial class PhysicsWorld
             var own = shape.RigidBody;
             if (own.MotionType == MotionType.Dynamic) continue; // the engine tests it
             MovedHeldShapes++;
-            queryHits.Clear();
-            world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
-            if (c.listens)
+            if (!c.listens)
             {
-                for (int h = 0; h < queryHits.Count; h++)
-                    if (queryHits[h] is RigidBodyShape other && other.RigidBody != own && ColliderOf(other.ShapeId) is { } oc)
-                        TestHeldPair(c, oc);
+                c.quietMovedStep = stepIndex;
+                quietMoved.Add(c);
                 continue;
             }
-            listeningHits.Clear();
+            queryHits.Clear();
+            world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
             for (int h = 0; h < queryHits.Count; h++)
-                if (queryHits[h] is RigidBodyShape other && other.RigidBody != own && ColliderOf(other.ShapeId) is { listens: true } oc
-                    && !JBoundingBox.Disjoint(shape.WorldBoundingBox, other.WorldBoundingBox))
-                    InsertByJoinOrder(listeningHits, oc);
-            for (int h = 0; h < listeningHits.Count; h++) TestHeldPair(c, listeningHits[h]);
+                if (queryHits[h] is RigidBodyShape other && other.RigidBody != own && ColliderOf(other.ShapeId) is { } oc)
+                    TestHeldPair(c, oc);
         }
-        listeningHits.Clear();
+        if (quietMoved.Count <= listeningColliders.Count) FindListenersAroundQuietShapes();
+        else FindQuietShapesAroundListeners();
+        quietMoved.Clear();
     }
 
-    /// <summary>The listening shapes a moved shape touches, kept in the order they joined the world (the order
-    /// their enter reports go out in).</summary>
-    private readonly List<Collider> listeningHits = new(InitialReportCapacity);
-
-    private static void InsertByJoinOrder(List<Collider> list, Collider c)
+    private void FindListenersAroundQuietShapes()
     {
-        int at = list.Count;
-        while (at > 0 && list[at - 1].physicsId > c.physicsId) at--;
-        list.Insert(at, c);
+        for (int i = 0; i < quietMoved.Count; i++)
+        {
+            var c = quietMoved[i];
+            var shape = c.shape!;
+            queryHits.Clear();
+            world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
+            for (int h = 0; h < queryHits.Count; h++)
+                if (queryHits[h] is RigidBodyShape other && other.RigidBody != shape.RigidBody && ColliderOf(other.ShapeId) is { listens: true } oc
+                    && !JBoundingBox.Disjoint(shape.WorldBoundingBox, other.WorldBoundingBox))
+                    TestHeldPair(c, oc);
+        }
     }
+
+    private void FindQuietShapesAroundListeners()
+    {
+        for (int l = 0; l < listeningColliders.Count; l++)
+        {
+            var oc = listeningColliders[l];
+            var listener = oc.shape!;
+            queryHits.Clear();
+            world.DynamicTree.Query(queryHits, listener.WorldBoundingBox);
+            for (int h = 0; h < queryHits.Count; h++)
+                if (queryHits[h] is RigidBodyShape other && other.RigidBody != listener.RigidBody && ColliderOf(other.ShapeId) is { } c
+                    && c.quietMovedStep == stepIndex && c.shape == other && !JBoundingBox.Disjoint(other.WorldBoundingBox, listener.WorldBoundingBox))
+                    TestHeldPair(c, oc);
+        }
+    }
+
+    private readonly List<Collider> quietMoved = new(InitialReportCapacity);
 
     private void TestHeldPair(Collider c, Collider oc)
     {
@@ -187,7 +219,7 @@ internal sealed partial class PhysicsWorld
         var ob = oc.shape!.RigidBody;
         if (ob.MotionType == MotionType.Dynamic && ob.IsActive) return; // the engine tests it
         if (!MayInteract(c, oc)) return;
-        if (ShapesOverlap(c, oc)) overlapsThisStep.Add(new Overlap(c, oc));
+        if (ShapesOverlap(c, oc)) overlapsThisStep.Add(Overlap.Of(c, oc));
     }
 
     private void Recycle(TriggerPair pair)
@@ -249,6 +281,13 @@ internal sealed partial class PhysicsWorld
         contacts.Add(new Contact(a, b, relative, point, normal));
     }
 
+    private static readonly Comparison<Contact> ContactOrder = static (x, y) =>
+    {
+        int xl = Math.Min(x.A.physicsId, x.B.physicsId), yl = Math.Min(y.A.physicsId, y.B.physicsId);
+        if (xl != yl) return xl.CompareTo(yl);
+        return Math.Max(x.A.physicsId, x.B.physicsId).CompareTo(Math.Max(y.A.physicsId, y.B.physicsId));
+    };
+
     private static Vector3 PointVelocity(JBody body, Vector3 point)
     {
         if (body.MotionType == MotionType.Static) return Vector3.Zero;
@@ -262,6 +301,8 @@ internal sealed partial class PhysicsWorld
     private void DeliverReports()
     {
         if (leaves.Count == 0 && enters.Count == 0 && contacts.Count == 0) return;
+        // New contacts come in the order Jitter meets its pairs, which differs from run to run.
+        if (contacts.Count > 1) contacts.Sort(ContactOrder);
         delivering = true;
         try
         {
