@@ -7,10 +7,10 @@ namespace Bench;
 /// Where each frame's bytes and time go, part by part of the engine's frame (physics, frame updates,
 /// routines, tweens and animators, drawing, ...): the part is the owner a byte is named by.
 /// </summary>
-internal sealed class FrameParts(Func<long>? outsideBytes = null) : EngineContext.IFrameProbe
+internal sealed class FrameParts(Func<long>? outsideBytes = null, Func<long>? outsideTicks = null) : EngineContext.IFrameProbe
 {
-    /// <summary>Bytes allocated by a benchmark's own work inside the frame (a paired mirror), left out.</summary>
-    private long lastOutside;
+    /// <summary>Bytes allocated and time spent by a benchmark's own work inside the frame (a paired mirror), left out.</summary>
+    private long lastOutside, lastOutsideTicks;
     private static readonly int Count = Enum.GetValues<Part>().Length;
     private readonly long[] bytes = new long[Count];
     private readonly long[] ticks = new long[Count];
@@ -25,20 +25,22 @@ internal sealed class FrameParts(Func<long>? outsideBytes = null) : EngineContex
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
         lastTicks = Stopwatch.GetTimestamp();
         lastOutside = outsideBytes?.Invoke() ?? 0;
+        lastOutsideTicks = outsideTicks?.Invoke() ?? 0;
     }
 
     public void EndOf(Part part)
     {
         long b = GC.GetAllocatedBytesForCurrentThread(), t = Stopwatch.GetTimestamp();
-        long outside = outsideBytes?.Invoke() ?? 0;
+        long outside = outsideBytes?.Invoke() ?? 0, outsideT = outsideTicks?.Invoke() ?? 0;
         if (Counting)
         {
             bytes[(int)part] += b - lastBytes - (outside - lastOutside);
-            ticks[(int)part] += t - lastTicks;
+            ticks[(int)part] += t - lastTicks - (outsideT - lastOutsideTicks);
         }
         lastBytes = b;
         lastTicks = t;
         lastOutside = outside;
+        lastOutsideTicks = outsideT;
     }
 
     /// <summary>"physics 0.4 B, frame updates 0 B, ..." per frame, with the parts that allocate named first.</summary>

@@ -29,6 +29,8 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
     public long RebuildTicks;
     /// <summary>Bytes the mirror allocated (its steps and its rebuilds), never reset: what a count of the engine's bytes leaves out.</summary>
     public long OutsideBytes;
+    /// <summary>Time of the mirror's steps and rebuilds, never reset (what a time of the engine's frame leaves out).</summary>
+    public long OutsideTicks;
     private long bytesAtStart;
     public int Steps, Rebuilds;
 
@@ -54,6 +56,7 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
             signature = now;
             Rebuilds++;
             RebuildTicks += Stopwatch.GetTimestamp() - r0;
+            OutsideTicks += Stopwatch.GetTimestamp() - r0;
             OutsideBytes += GC.GetAllocatedBytesForCurrentThread() - rb0;
         }
         bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
@@ -72,6 +75,7 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
         OutsideBytes += mirrorBytes;
         EngineTicks += t1 - started;
         MirrorTicks += t2 - t1;
+        OutsideTicks += t2 - t1;
         Steps++;
     }
 

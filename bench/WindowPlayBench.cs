@@ -14,8 +14,9 @@ namespace Bench;
 /// Jitter2 mirror (<see cref="PhysicsBareMirror"/>). The game's side is its whole frame (update and
 /// draw, with the antialiasing the setting chooses; the mirror's step and the player's look at the
 /// screen left out); the bare sides are the drawing alone, and the drawing with the mirror's step.
-///   dotnet run -c Release --project bench -- window-play [--level N] [--copies 1,16] [--seconds S] [--antialias auto|off|msaa2|msaa4|fxaa] [--without-carry]
-/// (--without-carry plays each case once more with the clock keeping the game time left over at a change of the
+///   dotnet run -c Release --project bench -- window-play [--level N] [--copies 1,16] [--seconds S] [--antialias auto|off|msaa2|msaa4|fxaa] [--without-carry] [--pictures DIR]
+/// (--pictures writes each case's picture a second into the first jump, DIR/window-play-16x.png and so on;
+/// --without-carry plays each case once more with the clock keeping the game time left over at a change of the
 /// fixed step in game seconds, as it once did: the first slow-motion frame of each jump shows what the carry saves.)
 /// Goals: the 16x frame at most 2.5x the 1x frame (median and p99) and at most 1.1x the bare drawing
 /// with the mirror's step (median, ratio of means, p99); the slow-motion frame at most 0.9x the bare
@@ -38,6 +39,7 @@ public sealed class WindowPlayBench : ITimedBench
         int seconds = PhysicsPlayBench.IntOption(args, "--seconds", 120);
         var copies = PhysicsPlayBench.Option(args, "--copies")?.Split(',').Select(int.Parse).ToArray() ?? [1, 16];
         var antialias = Enum.Parse<Antialiasing>(PhysicsPlayBench.Option(args, "--antialias") ?? "auto", ignoreCase: true);
+        pictures = PhysicsPlayBench.Option(args, "--pictures");
         try
         {
             using var display = VirtualDisplay.AcquireForThisProcess(Width, Height);
@@ -77,6 +79,10 @@ public sealed class WindowPlayBench : ITimedBench
 
     private sealed record Case(int Copies, List<double> Game, List<string> Lines, string Outcome);
 
+    private static string? pictures;
+    /// <summary>Slow-motion frames into the first jump at which a case's picture is taken.</summary>
+    private const int PictureFrame = 60;
+
     /// <summary>One case's lines (for the game bench), with the antialiasing the setting's default chooses.</summary>
     internal static List<string> MeasureLines(int level, int copies, int seconds) => Measure(level, copies, seconds, Antialiasing.Auto).Lines;
 
@@ -92,7 +98,7 @@ public sealed class WindowPlayBench : ITimedBench
         var jumps = new JumpFrames();
         var events = new FrameEvents();
         PairedPhysics? paired = null;
-        var parts = new FrameParts(() => paired?.OutsideBytes ?? 0);
+        var parts = new FrameParts(() => paired?.OutsideBytes ?? 0, () => paired?.OutsideTicks ?? 0);
         int items = 0, meshes = 0, postFrames = 0;
         long batchedSum = 0, batchSum = 0, pilotTicks = 0;
         int walksBefore, walks, lineWritesBefore, lineWrites, linesKept;
@@ -100,8 +106,11 @@ public sealed class WindowPlayBench : ITimedBench
         try
         {
             var pilot = new AutoplayPilot { PressProceed = false, PressRestart = false };
+            int slowFrames = 0;
+            string? picture = pictures is null || !carry ? null : Path.GetFullPath(Path.Combine(pictures, $"window-play-{copies}x.png"));
             var options = new DesktopOptions
             {
+                PictureRequest = context => picture is not null && context.Clock.TimeScale < 1 && ++slowFrames == PictureFrame ? picture : null,
                 Title = "window play", Width = Width, Height = Height, VSync = false, TargetFps = 0, Resizable = false,
                 FixedFrameDelta = 1f / 60f, PauseWhenInactive = false, OpenAudio = false, ProgramPointer = true, Antialias = antialias,
                 // The player's look at the screen is not the game's work.
@@ -180,7 +189,7 @@ public sealed class WindowPlayBench : ITimedBench
         foreach (var group in frames.GroupBy(f => f.State).OrderBy(g => g.Key))
             lines.Add($"    bytes per game frame while {group.Key,-8}: {group.Average(f => (double)f.Bytes):0.0} over {group.Count()} frames, of which drawing {group.Average(f => (double)f.DrawBytes):0.0} (in {group.Count(f => f.DrawBytes > 0)} frames) (goal 0)");
         lines.Add("    bytes by part of the frame (the player's look and the mirror left out): " + parts.BytesLine() + " (goal 0, or the owner named)");
-        lines.Add("    " + parts.TimeLine());
+        lines.Add("    " + parts.TimeLine() + " (the mirror left out)");
         lines.AddRange(worst.Lines("bare drawing + mirror step"));
         lines.AddRange(worst.Lines("bare drawing + mirror step", eventful: true));
         return new Case(copies, frames.Select(f => f.Game).ToList(), lines, outcome);
