@@ -4,7 +4,7 @@ namespace Engine.Core;
 /// The engine's clocks. Game time advances by real time × <see cref="TimeScale"/>; physics steps
 /// are taken from a game-time accumulator in steps of <see cref="FixedDeltaTime"/>.
 /// </summary>
-public sealed class ClockState
+public sealed partial class ClockState
 {
     private double accumulator;
     private double gameTime;
@@ -15,6 +15,13 @@ public sealed class ClockState
 
     /// <summary>Off only for a benchmark that shows what the carry saves (the leftover then stays in game seconds).</summary>
     internal bool CarriesLeftover { get; set; } = true;
+
+    /// <summary>
+    /// The game clock stands still (a pause of the game, not of the application): game time, its
+    /// physics accumulator and the game deltas stay put while real time goes on; the engine runs no
+    /// routine, physics step, animator, or tween not marked to run while stopped.
+    /// </summary>
+    public bool IsStopped { get; set; }
 
     /// <summary>Raised when the fixed step changes (physics rescales its damping).</summary>
     public event Action<float>? FixedDeltaTimeChanged;
@@ -64,7 +71,7 @@ public sealed class ClockState
         // A clock hiccup (a negative or undefined delta) must never run time backwards.
         if (!(realDelta > 0) || float.IsInfinity(realDelta)) realDelta = 0;
         UnscaledDeltaTime = realDelta;
-        FrameDeltaTime = realDelta * timeScale;
+        FrameDeltaTime = IsStopped ? 0f : realDelta * timeScale;
         realTime += realDelta;
         gameTime += FrameDeltaTime;
         accumulator += FrameDeltaTime;

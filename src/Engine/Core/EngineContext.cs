@@ -27,6 +27,8 @@ public sealed partial class EngineContext : IDisposable
     private bool sceneLoadRequested;
     private bool disposed;
     private bool inTick;
+    /// <summary>A frame is running (physics queries made outside one are noted for replays).</summary>
+    internal bool InTick => inTick;
     private bool quitCallsRun;
 
     public ClockState Clock { get; } = new();
@@ -108,11 +110,14 @@ public sealed partial class EngineContext : IDisposable
     }
 
     /// <summary>Builds the scene for the first time.</summary>
-    public void LoadFirstScene()
+    /// <param name="startInFirstFrame">Leave the before-first-frame calls to the first frame, as after a
+    /// reload (a replay of a try that began with a reload).</param>
+    public void LoadFirstScene(bool startInFirstFrame = false)
     {
         Clock.MarkSceneLoaded();
+        ReplayRecorder?.OnSceneBuilding(firstScene: !startInFirstFrame);
         SceneBuilder?.Invoke();
-        FlushPendingStarts();
+        if (!startInFirstFrame) FlushPendingStarts();
     }
 
     public void RequestSceneLoad() => sceneLoadRequested = true;
@@ -148,6 +153,8 @@ public sealed partial class EngineContext : IDisposable
         probe?.BeginFrame();
         Clock.BeginFrame(realDelta);
         Input.BeginFrame();
+        ReplayPlayer?.OnInputSampled();
+        ReplayRecorder?.OnFrameBegun();
 
         // 2: before-first-frame calls of what appeared since the last frame
         FlushPendingStarts();
@@ -185,7 +192,7 @@ public sealed partial class EngineContext : IDisposable
 
         // 5: routines (finished web requests first, so their waits resume in this frame)
         Http.DeliverCompleted();
-        Routines.ResumeFrame();
+        if (!Clock.IsStopped) Routines.ResumeFrame();
         probe?.EndOf(FramePart.Routines);
 
         // 6: tweens, animators and other per-frame services
@@ -206,8 +213,9 @@ public sealed partial class EngineContext : IDisposable
         probe?.EndOf(FramePart.Render);
 
         // 9: end of frame
-        Routines.ResumeEndOfFrame();
+        if (!Clock.IsStopped) Routines.ResumeEndOfFrame();
         ProcessDestroys();
+        ReplayRecorder?.OnFrameEnded();
         if (sceneLoadRequested && !QuitRequested) ReloadScene();
         CompactBehaviours();
         Clock.EndFrame();
@@ -516,6 +524,7 @@ public sealed partial class EngineContext : IDisposable
         Physics?.OnSceneReloaded();
         foreach (var s in frameServices) s.OnSceneReloaded();
         Clock.MarkSceneLoaded();
+        ReplayRecorder?.OnSceneBuilding(firstScene: false);
         SceneBuilder?.Invoke();
         SceneLoaded?.Invoke();
     }

@@ -14,7 +14,8 @@ internal sealed partial class PhysicsWorld
         public readonly Collider A = a;
         public readonly Collider B = b;
 
-        /// <summary>The pair with the collider that joined the world first as A, whichever side found it.</summary>
+        /// <summary>The pair with the collider that joined the world first as A, whichever side found it (Jitter
+        /// gives a pair either way round): that one hears of the other first.</summary>
         public static Overlap Of(Collider x, Collider y) => x.physicsId <= y.physicsId ? new Overlap(x, y) : new Overlap(y, x);
     }
 
@@ -66,10 +67,6 @@ internal sealed partial class PhysicsWorld
         lock (overlapLock) overlapsThisStep.Add(o);
     }
 
-    /// <summary>By the pair's colliders in the order they joined the world (the same pair found twice sorts together).</summary>
-    private static readonly Comparison<Overlap> OverlapOrder = static (x, y) =>
-        x.A.physicsId != y.A.physicsId ? x.A.physicsId.CompareTo(y.A.physicsId) : x.B.physicsId.CompareTo(y.B.physicsId);
-
     private void BeginStepReports()
     {
         overlapsThisStep.Clear();
@@ -82,9 +79,6 @@ internal sealed partial class PhysicsWorld
     private void CollectTriggerPairs()
     {
         QueryMovedHeldShapes();
-        // Jitter meets pairs in an order that differs from run to run (it hashes its proxies), and the held
-        // shapes' search meets them in its own: the enters of a step go out in one order, every run.
-        if (overlapsThisStep.Count > 1) overlapsThisStep.Sort(OverlapOrder);
 
         for (int i = 0; i < overlapsThisStep.Count; i++)
         {
@@ -281,13 +275,6 @@ internal sealed partial class PhysicsWorld
         contacts.Add(new Contact(a, b, relative, point, normal));
     }
 
-    private static readonly Comparison<Contact> ContactOrder = static (x, y) =>
-    {
-        int xl = Math.Min(x.A.physicsId, x.B.physicsId), yl = Math.Min(y.A.physicsId, y.B.physicsId);
-        if (xl != yl) return xl.CompareTo(yl);
-        return Math.Max(x.A.physicsId, x.B.physicsId).CompareTo(Math.Max(y.A.physicsId, y.B.physicsId));
-    };
-
     private static Vector3 PointVelocity(JBody body, Vector3 point)
     {
         if (body.MotionType == MotionType.Static) return Vector3.Zero;
@@ -295,13 +282,21 @@ internal sealed partial class PhysicsWorld
         return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, r);
     }
 
+    private static readonly Comparison<Overlap> LeaveOrder = static (x, y) => TriggerPair.KeyOf(x.A, x.B).CompareTo(TriggerPair.KeyOf(y.A, y.B));
+    private static readonly Comparison<TriggerPair> EnterOrder = static (x, y) => TriggerPair.KeyOf(x.a, x.b).CompareTo(TriggerPair.KeyOf(y.a, y.b));
+    private static readonly Comparison<Contact> ContactOrder = static (x, y) => TriggerPair.KeyOf(x.A, x.B).CompareTo(TriggerPair.KeyOf(y.A, y.B));
+
     /// <summary>Leaves, enters, then collisions, to the behaviours on each collider's object and on its
     /// body's object. A receiver that went inactive, disabled or doomed meanwhile hears nothing more,
     /// also within this step; a collider that left the world reports nothing further.</summary>
     private void DeliverReports()
     {
         if (leaves.Count == 0 && enters.Count == 0 && contacts.Count == 0) return;
-        // New contacts come in the order Jitter meets its pairs, which differs from run to run.
+        // In the order the colliders joined the world, not in the order Jitter met the pairs (which
+        // differs from one run to the next): a bullet touching two rope segments in one step cuts the
+        // same one every time.
+        if (leaves.Count > 1) leaves.Sort(LeaveOrder);
+        if (enters.Count > 1) enters.Sort(EnterOrder);
         if (contacts.Count > 1) contacts.Sort(ContactOrder);
         delivering = true;
         try
