@@ -49,7 +49,7 @@ public sealed class PhysicsPlayBench : ITimedBench
             Console.WriteLine($"growth {first.Copies}x -> {r.Copies}x, whole level: bodies x{(double)r.Bodies / first.Bodies:0.0}, engine physics per frame x{r.EngineMean / first.EngineMean:0.0}, " +
                               $"mirror x{r.MirrorMean / first.MirrorMean:0.0} (goal: engine no faster than the bodies: {Verdict(r.EngineMean / first.EngineMean <= (double)r.Bodies / first.Bodies)})");
             double triggers = r.TriggerMs / Math.Max(1e-9, first.TriggerMs), moved = (double)r.MovedHeld / Math.Max(1, first.MovedHeld);
-            Console.WriteLine($"  trigger part x{triggers:0.0} for moved held shapes x{moved:0.0} (goal: no faster: {Verdict(triggers <= moved * 1.1)})");
+            Console.WriteLine($"  trigger part x{triggers:0.0} for moved held shapes x{moved:0.0} (goal: no faster: {Verdict(triggers <= moved)})");
             if (r.Outcome != first.Outcome) Console.WriteLine($"  NOT THE SAME LEVEL: {r.Copies}x {r.Outcome} against {first.Copies}x {first.Outcome}");
         }
         return 0;
@@ -93,7 +93,11 @@ public sealed class PhysicsPlayBench : ITimedBench
             if (GC.CollectionCount(0) != gcBefore) what += (what.Length > 0 ? ", " : "") + "garbage collection";
             if (paired.Steps > 1) what += (what.Length > 0 ? ", " : "") + $"{paired.Steps} physics steps";
             if (paired.Steps == 0) continue;
-            if (firstFrameBytes < 0) firstFrameBytes = paired.EngineBytes;
+            if (firstFrameBytes < 0)
+            {
+                firstFrameBytes = paired.EngineBytes;
+                what += (what.Length > 0 ? ", " : "") + "the built level's first step (its shapes, masses and joints made)";
+            }
             double e = paired.EngineTicks * 1000.0 / Stopwatch.Frequency, m = paired.MirrorTicks * 1000.0 / Stopwatch.Frequency;
             engineMs.Add(e);
             mirrorMs.Add(m);
