@@ -51,8 +51,15 @@ internal sealed unsafe class BarePicture : IDisposable
         Engine.Rendering.Color StartColor, Engine.Rendering.Color EndColor, string Text, Matrix4x4 TextWorld, TextAnchor Anchor);
     private readonly record struct ParticleQuad(Vector3 Position, float Half, RColor Color);
 
-    public BarePicture(AppLog log)
+    /// <summary>The game's edge smoothing, done the same way: the pass over the finished picture, or a multisampled picture of its own.</summary>
+    private readonly bool smoothEdges;
+    private readonly MultisampleTarget? multisample;
+
+    public BarePicture(AppLog log, Antialiasing antialias = Antialiasing.Off, int samples = 0)
     {
+        smoothEdges = antialias == Antialiasing.Fxaa;
+        if (samples > 1 && GlFunctions.Load(out _) is { } gl)
+            multisample = MultisampleTarget.TryCreate(gl, samples, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out _);
         font = new FontAtlas(FontLocator.Find(), log);
         var dot = Raylib.GenImageGradientRadial(32, 32, 0.2f, RColor.White, new RColor(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(dot);
@@ -166,7 +173,13 @@ internal sealed unsafe class BarePicture : IDisposable
     public void Draw(int width, int height)
     {
         Raylib.BeginDrawing();
-        if (effect is { } settings) { post.Begin(width, height); Draw3D(); post.End(settings); }
+        if (effect is not null || smoothEdges)
+        {
+            if (multisample is not null) { multisample.Begin(width, height); Draw3D(); multisample.End(post.Target(width, height, smoothEdges)); }
+            else { post.Begin(width, height, smoothEdges); Draw3D(); PostEffectPass.EndPicture(); }
+            post.Present(effect, smoothEdges);
+        }
+        else if (multisample is not null) { multisample.Begin(width, height); Draw3D(); multisample.End(0); }
         else Draw3D();
         DrawInterface(height);
         Raylib.EndDrawing();
@@ -343,6 +356,7 @@ internal sealed unsafe class BarePicture : IDisposable
         Raylib.UnloadTexture(particleTexture);
         font.Dispose();
         post.Dispose();
+        multisample?.Dispose();
         lit.Dispose();
         foreach (var (mesh, _) in uploads.Values) Raylib.UnloadMesh(mesh);
     }

@@ -47,7 +47,7 @@ public sealed class GameBench : ITimedBench
         {
             using var display = VirtualDisplay.AcquireForThisProcess(WindowPlayBench.Width, WindowPlayBench.Height);
             Console.WriteLine($"window on display {display.Name}{(display.Started ? " (Xvfb started here)" : "")}:");
-            Console.WriteLine(WindowPlayBench.Measure(level, copies: 1, seconds: 60));
+            foreach (var line in WindowPlayBench.MeasureLines(level, copies: 1, seconds: 120)) Console.WriteLine(line);
             Console.WriteLine(GameBenchStartup.MeasureFirstFrame().Report());
         }
         catch (InvalidOperationException e)

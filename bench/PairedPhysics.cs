@@ -25,6 +25,12 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
     private int signature = -1;
 
     public long EngineTicks, MirrorTicks, EngineBytes, MirrorBytes;
+    /// <summary>Time spent copying the world into a new mirror (neither side's work: a frame's wall time must leave it out).</summary>
+    public long RebuildTicks;
+    /// <summary>Bytes the mirror allocated (its steps and its rebuilds), never reset: what a count of the engine's bytes leaves out.</summary>
+    public long OutsideBytes;
+    /// <summary>Time of the mirror's steps and rebuilds, never reset (what a time of the engine's frame leaves out).</summary>
+    public long OutsideTicks;
     private long bytesAtStart;
     public int Steps, Rebuilds;
 
@@ -43,10 +49,15 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
             engine.EnsureResolved();
             EngineBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             EngineTicks += Stopwatch.GetTimestamp() - t0;
+            var r0 = Stopwatch.GetTimestamp();
+            var rb0 = GC.GetAllocatedBytesForCurrentThread();
             mirror?.Dispose();
             mirror = new PhysicsBareMirror(engine);
             signature = now;
             Rebuilds++;
+            RebuildTicks += Stopwatch.GetTimestamp() - r0;
+            OutsideTicks += Stopwatch.GetTimestamp() - r0;
+            OutsideBytes += GC.GetAllocatedBytesForCurrentThread() - rb0;
         }
         bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         started = Stopwatch.GetTimestamp();
@@ -59,9 +70,12 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
         mirror!.Step(dt);
         var t2 = Stopwatch.GetTimestamp();
         EngineBytes += b1 - bytesAtStart;
-        MirrorBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+        var mirrorBytes = GC.GetAllocatedBytesForCurrentThread() - b1;
+        MirrorBytes += mirrorBytes;
+        OutsideBytes += mirrorBytes;
         EngineTicks += t1 - started;
         MirrorTicks += t2 - t1;
+        OutsideTicks += t2 - t1;
         Steps++;
     }
 
@@ -76,6 +90,6 @@ internal sealed class PairedPhysics : PhysicsWorld.IStepObserver
         return HashCode.Combine(bodies.Count, colliders.Count, engine.Joints.Count, held, triggers);
     }
 
-    public void ResetCounters() { EngineTicks = MirrorTicks = 0; Steps = 0; }
+    public void ResetCounters() { EngineTicks = MirrorTicks = RebuildTicks = 0; Steps = 0; }
 
 }

@@ -11,12 +11,12 @@ namespace Bench;
 /// at once on threads), and --jobs 8. Before each run the machine's other work is sampled for a
 /// second (/proc/stat), so each figure says how many cores were free for it.
 ///   dotnet run -c Release --project bench -- simulate [--levels 1-30] [--jobs 8] [--runs 3]
-/// Goals: 100 s of game per second in one process, and 5x that with 8 jobs on 8 free cores.
+/// Goals: 150 s of game per second one level at a time, and 6x that with 8 jobs on 8 free cores.
 /// </summary>
 public sealed class SimulateBench : ITimedBench
 {
-    private const double OneProcessGoal = 100;
-    private const double JobsGoalFactor = 5;
+    private const double OneAtATimeGoal = 150;
+    private const double JobsGoalFactor = 6;
 
     public string Name => "simulate";
     public string Description => "simulate throughput: seconds of game per wall second, one level at a time, by default and with --jobs 8 (release build)";
@@ -57,10 +57,10 @@ public sealed class SimulateBench : ITimedBench
             double single = Median(0), byDefault = Median(1), many = Median(2);
             double worstBusy = results.SelectMany(x => x).Max(x => x.BusyCores);
             Console.WriteLine($"simulate --levels {levels} (release build), {Environment.ProcessorCount} logical cores, up to {worstBusy:0.0} busy with other work; median (best) of {runs}:");
-            Console.WriteLine($"  {ways[0].Name}: {single:0} ({Best(0):0}) s of game per second");
-            Console.WriteLine($"  {ways[1].Name}: {byDefault:0} ({Best(1):0}) s of game per second (goal {OneProcessGoal:0})");
+            Console.WriteLine($"  {ways[0].Name}: {single:0} ({Best(0):0}) s of game per second (goal {OneAtATimeGoal:0}: {PhysicsPlayBench.Verdict(single >= OneAtATimeGoal)})");
+            Console.WriteLine($"  {ways[1].Name}: {byDefault:0} ({Best(1):0}) s of game per second");
             Console.WriteLine($"  {ways[2].Name}: {many:0} ({Best(2):0}) s of game per second = {many / single:0.00}x one level at a time " +
-                $"(goal {JobsGoalFactor:0}x on {jobs} free cores), {many / OneProcessGoal:0.00}x the one-process goal of {OneProcessGoal:0}");
+                $"(goal {JobsGoalFactor:0}x on {jobs} free cores: {PhysicsPlayBench.Verdict(many / single >= JobsGoalFactor)})");
             return 0;
         }
         finally

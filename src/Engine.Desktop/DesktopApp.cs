@@ -21,6 +21,9 @@ public sealed class DesktopApp : IDisposable
     private readonly SceneRenderer scene;
     private readonly CanvasRenderer canvas;
     private readonly PostEffectPass post;
+    /// <summary>The multisampled picture the scene is drawn into (multisampling chosen after the window opened), or null.</summary>
+    private readonly MultisampleTarget? multisample;
+    private readonly bool smoothEdges;
     private readonly bool audioOpen;
     private TerminationSignals signals;
     private readonly EngineSettings settings;
@@ -36,6 +39,13 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The font file in use, or "built-in".</summary>
     public string FontSource => font.Source;
     public bool AudioAvailable => audioOpen;
+    /// <summary>The smoothing in use: <see cref="DesktopOptions.Antialias"/> with <see cref="Antialiasing.Auto"/> decided
+    /// (never Auto), or what stood in for a multisampling the renderer does not offer.</summary>
+    public Antialiasing AntialiasInUse { get; }
+    /// <summary>Samples per pixel of the multisampled picture as the driver made it (0: none).</summary>
+    public int SamplesPerPixel => multisample?.SamplesGiven ?? 0;
+    /// <summary>The renderer's name as its driver gives it ("" when it could not be asked).</summary>
+    public string RendererName { get; } = "";
 
     private DesktopApp(EngineSettings settings, Action sceneBuilder, DesktopOptions options)
     {
@@ -46,7 +56,9 @@ public sealed class DesktopApp : IDisposable
         if (options.ScreenshotPath is not null && options.ScreenshotFrame is null && options.ScreenshotAtSeconds is null)
             throw new ArgumentException("A screenshot path needs a frame (ScreenshotFrame) or a game time (ScreenshotAtSeconds).", nameof(options));
 
-        var flags = ConfigFlags.Msaa4xHint;
+        // Multisampling is an offscreen picture chosen once the renderer is known (see ChooseAntialiasing): the
+        // window's own hint is fixed before that, and a virtual display's visuals may not honour it.
+        ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
@@ -89,6 +101,8 @@ public sealed class DesktopApp : IDisposable
         scene = new SceneRenderer(font);
         canvas = new CanvasRenderer(font);
         post = new PostEffectPass();
+        (AntialiasInUse, RendererName, multisample) = ChooseAntialiasing(options.Antialias, log);
+        smoothEdges = AntialiasInUse == Antialiasing.Fxaa;
 
         if (options.Driver is null)
         {
@@ -96,6 +110,33 @@ public sealed class DesktopApp : IDisposable
             Context.Render = DrawFrame;
         }
     }
+
+    /// <summary>Decides <see cref="Antialiasing.Auto"/> by the renderer and makes the multisampled picture a mode needs.
+    /// A renderer without multisampled pictures gets the edge smoothing instead, with a line in the log.</summary>
+    private static (Antialiasing Mode, string Renderer, MultisampleTarget? Target) ChooseAntialiasing(Antialiasing asked, AppLog log)
+    {
+        var gl = GlFunctions.Load(out var problem);
+        var renderer = gl?.RendererName() ?? "";
+        if (asked is Antialiasing.Off or Antialiasing.Fxaa) return (asked, renderer, null);
+        if (asked == Antialiasing.Auto && (gl is null || GlFunctions.IsSoftwareRenderer(renderer)))
+        {
+            // Multisampling on the processor costs a large share of a frame; one pass over the picture is cheap.
+            return (Antialiasing.Fxaa, renderer, null);
+        }
+        int samples = asked == Antialiasing.Msaa2 ? 2 : 4;
+        var target = gl is null ? null : MultisampleTarget.TryCreate(gl, samples, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out problem);
+        if (target is null)
+        {
+            log.Info($"Antialiasing {Name(asked)}: no multisampled picture ({problem}); the edges are smoothed after drawing (fxaa) instead.");
+            return (Antialiasing.Fxaa, renderer, null);
+        }
+        if (target.SamplesGiven != samples)
+            log.Info($"Antialiasing {Name(asked)}: the renderer gave {target.SamplesGiven} samples per pixel for the {samples} asked.");
+        return (asked == Antialiasing.Auto ? Antialiasing.Msaa4 : asked, renderer, target);
+    }
+
+    /// <summary>The setting's own spelling: auto, off, msaa2, msaa4, fxaa.</summary>
+    public static string Name(Antialiasing mode) => mode.ToString().ToLowerInvariant();
 
     /// <summary>The engine context with its sound output and its first scene, made on a worker thread.</summary>
     private static EngineContext BuildContext(EngineSettings settings, Action sceneBuilder, DesktopOptions options, Task audioStart)
@@ -195,6 +236,9 @@ public sealed class DesktopApp : IDisposable
     internal (int Meshes, int Batches) Batching => scene.Batching;
     internal (int Kept, int Writes) LineBuffers => scene.LineBuffers;
 
+    /// <summary>Whether the last frame went through the full-screen pass (edge smoothing or the colourise effect), for benchmarks.</summary>
+    internal bool PostPassOn { get; private set; }
+
     /// <summary>Bytes allocated on the window's thread while drawing, over all frames (for benchmarks).</summary>
     internal long DrawnBytes { get; private set; }
 
@@ -205,11 +249,28 @@ public sealed class DesktopApp : IDisposable
         scene.Collect(Context);
         Raylib.BeginDrawing();
         var effect = PostEffectPass.ActiveSettings(scene.Camera);
-        if (effect is not null)
+        PostPassOn = effect is not null || smoothEdges;
+        if (PostPassOn)
         {
-            post.Begin(w, h);
+            if (multisample is not null)
+            {
+                multisample.Begin(w, h);
+                scene.Draw();
+                multisample.End(post.Target(w, h, smoothEdges));
+            }
+            else
+            {
+                post.Begin(w, h, smoothEdges);
+                scene.Draw();
+                PostEffectPass.EndPicture();
+            }
+            post.Present(effect, smoothEdges);
+        }
+        else if (multisample is not null)
+        {
+            multisample.Begin(w, h);
             scene.Draw();
-            post.End(effect);
+            multisample.End(0);
         }
         else
         {
@@ -287,6 +348,7 @@ public sealed class DesktopApp : IDisposable
         }
         Context.Dispose();
         post.Dispose();
+        multisample?.Dispose();
         canvas.Dispose();
         scene.Dispose();
         font.Dispose();

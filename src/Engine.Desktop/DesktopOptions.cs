@@ -8,6 +8,8 @@ public sealed class DesktopOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    /// <summary>How the edges of the 3D picture are smoothed; <see cref="Antialiasing.Auto"/> chooses by the renderer.</summary>
+    public Antialiasing Antialias { get; init; } = Antialiasing.Auto;
     public bool Resizable { get; init; } = true;
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second the loop aims at; 0 runs as fast as it can.</summary>

@@ -113,4 +113,59 @@ internal static class Shaders
             finalColor = vec4(mix(c, luminance * colorize.rgb, colorize.a), 1.0);
         }
         """;
+
+    /// <summary>
+    /// Fast approximate edge smoothing, then the colourise stage: where the brightness of a pixel's
+    /// corners says an edge crosses it, the picture is sampled along the edge and blended (kept only
+    /// when the blend stays within the brightness of the neighbourhood, so fine detail is not smeared).
+    /// A pixel whose neighbourhood has no contrast leaves after five reads: on a software renderer most
+    /// of the picture is flat, and the pass costs little more than the copy of the picture.
+    /// </summary>
+    public const string SmoothEdgesFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform vec4 colorize;
+        out vec4 finalColor;
+        const float SpanMax = 8.0;
+        const float ReduceMul = 1.0 / 8.0;
+        const float ReduceMin = 1.0 / 128.0;
+        const float EdgeMin = 1.0 / 24.0;
+        const float EdgeShare = 1.0 / 8.0;
+        const vec3 Luma = vec3(0.299, 0.587, 0.114);
+        vec4 Colorized(vec3 c)
+        {
+            return vec4(mix(c, dot(c, Luma) * colorize.rgb, colorize.a), 1.0);
+        }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // The neighbourhood is read texel by texel (no filtering: cheaper on a software renderer).
+            ivec2 at = ivec2(uv / texel);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 middle = texelFetch(texture0, at, 0).rgb;
+            float nw = dot(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb, Luma);
+            float ne = dot(texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb, Luma);
+            float sw = dot(texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb, Luma);
+            float se = dot(texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb, Luma);
+            float m = dot(middle, Luma);
+            float lo = min(m, min(min(nw, ne), min(sw, se)));
+            float hi = max(m, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(EdgeMin, hi * EdgeShare))
+            {
+                finalColor = Colorized(middle);
+                return;
+            }
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * (0.25 * ReduceMul), ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = dot(b, Luma);
+            finalColor = Colorized((lb < lo || lb > hi) ? a : b);
+        }
+        """;
 }

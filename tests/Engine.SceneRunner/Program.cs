@@ -6,7 +6,7 @@ namespace Engine.SceneRunner;
 /// <summary>
 /// Opens one small scene in a window and writes its screenshot, for the windowed tests and
 /// the documentation pictures:
-///   Engine.SceneRunner SCENE --out FILE.png [--frame N | --seconds T] [--width W --height H] [--value V]
+///   Engine.SceneRunner SCENE --out FILE.png [--frame N | --seconds T] [--width W --height H] [--value V] [--antialias MODE]
 ///   Engine.SceneRunner quit-record --out FILE --frames N   (runs N frames, no screenshot; the quit calls write FILE)
 /// Scenes: demo, red-box, colorize (V = gray amount 0..255), faded-panel (V = group opacity), text3d, quit-record.
 /// </summary>
@@ -24,6 +24,7 @@ public static class Program
         float? seconds = null;
         float value = 0;
         bool pausing = false;
+        var antialias = Antialiasing.Off;
         for (int i = 1; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -37,6 +38,7 @@ public static class Program
                 case "--value": value = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--pause-when-inactive": pausing = true; break;
                 case "--frames": maxFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--antialias": antialias = Enum.Parse<Antialiasing>(Next(), ignoreCase: true); break;
                 default: Console.Error.WriteLine($"Unknown argument '{args[i]}'."); return 64;
             }
         }
@@ -62,6 +64,7 @@ public static class Program
             FixedFrameDelta = 1f / 60f,
             PauseWhenInactive = pausing,
             OpenAudio = false,
+            Antialias = antialias,
         };
         return DesktopHost.Run(settings, () => build(value), options);
     }

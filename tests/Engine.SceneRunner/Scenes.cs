@@ -14,6 +14,7 @@ public static class Scenes
         ["still-boxes"] = StillBoxes,
         ["tree-changes"] = TreeChanges,
         ["ribbons"] = Ribbons,
+        ["slanted-edge"] = _ => SlantedEdge(),
     };
 
     /// <summary>The file the "quit-record" scene writes when the application's quit calls run.</summary>
@@ -64,6 +65,16 @@ public static class Scenes
         AddCamera(new Vector3(0, 0, 5), Vector3.Zero, new Color(0.1f, 0.2f, 0.5f));
         AddLight(new Vector3(-0.3f, -0.5f, -1f));
         AddShape("RedBox", Mesh.CreateBox(2f), Color.red, Vector3.Zero);
+    }
+
+    /// <summary>An unlit white square turned 10 degrees on black: its edges cross the pixel rows at a slant,
+    /// where smoothing shows as shades of gray.</summary>
+    private static void SlantedEdge()
+    {
+        AddCamera(new Vector3(0, 0, 5), Vector3.Zero, Color.black);
+        var square = AddShape("Square", Mesh.CreateBox(2f), Color.white, Vector3.Zero);
+        square.sharedMaterial!.unlit = true;
+        square.transform.rotation = Quaternion.CreateFromYawPitchRoll(0, 0, 10 * MathF.PI / 180);
     }
 
     /// <summary>Coloured shapes seen through the colourise stage at gray amount <paramref name="gray"/> (0..255).</summary>

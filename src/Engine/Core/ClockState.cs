@@ -13,6 +13,9 @@ public sealed partial class ClockState
     private float timeScale = 1f;
     private float fixedDeltaTime = 0.02f;
 
+    /// <summary>Off only for a benchmark that shows what the carry saves (the leftover then stays in game seconds).</summary>
+    internal bool CarriesLeftover { get; set; } = true;
+
     /// <summary>
     /// The game clock stands still (a pause of the game, not of the application): game time, its
     /// physics accumulator and the game deltas stay put while real time goes on; the engine runs no
@@ -43,7 +46,7 @@ public sealed partial class ClockState
             // The game time left over from the old step is carried as the same share of a step: a
             // switch from 0.02 s to 0.0006 s would otherwise spend up to 0.02 s in 33 tiny steps in
             // the next frame (the first frame of every slow motion), and the way back would wait.
-            accumulator *= value / fixedDeltaTime;
+            if (CarriesLeftover) accumulator *= value / fixedDeltaTime;
             fixedDeltaTime = value;
             FixedDeltaTimeChanged?.Invoke(value);
         }

@@ -135,8 +135,22 @@ public sealed partial class EngineContext : IDisposable
         finally { inTick = false; }
     }
 
+    /// <summary>Told as each part of the frame ends (a benchmark that names where a frame's time and bytes go); null in play.</summary>
+    internal IFrameProbe? Probe { get; set; }
+
+    /// <summary>The parts of a frame, in their order.</summary>
+    internal enum FramePart { Starts, Physics, Updates, Routines, Services, LateUpdates, Render, EndOfFrame }
+
+    internal interface IFrameProbe
+    {
+        void BeginFrame();
+        void EndOf(FramePart part);
+    }
+
     private void RunFrame(float realDelta)
     {
+        var probe = Probe;
+        probe?.BeginFrame();
         Clock.BeginFrame(realDelta);
         Input.BeginFrame();
         ReplayPlayer?.OnInputSampled();
@@ -144,6 +158,7 @@ public sealed partial class EngineContext : IDisposable
 
         // 2: before-first-frame calls of what appeared since the last frame
         FlushPendingStarts();
+        probe?.EndOf(FramePart.Starts);
 
         // 3: physics steps from the scaled-time accumulator
         int steps = 0;
@@ -162,6 +177,7 @@ public sealed partial class EngineContext : IDisposable
             Clock.InFixedStep = false;
             Clock.AfterFixedStep();
         }
+        probe?.EndOf(FramePart.Physics);
 
         // 4: frame updates; what appears during them starts at the beginning of the next frame,
         // before its first physics step
@@ -172,13 +188,16 @@ public sealed partial class EngineContext : IDisposable
             if ((b.hooks & BehaviourHooks.Update) == 0 || !b.started || !IsCallable(b)) continue;
             Safe(b, static x => x.Update());
         }
+        probe?.EndOf(FramePart.Updates);
 
         // 5: routines (finished web requests first, so their waits resume in this frame)
         Http.DeliverCompleted();
         if (!Clock.IsStopped) Routines.ResumeFrame();
+        probe?.EndOf(FramePart.Routines);
 
         // 6: tweens, animators and other per-frame services
         for (int i = 0; i < frameServices.Count; i++) frameServices[i].Tick();
+        probe?.EndOf(FramePart.Services);
 
         // 7: after-update calls
         for (int i = 0, n = behaviours.Count; i < n; i++)
@@ -187,9 +206,11 @@ public sealed partial class EngineContext : IDisposable
             if ((b.hooks & BehaviourHooks.LateUpdate) == 0 || !b.started || !IsCallable(b)) continue;
             Safe(b, static x => x.LateUpdate());
         }
+        probe?.EndOf(FramePart.LateUpdates);
 
         // 8: render
         Render?.Invoke();
+        probe?.EndOf(FramePart.Render);
 
         // 9: end of frame
         if (!Clock.IsStopped) Routines.ResumeEndOfFrame();
@@ -199,6 +220,7 @@ public sealed partial class EngineContext : IDisposable
         CompactBehaviours();
         Clock.EndFrame();
         if (QuitRequested) RunQuitCalls();
+        probe?.EndOf(FramePart.EndOfFrame);
     }
 
     private static bool IsCallable(Behaviour b) =>

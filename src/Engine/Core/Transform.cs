@@ -122,22 +122,40 @@ public sealed class Transform
 
     // ---- local placement ----
 
+    // Writing the value a transform already holds changes nothing and bumps no version: an animation
+    // holding a pose writes it every frame, and the physics and the renderer then have nothing to redo.
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set { localPositionValue = value; MarkDirty(); }
+        set
+        {
+            if (value == localPositionValue) return;
+            localPositionValue = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set { localRotationValue = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == localRotationValue) return;
+            localRotationValue = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set { localScaleValue = value; MarkDirty(); }
+        set
+        {
+            if (value == localScaleValue) return;
+            localScaleValue = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 localEulerAngles

@@ -29,6 +29,8 @@ public abstract class Collider : Component
     internal int syncedVersion = -1;
     /// <summary>The physics step in which a static collider was last moved.</summary>
     internal int movedStep;
+    /// <summary>The step in which it last moved as a held shape that hears no trigger calls (see QueryMovedHeldShapes).</summary>
+    [NotCloned] internal int quietMovedStep;
     /// <summary>Whether a behaviour hears this collider's trigger reports, and what that answer was read from.</summary>
     [NotCloned] internal bool listens;
     [NotCloned] internal GameObject? listenCheckedFor;

@@ -84,10 +84,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>A body's centre of mass moved: the joints on it keep their anchors where they are in the world.</summary>
     private void ReanchorJointsOf(Rigidbody rb)
     {
-        for (int i = 0; i < joints.Count; i++)
+        var held = rb.heldBy;
+        for (int i = 0; i < held.Count; i++)
         {
-            var j = joints[i];
-            if (j.ownBody != rb && j.linkedBody != rb) continue;
+            var j = held[i];
             j.reanchorPending = true;
             QueueJoint(j);
         }
@@ -112,6 +112,8 @@ internal sealed partial class PhysicsWorld
         j.constraints = j.CreateConstraints(world, body1, body2, anchorWorld, axisWorld, scaledFor);
         j.ownBody = own;
         j.linkedBody = linked;
+        Link(own, j);
+        if (linked is not null) Link(linked, j);
         if (!j.enableCollision && linked is not null) jointedPairs.Add(PairKey(body1, body2));
         body1.SetActivationState(true);
         if (body2.MotionType != MotionType.Static) body2.SetActivationState(true);
@@ -128,8 +130,19 @@ internal sealed partial class PhysicsWorld
         }
         j.constraints = null;
         j.reanchorPending = false;
+        j.ownBody?.heldBy.Remove(j);
+        j.linkedBody?.heldBy.Remove(j);
         j.ownBody = null;
         j.linkedBody = null;
+    }
+
+    /// <summary>Keeps the body's joints in the order they joined the world (the order every joint was once visited in).</summary>
+    private static void Link(Rigidbody rb, Joint j)
+    {
+        var list = rb.heldBy;
+        int at = list.Count;
+        while (at > 0 && list[at - 1].joinOrder > j.joinOrder) at--;
+        list.Insert(at, j);
     }
 
     private static void WakeJointBodies(Joint j)

@@ -13,6 +13,10 @@ internal sealed partial class PhysicsWorld
     {
         public readonly Collider A = a;
         public readonly Collider B = b;
+
+        /// <summary>The pair with the collider that joined the world first as A, whichever side found it (Jitter
+        /// gives a pair either way round): that one hears of the other first.</summary>
+        public static Overlap Of(Collider x, Collider y) => x.physicsId <= y.physicsId ? new Overlap(x, y) : new Overlap(y, x);
     }
 
     private readonly struct Contact(Collider a, Collider b, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
@@ -58,8 +62,9 @@ internal sealed partial class PhysicsWorld
 
     internal void RecordOverlap(Collider a, Collider b)
     {
-        if (!steppingOnWorkers) { overlapsThisStep.Add(new Overlap(a, b)); return; }
-        lock (overlapLock) overlapsThisStep.Add(new Overlap(a, b));
+        var o = Overlap.Of(a, b);
+        if (!steppingOnWorkers) { overlapsThisStep.Add(o); return; }
+        lock (overlapLock) overlapsThisStep.Add(o);
     }
 
     private void BeginStepReports()
@@ -136,11 +141,15 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Held and static shapes that moved this step, tested against the non-dynamic (or sleeping)
-    /// shapes around them. Only pairs that something listens to count: a listening shape looks around
-    /// itself in the tree; any other moved shape is checked against the (few) listening ones alone.</summary>
+    /// shapes around them, found in the broad phase's tree. Only pairs that something listens to count:
+    /// a listening shape tests everything it touches; any other moved shape tests the listening shapes it
+    /// touches. Those are found from whichever side is fewer, the quiet moved shapes or the listening ones
+    /// (a crowd of breathing enemies beside a few death ranges), so the work grows with the smaller of the
+    /// two. (The overlaps are put in one order afterwards, whichever side found them.)</summary>
     private void QueryMovedHeldShapes()
     {
         if (listeningColliders.Count == 0) return;
+        quietMoved.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -148,26 +157,55 @@ internal sealed partial class PhysicsWorld
             if (shape is null || !MovedThisStep(c)) continue;
             var own = shape.RigidBody;
             if (own.MotionType == MotionType.Dynamic) continue; // the engine tests it
-            if (c.listens)
+            MovedHeldShapes++;
+            if (!c.listens)
             {
-                queryHits.Clear();
-                world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
-                for (int h = 0; h < queryHits.Count; h++)
-                    if (queryHits[h] is RigidBodyShape other && other.RigidBody != own && ColliderOf(other.ShapeId) is { } oc)
-                        TestHeldPair(c, oc);
+                c.quietMovedStep = stepIndex;
+                quietMoved.Add(c);
+                continue;
             }
-            else
-            {
-                for (int l = 0; l < listeningColliders.Count; l++)
-                {
-                    var oc = listeningColliders[l];
-                    var other = oc.shape!;
-                    if (other.RigidBody != own && !JBoundingBox.Disjoint(shape.WorldBoundingBox, other.WorldBoundingBox))
-                        TestHeldPair(c, oc);
-                }
-            }
+            queryHits.Clear();
+            world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
+            for (int h = 0; h < queryHits.Count; h++)
+                if (queryHits[h] is RigidBodyShape other && other.RigidBody != own && ColliderOf(other.ShapeId) is { } oc)
+                    TestHeldPair(c, oc);
+        }
+        if (quietMoved.Count <= listeningColliders.Count) FindListenersAroundQuietShapes();
+        else FindQuietShapesAroundListeners();
+        quietMoved.Clear();
+    }
+
+    private void FindListenersAroundQuietShapes()
+    {
+        for (int i = 0; i < quietMoved.Count; i++)
+        {
+            var c = quietMoved[i];
+            var shape = c.shape!;
+            queryHits.Clear();
+            world.DynamicTree.Query(queryHits, shape.WorldBoundingBox);
+            for (int h = 0; h < queryHits.Count; h++)
+                if (queryHits[h] is RigidBodyShape other && other.RigidBody != shape.RigidBody && ColliderOf(other.ShapeId) is { listens: true } oc
+                    && !JBoundingBox.Disjoint(shape.WorldBoundingBox, other.WorldBoundingBox))
+                    TestHeldPair(c, oc);
         }
     }
+
+    private void FindQuietShapesAroundListeners()
+    {
+        for (int l = 0; l < listeningColliders.Count; l++)
+        {
+            var oc = listeningColliders[l];
+            var listener = oc.shape!;
+            queryHits.Clear();
+            world.DynamicTree.Query(queryHits, listener.WorldBoundingBox);
+            for (int h = 0; h < queryHits.Count; h++)
+                if (queryHits[h] is RigidBodyShape other && other.RigidBody != listener.RigidBody && ColliderOf(other.ShapeId) is { } c
+                    && c.quietMovedStep == stepIndex && c.shape == other && !JBoundingBox.Disjoint(other.WorldBoundingBox, listener.WorldBoundingBox))
+                    TestHeldPair(c, oc);
+        }
+    }
+
+    private readonly List<Collider> quietMoved = new(InitialReportCapacity);
 
     private void TestHeldPair(Collider c, Collider oc)
     {
@@ -175,7 +213,7 @@ internal sealed partial class PhysicsWorld
         var ob = oc.shape!.RigidBody;
         if (ob.MotionType == MotionType.Dynamic && ob.IsActive) return; // the engine tests it
         if (!MayInteract(c, oc)) return;
-        if (ShapesOverlap(c, oc)) overlapsThisStep.Add(new Overlap(c, oc));
+        if (ShapesOverlap(c, oc)) overlapsThisStep.Add(Overlap.Of(c, oc));
     }
 
     private void Recycle(TriggerPair pair)

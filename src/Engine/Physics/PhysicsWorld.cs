@@ -78,6 +78,11 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     /// <summary>Told before and after every step (a benchmark pairs each step with a baseline's).</summary>
     internal IStepObserver? Observer { get; set; }
 
+    /// <summary>Time spent finding trigger overlaps and turning them into reports, while an observer watches (for a benchmark).</summary>
+    internal long TriggerTicks;
+    /// <summary>Held and static shapes that moved and were looked around for triggers, over all steps.</summary>
+    internal long MovedHeldShapes;
+
     internal interface IStepObserver
     {
         void BeforeStep(float dt);
@@ -117,7 +122,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         WriteBodiesToTransforms();
         FinishMoveTargets();
         ReadJointLoads(dt);
-        CollectTriggerPairs();
+        if (Observer is null) CollectTriggerPairs();
+        else
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            CollectTriggerPairs();
+            TriggerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        }
         DeliverReports();
     }
 
@@ -248,8 +259,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         else
         {
             world.Remove(body); // also drops its contacts and the constraints of its joints
-            for (int i = 0; i < joints.Count; i++)
-                if (joints[i].ownBody == rb || joints[i].linkedBody == rb) QueueJoint(joints[i]);
+            for (int i = 0; i < rb.heldBy.Count; i++) QueueJoint(rb.heldBy[i]);
         }
         rb.body = null;
         rb.world = null;
@@ -259,15 +269,19 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     }
 
     private readonly List<Jitter2.Dynamics.Arbiter> arbitersToDrop = new();
+    private readonly List<Joint> jointScratch = new();
 
     private void Park(Rigidbody rb, JBody body)
     {
-        for (int i = 0; i < joints.Count; i++)
-            if (joints[i].ownBody == rb || joints[i].linkedBody == rb)
-            {
-                RemoveConstraints(joints[i]);
-                QueueJoint(joints[i]);
-            }
+        // Removing a joint's constraints takes it off the body's list: go through a copy.
+        jointScratch.Clear();
+        jointScratch.AddRange(rb.heldBy);
+        for (int i = 0; i < jointScratch.Count; i++)
+        {
+            RemoveConstraints(jointScratch[i]);
+            QueueJoint(jointScratch[i]);
+        }
+        jointScratch.Clear();
         arbitersToDrop.Clear();
         foreach (var arbiter in body.Contacts) arbitersToDrop.Add(arbiter);
         for (int i = 0; i < arbitersToDrop.Count; i++) world.Remove(arbitersToDrop[i]);

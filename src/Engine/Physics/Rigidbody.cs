@@ -40,6 +40,9 @@ public sealed class Rigidbody : Component
     /// <summary>The transform's parent when the bodies were last put in hierarchy order.</summary>
     [NotCloned] internal Transform? sortedUnder;
     [NotCloned] internal List<Collider> shapes = new();
+    /// <summary>The joints whose constraints hold this body, in the order they joined the world: what a change
+    /// of the body (leaving, a moved centre of mass) has to look at, rather than every joint of the world.</summary>
+    [NotCloned] internal List<Joint> heldBy = new();
     /// <summary>In the world; derived from a reference a clone never copies.</summary>
     internal bool registered => world is not null;
     /// <summary>The centre of mass in the body's frame (the object's position and rotation, no scale).</summary>
@@ -345,6 +348,7 @@ public sealed class Rigidbody : Component
     protected internal override void OnCloned(Component source)
     {
         shapes = new();
+        heldBy = new();
         syncedVersion = -1;
         hasMoveTarget = false;
         massDirty = false;

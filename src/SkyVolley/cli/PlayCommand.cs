@@ -42,6 +42,7 @@ internal static class PlayCommand
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Fullscreen = settings.FullScreen,
+            Antialias = settings.Antialias,
             ScreenshotPath = play.ScreenshotPath,
             ScreenshotAtSeconds = play.ScreenshotAtSeconds,
             FixedFrameDelta = play.FixedFrameDelta,

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Desktop;
 
 namespace SkyVolley.Services;
 
@@ -16,6 +17,7 @@ internal sealed class LaunchSettingValues
     private int height = LaunchSettings.DefaultWindowHeight;
     private bool fullScreen;
     private int replaysKept = LaunchSettings.DefaultReplaysKept;
+    private Antialiasing antialias = Antialiasing.Auto;
 
     public void ReadFile(string path)
     {
@@ -82,6 +84,7 @@ internal sealed class LaunchSettingValues
         WindowHeight = height,
         FullScreen = fullScreen,
         ReplaysKept = replaysKept,
+        Antialias = antialias,
     };
 
     private void Apply(string key, string value, string source)
@@ -96,6 +99,7 @@ internal sealed class LaunchSettingValues
             case LaunchSettingKeys.WindowSize: (width, height) = Size(value, source); break;
             case LaunchSettingKeys.FullScreen: fullScreen = Switch(value, source); break;
             case LaunchSettingKeys.ReplaysKept: replaysKept = Count(value, source); break;
+            case LaunchSettingKeys.Antialias: antialias = Smoothing(value, source); break;
         }
     }
 
@@ -145,6 +149,16 @@ internal sealed class LaunchSettingValues
         if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 100_000) return n;
         throw new LaunchSettingsException($"{source}: '{value}' is not a number of replays; give a whole number from 0 to 100000.");
     }
+
+    private static Antialiasing Smoothing(string value, string source) => value.ToLowerInvariant() switch
+    {
+        "" or "auto" => Antialiasing.Auto,
+        "off" => Antialiasing.Off,
+        "msaa2" => Antialiasing.Msaa2,
+        "msaa4" => Antialiasing.Msaa4,
+        "fxaa" => Antialiasing.Fxaa,
+        _ => throw new LaunchSettingsException($"{source}: '{value}' is not an antialiasing; use auto, off, msaa2, msaa4 or fxaa."),
+    };
 
     private static bool Switch(string value, string source) => value.ToLowerInvariant() switch
     {

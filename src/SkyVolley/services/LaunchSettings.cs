@@ -33,6 +33,8 @@ public sealed record LaunchSettings
     public bool FullScreen { get; init; }
     /// <summary>The latest tries whose replays are kept (the passed three-star ones are kept besides); 0 keeps only those.</summary>
     public int ReplaysKept { get; init; } = DefaultReplaysKept;
+    /// <summary>How the window smooths edges; auto: edge smoothing after drawing on a software renderer, four samples on a graphics card.</summary>
+    public Engine.Desktop.Antialiasing Antialias { get; init; } = Engine.Desktop.Antialiasing.Auto;
 
     /// <summary>The settings for a launch: command-line options over the environment over the settings file.</summary>
     /// <exception cref="LaunchSettingsException">A value is malformed; the message names its source and the value.</exception>

@@ -240,4 +240,28 @@ public class TransformTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => b.layer = 32);
         Assert.Throws<ArgumentOutOfRangeException>(() => b.layer = -1);
     }
+
+    [Fact]
+    public void Writing_the_placement_a_transform_holds_bumps_no_version_and_a_real_change_bumps_the_subtree()
+    {
+        var parent = new GameObject("Parent");
+        var child = new GameObject("Child", parent.transform);
+        parent.transform.localPosition = new Vector3(1, 2, 3);
+        parent.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        parent.transform.localScale = new Vector3(2);
+        _ = child.transform.position; // a reader cleans the placement before comparing versions
+        int parentVersion = parent.transform.Version, childVersion = child.transform.Version;
+
+        // An animation holding a pose writes it again every frame.
+        parent.transform.localPosition = new Vector3(1, 2, 3);
+        parent.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        parent.transform.localScale = new Vector3(2);
+        Assert.Equal(parentVersion, parent.transform.Version);
+        Assert.Equal(childVersion, child.transform.Version);
+
+        parent.transform.localPosition = new Vector3(1, 2, 3.5f);
+        Assert.NotEqual(parentVersion, parent.transform.Version);
+        Assert.NotEqual(childVersion, child.transform.Version);
+        Near(new Vector3(1, 2, 3.5f), child.transform.position);
+    }
 }

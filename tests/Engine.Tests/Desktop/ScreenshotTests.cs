@@ -39,6 +39,41 @@ public class ScreenshotTests(WindowedScenes scenes)
     }
 
     [Theory]
+    [InlineData("off", false)]
+    [InlineData("fxaa", true)]
+    [InlineData("msaa2", true)]
+    [InlineData("msaa4", true)]
+    public void Antialiasing_shades_the_pixels_a_slanted_edge_crosses_and_off_leaves_them_hard(string mode, bool smoothed)
+    {
+        var image = scenes.Screenshot("slanted-edge", "--antialias", mode);
+        int shaded = 0, white = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                if (p.R > 245) white++;
+                else if (p.R > 20) shaded++;
+            }
+        Assert.True(white > 20_000, $"the square was not drawn ({white} white pixels)");
+        // The square's edge crosses about 1000 pixels.
+        if (smoothed) Assert.True(shaded > 300, $"{mode}: only {shaded} pixels between black and white");
+        else Assert.True(shaded < 20, $"{mode}: {shaded} pixels between black and white");
+    }
+
+    [Theory]
+    [InlineData("fxaa")]
+    [InlineData("msaa4")]
+    public void The_colourise_stage_still_applies_over_a_smoothed_picture(string mode)
+    {
+        var gray = scenes.Screenshot("colorize", "--value", "255", "--antialias", mode);
+        int coloured = 0;
+        for (int y = 0; y < gray.Height; y += 7)
+            for (int x = 0; x < gray.Width; x += 7)
+                if (!Gray(gray[x, y], 3)) coloured++;
+        Assert.Equal(0, coloured);
+    }
+
+    [Theory]
     [InlineData(1f, 250, 255)]
     [InlineData(0.5f, 118, 138)]
     [InlineData(0f, 0, 3)]

@@ -86,4 +86,71 @@ public class HeldBodyTriggerTests
         PhysicsScene.Steps(host, 1);
         Assert.Equal(new[] { "enter:Part" }, recorder!.events);
     }
+
+    [Fact]
+    public void A_held_part_moved_among_many_listening_ranges_is_heard_by_those_it_touches()
+    {
+        // Ranges 0..9 stand 3 apart; the part stops between 6 and 7, touching both, and is heard by them
+        // alone, the range that joined the world first first.
+        Rigidbody? part = null;
+        var heard = new List<string>();
+        using var host = PhysicsScene.Start(() =>
+        {
+            for (int i = 9; i >= 0; i--)
+            {
+                var range = new GameObject("Range" + i);
+                range.transform.position = new Vector3(3 * i, 0, 0);
+                var box = range.AddComponent<BoxCollider>();
+                box.size = new Vector3(2.5f, 2.5f, 2.5f);
+                box.isTrigger = true;
+                range.AddComponent<ReportRecorder>().onEnter = (r, other) => heard.Add(r.name + "<" + other.name);
+            }
+            var go = new GameObject("Part");
+            go.transform.position = new Vector3(0, 10, 0);
+            go.AddComponent<SphereCollider>().isTrigger = true;
+            part = go.AddComponent<Rigidbody>();
+            part.constraints = RigidbodyConstraints.FreezeAll;
+        });
+        PhysicsScene.Steps(host, 2);
+        part!.transform.position = new Vector3(19.5f, 0, 0);
+        PhysicsScene.Steps(host, 2);
+        Assert.Equal(new[] { "Range7<Part", "Range6<Part" }, heard);
+    }
+
+    [Fact]
+    public void A_listening_range_among_more_moving_held_parts_hears_those_that_come_in_in_the_order_they_joined()
+    {
+        // More quiet parts move than there are listeners: the overlaps are looked for around the listener.
+        // The two enters of one step go out in the order the parts joined the world, in every run (the
+        // physics engine meets pairs in an order of its own that changes from run to run).
+        var parts = new List<Rigidbody>();
+        var heard = new List<string>();
+        using var host = PhysicsScene.Start(() =>
+        {
+            var range = new GameObject("Range");
+            var box = range.AddComponent<BoxCollider>();
+            box.size = new Vector3(2.5f, 2.5f, 2.5f);
+            box.isTrigger = true;
+            range.AddComponent<ReportRecorder>().onEnter = (_, other) => heard.Add(other.name);
+            for (int i = 0; i < 6; i++)
+            {
+                var go = new GameObject("Part" + i);
+                go.transform.position = new Vector3(10 + 3 * i, 0, 0);
+                go.AddComponent<SphereCollider>().isTrigger = true;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.constraints = RigidbodyConstraints.FreezeAll;
+                parts.Add(rb);
+            }
+        });
+        PhysicsScene.Steps(host, 2);
+        for (int step = 0; step < 3; step++)
+        {
+            // Every part moves each step (an animation); parts 4 and 1 step into the range in the last.
+            for (int i = 0; i < parts.Count; i++)
+                parts[i].transform.position = step == 2 && i is 1 or 4 ? new Vector3(0, 0.1f * i, 0) : new Vector3(10 + 3 * i, 0.1f * step, 0);
+            PhysicsScene.Steps(host, 1);
+        }
+        PhysicsScene.Steps(host, 1);
+        Assert.Equal(new[] { "Part1", "Part4" }, heard);
+    }
 }

@@ -6,16 +6,25 @@ using Physics = Engine.Physics.Physics;
 
 public class JointAnchorAfterMassChangeTests
 {
-    [Fact]
-    public void Jointed_bodies_whose_trigger_colliders_turn_solid_stay_at_rest()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a copy of an inactive ragdoll, as a level's enemies are made
+    public void Jointed_bodies_whose_trigger_colliders_turn_solid_stay_at_rest(bool cloned)
     {
         // A ragdoll stands with trigger colliders (no mass, centre at the origin) and falls with solid ones:
         // the centres of mass move, and the joints must not tug the parts toward the old ones.
         Rigidbody upper = null!, lower = null!;
         using var host = PhysicsScene.Start(() =>
         {
-            upper = Part("Upper", new Vector3(0, 5, 0), null, new Vector3(0, 0.25f, 0));
-            lower = Part("Lower", new Vector3(0, 4.5f, 0), upper, new Vector3(0, -0.2f, 0));
+            var root = new GameObject("Ragdoll");
+            upper = Part("Upper", new Vector3(0, 5, 0), null, new Vector3(0, 0.25f, 0), root.transform);
+            lower = Part("Lower", new Vector3(0, 4.5f, 0), upper, new Vector3(0, -0.2f, 0), upper.transform);
+            if (!cloned) return;
+            root.SetActive(false);
+            var copy = GameObject.Instantiate(root);
+            copy.SetActive(true);
+            upper = copy.transform.Find("Upper")!.GetComponent<Rigidbody>()!;
+            lower = copy.transform.Find("Upper/Lower")!.GetComponent<Rigidbody>()!;
         });
         Physics.gravity = Vector3.Zero;
         PhysicsScene.Steps(host, 2);
@@ -28,9 +37,9 @@ public class JointAnchorAfterMassChangeTests
         Assert.True(Vector3.Distance(new Vector3(0, 4.5f, 0), lower.position) < 1e-3f);
     }
 
-    private static Rigidbody Part(string name, Vector3 at, Rigidbody? parent, Vector3 centre)
+    private static Rigidbody Part(string name, Vector3 at, Rigidbody? parent, Vector3 centre, Transform under)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, under);
         go.transform.position = at;
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(0.2f, 0.45f, 0.2f);

@@ -18,6 +18,7 @@ public class LaunchSettingsTests
         Assert.Equal("WARNING", s.AnalyticsLogLevel);
         Assert.Equal(dir.Path, s.DataDirectory);
         Assert.Equal((540, 960, false), (s.WindowWidth, s.WindowHeight, s.FullScreen));
+        Assert.Equal(Engine.Desktop.Antialiasing.Auto, s.Antialias);
     }
 
     [Fact]
@@ -47,6 +48,7 @@ public class LaunchSettingsTests
         ["window-size"] = ("600x800", "700x900", "800x1000", s => $"{s.WindowWidth}x{s.WindowHeight}"),
         // Two values only: each source gives the opposite of the one it overrides.
         ["fullscreen"] = ("true", "false", "", s => s.FullScreen ? "true" : "false"),
+        ["antialias"] = ("msaa2", "fxaa", "off", s => Engine.Desktop.DesktopApp.Name(s.Antialias)),
     };
 
     public static TheoryData<string, string> Precedence()
@@ -132,6 +134,7 @@ public class LaunchSettingsTests
     [InlineData("--window-size", "540by960", "option --window-size")]
     [InlineData("--analytics-log-level", "LOUD", "option --analytics-log-level")]
     [InlineData("--fullscreen=maybe", null, "option --fullscreen")]
+    [InlineData("--antialias", "msaa8", "option --antialias")]
     [InlineData("--volume", "3", "--volume")]
     public void A_bad_option_is_refused_with_its_name_and_value(string option, string? value, string named)
     {
