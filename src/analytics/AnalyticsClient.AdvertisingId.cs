@@ -1,23 +1,23 @@
 
 namespace Brimble.Analytics;
 
-public static partial class Analytics
+public sealed partial class AnalyticsClient
 {
     private const string AdvertisingIdProperty = "idfa";
 
     /// <summary>Called once per answer of the platform with the advertising identifier as received (possibly empty or missing).</summary>
-    public static event Action<string?> AdvertisingIDReceived
+    public event Action<string?> AdvertisingIDReceived
     {
-        add => State.AdvertisingIDReceived += value;
-        remove => State.AdvertisingIDReceived -= value;
+        add => advertisingIDReceived += value;
+        remove => advertisingIDReceived -= value;
     }
 
-    internal static void CollectAdvertisingIdentifier() =>
-        State.ActiveSettings.AdvertisingIdSource.RequestAdvertisingId(OnAdvertisingIdAnswer);
+    internal void CollectAdvertisingIdentifier() =>
+        this.ActiveSettings.AdvertisingIdSource.RequestAdvertisingId(OnAdvertisingIdAnswer);
 
-    private static void OnAdvertisingIdAnswer(string? advertisingId, bool trackingEnabled, string? error)
+    private void OnAdvertisingIdAnswer(string? advertisingId, bool trackingEnabled, string? error)
     {
-        var state = State;
+        var state = this;
         // An empty identifier is an answer too; only a missing one is not.
         bool changed = false;
         if (advertisingId is not null)
@@ -37,7 +37,7 @@ public static partial class Analytics
             SaveUserProperties();
             LogEventInternal("idfaCollected", null);
         }
-        var listeners = state.AdvertisingIDReceived;
+        var listeners = state.advertisingIDReceived;
         if (listeners is null) return;
         foreach (var listener in listeners.GetInvocationList())
         {
@@ -48,7 +48,7 @@ public static partial class Analytics
             catch (Exception e)
             {
                 // A listener of the application must not stop the client's initialisation.
-                state.Context.Log.Exception(e);
+                UnhandledDebugLogError("AdvertisingIDReceived: a listener failed: " + e.Message);
             }
         }
     }

@@ -3,19 +3,24 @@ using Brimble.Analytics.Files;
 
 namespace Brimble.Analytics;
 
-public static partial class Analytics
+public sealed partial class AnalyticsClient
 {
     private const string DamagedSuffix = ".damaged";
 
-    internal static string UserPropertiesPath => Path.Combine(Application.persistentDataPath, USER_PROPERTIES_FILE);
-    internal static string EventLogPath => Path.Combine(Application.persistentDataPath, EventLogFileName);
+    // What a file of ours may hold at most: far above what the queue's cap leaves (100,000
+    // events of a few hundred bytes), far below what would flood the memory.
+    private const long MaxEventLogBytes = 256L * 1024 * 1024;
+    private const long MaxUserPropertiesBytes = 16L * 1024 * 1024;
+
+    internal string UserPropertiesPath => Path.Combine(dataFolder, USER_PROPERTIES_FILE);
+    internal string EventLogPath => Path.Combine(dataFolder, EventLogFileName);
     private static readonly string EventLogFileName = EVENT_LOG_FILE + API_VERSION;
 
     /// <summary>Reads the stored user properties; properties set before initialisation are applied over them.</summary>
-    internal static void LoadUserProperties()
+    internal void LoadUserProperties()
     {
-        var state = State;
-        var loaded = LoadFile("LoadUserProperties: ", UserPropertiesPath, UserPropertiesFile.Read)
+        var state = this;
+        var loaded = LoadFile("LoadUserProperties: ", UserPropertiesPath, MaxUserPropertiesBytes, UserPropertiesFile.Read)
             ?? new Dictionary<string, object>(StringComparer.Ordinal);
         bool heldSome;
         lock (state.gate)
@@ -30,22 +35,23 @@ public static partial class Analytics
     }
 
     /// <summary>Reads the waiting events; events recorded before initialisation come after them.</summary>
-    internal static void LoadEventLog()
+    internal void LoadEventLog()
     {
-        var state = State;
-        var loaded = LoadFile("LoadEventLog: ", EventLogPath, EventListFile.Read) ?? new List<string>();
+        var state = this;
+        var loaded = LoadFile("LoadEventLog: ", EventLogPath, MaxEventLogBytes, EventListFile.Read) ?? new List<string>();
         lock (state.gate)
         {
             loaded.AddRange(state.eventLog);
             state.eventLog = loaded;
             state.gate.changes++;
+            DropOverCap(ActiveSettings);
         }
     }
 
     /// <summary>Saves the user properties whole; values without a file form are left out and reported.</summary>
-    internal static void SaveUserProperties()
+    internal void SaveUserProperties()
     {
-        var state = State;
+        var state = this;
         if (!state.initialised) return; // held until initialisation has read the file
         var leftOut = new List<KeyValuePair<string, object>>();
         var path = UserPropertiesPath;
@@ -72,30 +78,28 @@ public static partial class Analytics
     /// stays on disk until an upload that carried it has succeeded. The list is copied under the
     /// lock and written outside it, so recording threads wait for a copy, never for the disk.
     /// </summary>
-    internal static void SaveEventLog()
+    internal void SaveEventLog()
     {
-        var state = State;
+        var state = this;
         if (!state.initialised) return;
         lock (state.eventFileGate)
         {
             var save = state.eventLogSave;
-            var path = save.PathIn(Application.persistentDataPath, EventLogFileName);
+            var path = save.PathIn(dataFolder, EventLogFileName);
             var waiting = save.waiting;
             List<string>? inFlight;
-            long changes;
+            long changes, sequence;
             lock (state.gate)
             {
                 waiting.Clear();
                 waiting.AddRange(state.eventLog);
                 inFlight = state.batchInFlight; // never changed while in flight
                 changes = state.gate.changes;
+                sequence = ++snapshotSequence;
             }
             try
             {
-                save.Reset(EventListFile.EstimateSize(waiting, inFlight));
-                EventListFile.Write(save.writer, waiting, inFlight);
-                FileReplacement.Write(path, save.bytes.GetBuffer().AsSpan(0, (int)save.bytes.Length), ref save.temporaryName);
-                state.savedEventLogChanges = changes;
+                WriteEventLog(save, path, waiting, inFlight, changes, sequence);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -109,16 +113,47 @@ public static partial class Analytics
         }
     }
 
+    /// <summary>
+    /// Under <see cref="eventFileGate"/>: writes a snapshot unless a newer one is on disk already
+    /// (a save on the frame may overtake one still waiting for its thread).
+    /// </summary>
+    private void WriteEventLog(Files.EventLogSaveBuffers save, string path, List<string> waiting, List<string>? inFlight, long changes, long sequence)
+    {
+        if (sequence <= writtenSequence) return;
+        save.Reset(EventListFile.EstimateSize(waiting, inFlight));
+        EventListFile.Write(save.writer, waiting, inFlight);
+        FileReplacement.Write(path, save.bytes.GetBuffer().AsSpan(0, (int)save.bytes.Length), ref save.temporaryName);
+        writtenSequence = sequence;
+        savedEventLogChanges = changes;
+    }
+
+    /// <summary>Counts snapshots of the waiting events (under <see cref="gate"/>).</summary>
+    private long snapshotSequence;
+    /// <summary>The snapshot the file holds (under <see cref="eventFileGate"/>).</summary>
+    private long writtenSequence;
+
     private delegate T FileReader<T>(Stream stream, List<string> problems);
 
-    private static T? LoadFile<T>(string messagePrefix, string path, FileReader<T> read) where T : class
+    private T? LoadFile<T>(string messagePrefix, string path, long maxBytes, FileReader<T> read) where T : class
     {
         var problems = new List<string>();
         T? result = null;
+        byte[] content = [];
         try
         {
-            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-                result = read(stream, problems);
+            var status = BoundedFile.Read(path, maxBytes, out content);
+            if (status == FileReadStatus.Missing)
+            {
+                if (LevelAtMost(LogLevel.DEBUG)) UnhandledDebugLog(messagePrefix + "Could not find file '" + path + "'.");
+                return null;
+            }
+            if (status != FileReadStatus.Read)
+            {
+                UnhandledDebugLogError(messagePrefix + path + " cannot be read (" + BoundedFile.Describe(status, maxBytes) + ")" + KeepAside(path, content));
+                return null;
+            }
+            using var stream = new MemoryStream(content, writable: false);
+            result = read(stream, problems);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -127,7 +162,7 @@ public static partial class Analytics
         }
         catch (Exception e) when (IsUnreadable(e))
         {
-            UnhandledDebugLogError(messagePrefix + path + " cannot be read (" + e.Message + ")" + KeepAside(path));
+            UnhandledDebugLogError(messagePrefix + path + " cannot be read (" + e.Message + ")" + KeepAside(path, content));
             return null;
         }
         foreach (var problem in problems) UnhandledDebugLogError(messagePrefix + path + ": " + problem);
@@ -143,11 +178,11 @@ public static partial class Analytics
     /// The next save replaces an unreadable file, so a copy is kept beside it for a person to look
     /// at, under a name of its own: an earlier copy is never overwritten.
     /// </summary>
-    private static string KeepAside(string path)
+    private static string KeepAside(string path, byte[] content)
     {
         try
         {
-            return "; a copy is kept as " + FileReplacement.CopyToNewName(path, DamagedSuffix);
+            return "; a copy is kept as " + FileReplacement.CopyToNewName(path, DamagedSuffix, content);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,31 +1,29 @@
 
 namespace Brimble.Analytics;
 
-public static partial class Analytics
+public sealed partial class AnalyticsClient
 {
     private const string TooMuchLogging = "You are logging too much. Last Debug message wont be logged to analytics.";
 
     /// <summary>Per frame, on real time: the bucket refills at 0.3 tokens a second up to 50.</summary>
-    internal static void RefillLogTokens(float realDeltaSeconds)
+    internal void RefillLogTokens(float realDeltaSeconds)
     {
-        var state = State;
+        var state = this;
         state.debugLogTokens = Math.Min(state.debugLogTokens + realDeltaSeconds * (double)debugLogTokensPerSecond, debugLogMaxTokens);
     }
 
-    private static void SubscribeToApplicationLog()
-    {
-        var state = State;
-        if (state.logSubscribed) return;
-        state.logSubscribed = true;
-        state.Context.Log.MessageReceived += HandleApplicationLog;
-    }
+    /// <summary>
+    /// Turns one message of the application's log into a "log" event, under a token bucket (50
+    /// at once, then one every 3.3 s); the client's own messages (with its prefix) are never
+    /// forwarded. A host subscribes this to its log.
+    /// </summary>
+    public void ForwardLog(string message, string stackTrace, ApplicationLogType type) => HandleApplicationLog(message, stackTrace, type);
 
-    /// <summary>Turns one application log message into a "log" event, one token each; the client's own messages are never forwarded.</summary>
-    internal static void HandleApplicationLog(string condition, string stackTrace, LogType type)
+    internal void HandleApplicationLog(string condition, string stackTrace, ApplicationLogType type)
     {
         condition ??= "";
         if (condition.StartsWith(DEBUG_PREFIX, StringComparison.Ordinal)) return;
-        var state = State;
+        var state = this;
         if (state.debugLogTokens < 1)
         {
             UnhandledDebugLogError(TooMuchLogging);
@@ -52,13 +50,13 @@ public static partial class Analytics
         }
     }
 
-    private static string LogTypeName(LogType type) => type switch
+    private static string LogTypeName(ApplicationLogType type) => type switch
     {
-        LogType.Log => "Log",
-        LogType.Warning => "Warning",
-        LogType.Error => "Error",
-        LogType.Assert => "Assert",
-        LogType.Exception => "Exception",
-        _ => type.ToString(),
+        ApplicationLogType.Log => "Log",
+        ApplicationLogType.Warning => "Warning",
+        ApplicationLogType.Error => "Error",
+        ApplicationLogType.Assert => "Assert",
+        ApplicationLogType.Exception => "Exception",
+        _ => "Log",
     };
 }

@@ -2,32 +2,22 @@ using System.Globalization;
 
 namespace Brimble.Analytics;
 
-public static partial class Analytics
+public sealed partial class AnalyticsClient
 {
     /// <summary>
-    /// Initialises the client: host object, files, the initial events, the advertising identifier
-    /// and the log subscription. Does nothing while a live host exists.
+    /// Initialises the client: files, the initial events, the advertising identifier. A second
+    /// call (our engine's host was destroyed and built again) keeps what is in memory, which is
+    /// newer than the files.
     /// </summary>
-    public static void Init(Settings settings)
+    internal void Initialise(Settings settings)
     {
-        var state = State;
-        if (settings is null)
-        {
-            UnhandledDebugLogError("Init: the settings are null; the client is not initialised");
-            return;
-        }
-        if (state.HasLiveHost) return;
-
-        state.settings = settings;
+        var state = this;
+        this.settings = settings;
+        ResolveServices(settings);
         state.initialPushInterval = settings.PushInterval;
-
-        var hostObject = new GameObject(HostObjectName);
-        state.instance = hostObject.AddComponent<AnalyticsHost>();
-        GameObject.DontDestroyOnLoad(hostObject);
 
         UseDotDecimalSeparator();
 
-        // A second initialisation (after the host was destroyed) keeps what is in memory: it is newer than the files.
         bool firstTime = !state.initialised;
         state.initialised = true;
         if (firstTime) LoadUserProperties();
@@ -42,13 +32,14 @@ public static partial class Analytics
         }
         if (firstTime) LoadEventLog();
 
-        LogInitialEvents(settings);
+        collectionEnabled = store.GetInt(COLLECTION_ENABLED, settings.CollectionEnabledByDefault ? 1 : 0) != 0;
+        if (collectionEnabled) LogInitialEvents(settings);
+        else initialEventsWithheld = true;
 
         // A new list, not a cleared one: other threads may be checking keys against the old one.
         state.reservedKeywords = new List<string>(AnalyticsReservedFields.Names);
 
         CollectAdvertisingIdentifier();
-        SubscribeToApplicationLog();
     }
 
     private static void UseDotDecimalSeparator()
@@ -58,19 +49,21 @@ public static partial class Analytics
         CultureInfo.CurrentCulture = culture;
     }
 
-    private static void LogInitialEvents(Settings settings)
+    private void LogInitialEvents(Settings settings)
     {
-        bool firstLaunch = Prefs.GetInt(INSTALL_LOGGED, 0) == 0;
+        bool firstLaunch = store.GetInt(INSTALL_LOGGED, 0) == 0;
         if (firstLaunch)
         {
             var parameters = new Dictionary<string, object>(StringComparer.Ordinal);
-            if (settings.InstallerSource.InstallerName is { } installer) parameters["installer"] = installer;
+            // No source: not known, as a desktop build started by hand reports it.
+            var installer = settings.InstallerSource is { } source ? source.InstallerName : "";
+            if (installer is not null) parameters["installer"] = installer;
             LogEventInternal("install", parameters);
         }
         LogEventInternal("session_start", null);
         // Saved at once, and before the install marker, so that a process killed in its first
         // seconds still reports its install (at worst twice, never not at all).
         SaveEventLog();
-        if (firstLaunch) Prefs.SetInt(INSTALL_LOGGED, 1);
+        if (firstLaunch) store.SetInt(INSTALL_LOGGED, 1);
     }
 }

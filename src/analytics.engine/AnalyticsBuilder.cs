@@ -1,4 +1,3 @@
-
 namespace Brimble.Analytics;
 
 /// <summary>Collects the settings and initialises the client; every setter returns the builder so calls chain.</summary>
@@ -15,7 +14,7 @@ public sealed class AnalyticsBuilder
 
     public AnalyticsBuilder SetAbTests(List<ABTest> abTests)
     {
-        if (abTests is null) Analytics.UnhandledDebugLogError("SetAbTests: the list is null; the tests stay as they were");
+        if (abTests is null) Analytics.State.UnhandledDebugLogError("SetAbTests: the list is null; the tests stay as they were");
         else Settings.ABTests = abTests;
         return this;
     }
@@ -30,6 +29,13 @@ public sealed class AnalyticsBuilder
     public AnalyticsBuilder SetApiEndpoint(string? apiEndpoint)
     {
         Settings.ApiEndpoint = apiEndpoint;
+        return this;
+    }
+
+    /// <summary>The collector's ingestion key (see <see cref="Settings.IngestionKey"/>).</summary>
+    public AnalyticsBuilder SetIngestionKey(string? ingestionKey)
+    {
+        Settings.IngestionKey = ingestionKey;
         return this;
     }
 

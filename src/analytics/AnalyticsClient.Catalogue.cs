@@ -5,55 +5,55 @@ namespace Brimble.Analytics;
 /// map after the reserved-key filter (a new map) followed by its own entries; the caller's map is
 /// not changed.
 /// </summary>
-public static partial class Analytics
+public sealed partial class AnalyticsClient
 {
-    public static void LogScreen(string screenName) =>
+    public void LogScreen(string screenName) =>
         LogEventInternal("screen", Map(("screen_name", screenName)));
 
-    public static void LogButton(string screenName, string buttonName) =>
+    public void LogButton(string screenName, string buttonName) =>
         LogEventInternal("button", Map(("screen_name", screenName), ("button", buttonName)));
 
-    public static void LogAdDisplayed(AdType adType, string source) =>
+    public void LogAdDisplayed(AdType adType, string source) =>
         LogEventInternal("ad_displayed", Map(("ad_type", adType.ToString()), ("ad_source", source)));
 
-    public static void LogAdDisplayed(AdType adType, string source, string levelID) =>
+    public void LogAdDisplayed(AdType adType, string source, string levelID) =>
         LogEventInternal("ad_displayed", Map(("ad_type", adType.ToString()), ("ad_source", source), ("level_id", levelID)));
 
-    public static void LogLevelStarted(string levelID) => LogLevelStarted(levelID, NoParameters);
+    public void LogLevelStarted(string levelID) => LogLevelStarted(levelID, NoParameters);
 
-    public static void LogLevelStarted(string levelID, Dictionary<string, object> parameters) =>
+    public void LogLevelStarted(string levelID, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelStarted), "level_start", levelID, null, parameters);
 
-    public static void LogLevelSucceeded(string levelID) => LogLevelSucceeded(levelID, NoParameters);
+    public void LogLevelSucceeded(string levelID) => LogLevelSucceeded(levelID, NoParameters);
 
-    public static void LogLevelSucceeded(string levelID, Dictionary<string, object> parameters) =>
+    public void LogLevelSucceeded(string levelID, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelSucceeded), "level_success", levelID, null, parameters);
 
-    public static void LogLevelSucceeded(string levelID, int seconds) => LogLevelSucceeded(levelID, seconds, NoParameters);
+    public void LogLevelSucceeded(string levelID, int seconds) => LogLevelSucceeded(levelID, seconds, NoParameters);
 
-    public static void LogLevelSucceeded(string levelID, int seconds, Dictionary<string, object> parameters) =>
+    public void LogLevelSucceeded(string levelID, int seconds, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelSucceeded), "level_success", levelID, seconds, parameters);
 
-    public static void LogLevelFailed(string levelID) => LogLevelFailed(levelID, NoParameters);
+    public void LogLevelFailed(string levelID) => LogLevelFailed(levelID, NoParameters);
 
-    public static void LogLevelFailed(string levelID, Dictionary<string, object> parameters) =>
+    public void LogLevelFailed(string levelID, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelFailed), "level_failed", levelID, null, parameters);
 
-    public static void LogLevelFailed(string levelID, int seconds) => LogLevelFailed(levelID, seconds, NoParameters);
+    public void LogLevelFailed(string levelID, int seconds) => LogLevelFailed(levelID, seconds, NoParameters);
 
-    public static void LogLevelFailed(string levelID, int seconds, Dictionary<string, object> parameters) =>
+    public void LogLevelFailed(string levelID, int seconds, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelFailed), "level_failed", levelID, seconds, parameters);
 
-    public static void LogLevelResumed(string levelID) => LogLevelResumed(levelID, NoParameters);
+    public void LogLevelResumed(string levelID) => LogLevelResumed(levelID, NoParameters);
 
-    public static void LogLevelResumed(string levelID, Dictionary<string, object> parameters) =>
+    public void LogLevelResumed(string levelID, Dictionary<string, object> parameters) =>
         LogLevelEvent(nameof(LogLevelResumed), "level_resumed", levelID, null, parameters);
 
-    public static void LogPurchase(string sku, double price, string currency, string receipt) =>
+    public void LogPurchase(string sku, double price, string currency, string receipt) =>
         LogPurchase(sku, price, currency, receipt, Empty());
 
     /// <summary>The four purchase members first; a caller's entry with one of their keys replaces that value in place.</summary>
-    public static void LogPurchase(string sku, double price, string currency, string receipt, Dictionary<string, object> parameters)
+    public void LogPurchase(string sku, double price, string currency, string receipt, Dictionary<string, object> parameters)
     {
         var map = Map(("sku", sku), ("price", price), ("currency", currency), ("receipt", receipt));
         foreach (var (key, value) in CallerMap(parameters, nameof(LogPurchase), "purchase")) map[key] = value;
@@ -61,7 +61,7 @@ public static partial class Analytics
     }
 
     /// <summary>The eight attribution values in this order, each only when it is neither empty nor missing.</summary>
-    public static void LogAdjustAttribution(string? adid, string? network, string? adgroup, string? campaign, string? creative,
+    public void LogAdjustAttribution(string? adid, string? network, string? adgroup, string? campaign, string? creative,
         string? clickLabel, string? trackerName, string? trackerToken)
     {
         var map = Empty();
@@ -80,7 +80,7 @@ public static partial class Analytics
     /// The filtered caller's map, then "level_id" (and "level_duration"). A caller's map that
     /// already holds one of these keys gets the call's value in that entry's place.
     /// </summary>
-    private static void LogLevelEvent(string call, string eventName, string levelID, int? seconds, Dictionary<string, object>? parameters)
+    private void LogLevelEvent(string call, string eventName, string levelID, int? seconds, Dictionary<string, object>? parameters)
     {
         // Level events come during play: the thread's own map is filled rather than a new one,
         // unless a level event is recorded while another is (a forwarded log, say).
@@ -111,17 +111,17 @@ public static partial class Analytics
     [ThreadStatic] private static Dictionary<string, object>? threadLevelMap;
     [ThreadStatic] private static bool threadLevelMapInUse;
 
-    private static void AddIfPresent(Dictionary<string, object> map, string key, string? value)
+    private void AddIfPresent(Dictionary<string, object> map, string key, string? value)
     {
         if (!string.IsNullOrEmpty(value)) map[key] = value;
     }
 
-    private static Dictionary<string, object> Empty() => new(StringComparer.Ordinal);
+    private Dictionary<string, object> Empty() => new(StringComparer.Ordinal);
 
     /// <summary>The parameters of a level event called without any: only ever read.</summary>
     private static readonly Dictionary<string, object> NoParameters = new(StringComparer.Ordinal);
 
-    private static Dictionary<string, object> Map(params (string Key, object Value)[] entries)
+    private Dictionary<string, object> Map(params (string Key, object Value)[] entries)
     {
         var map = new Dictionary<string, object>(entries.Length, StringComparer.Ordinal);
         foreach (var (key, value) in entries) map[key] = value;
