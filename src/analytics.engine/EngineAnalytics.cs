@@ -27,6 +27,8 @@ internal sealed class EngineAnalytics
         }
     }
 
+    static EngineAnalytics() => ABTest.AmbientClient = static () => EngineContext.CurrentOrNull is null ? null : Current.Client;
+
     private EngineAnalytics(EngineContext context)
     {
         Context = context;

@@ -47,10 +47,15 @@ public sealed class ABTest
     /// 1 to <see cref="GroupCount"/> inside the test, 0 outside it, for the client that last
     /// used the test (its store keeps the number); 0 before any client has used it.
     /// </summary>
-    public int GroupID => owner is { } client ? GroupFor(client) : 0;
+    public int GroupID => Owner is { } client ? GroupFor(client) : 0;
 
     /// <summary>Whether the player takes part, for the client that last used the test; false before any has.</summary>
-    public bool IsInTest => owner is { } client && RandomNumber(client) < Percent;
+    public bool IsInTest => Owner is { } client && RandomNumber(client) < Percent;
+
+    /// <summary>The client of a host that has one per context (our engine's adapter), for a test no client has used yet.</summary>
+    internal static Func<AnalyticsClient?>? AmbientClient;
+
+    private AnalyticsClient? Owner => Volatile.Read(ref owner) ?? AmbientClient?.Invoke();
 
     /// <summary>The group with the number that <paramref name="client"/> keeps; the test remembers the client for <see cref="GroupID"/>.</summary>
     internal int GroupFor(AnalyticsClient client)

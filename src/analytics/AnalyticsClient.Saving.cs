@@ -72,6 +72,15 @@ public sealed partial class AnalyticsClient
         while (Volatile.Read(ref backgroundSaveBusy) != 0) spin.SpinOnce(sleep1Threshold: 10);
     }
 
+    /// <summary>Waits until the saves asked so far are on disk (tests, and hosts that read the file themselves).</summary>
+    internal void SettleSaves()
+    {
+        WaitForBackgroundSave();
+        if (!backgroundSaveWanted) return;
+        SaveEventLogInBackground();
+        WaitForBackgroundSave();
+    }
+
     /// <summary>Per frame: a save that found another still being written goes now.</summary>
     private void RetryWantedSave()
     {
