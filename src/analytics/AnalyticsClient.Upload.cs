@@ -8,7 +8,6 @@ public sealed partial class AnalyticsClient
     private const string FormField = "datas";
     private const int BadRequest = 400;
     private const int PayloadTooLarge = 413;
-    private const int NoRefusal = int.MaxValue;
 
     /// <summary>The event that tells how many events the queue's cap dropped, and its one member.</summary>
     public const string EventsDroppedEvent = "events_dropped";
@@ -219,7 +218,11 @@ public sealed partial class AnalyticsClient
     {
         if (batch.Count > 1)
         {
-            if (limitBeforeRefusal == NoRefusal) limitBeforeRefusal = batchEventLimit;
+            if (!refusalSearch)
+            {
+                refusalSearch = true;
+                limitBeforeRefusal = batchEventLimit;
+            }
             batchEventLimit = Math.Max(1, batch.Count / 2);
             return 0;
         }
@@ -233,10 +236,10 @@ public sealed partial class AnalyticsClient
             batchInFlight = null;
             gate.changes++;
         }
-        if (limitBeforeRefusal != NoRefusal)
+        if (refusalSearch)
         {
             batchEventLimit = limitBeforeRefusal;
-            limitBeforeRefusal = NoRefusal;
+            refusalSearch = false;
         }
         return 1;
     }

@@ -101,6 +101,8 @@ public sealed partial class AnalyticsClient : IDisposable
     internal int batchEventLimit = int.MaxValue;
     /// <summary>The limit before a server's refusal started the halving: restored once the refused event is found.</summary>
     internal int limitBeforeRefusal = int.MaxValue;
+    /// <summary>Whether the batches are being halved to find an event a server refuses.</summary>
+    internal bool refusalSearch;
     /// <summary>The upload address, checked when the endpoint text is first used; null when uploads are off.</summary>
     internal string? uploadUrl;
     /// <summary>The endpoint text <see cref="uploadUrl"/> was made from (settings can change at run time).</summary>

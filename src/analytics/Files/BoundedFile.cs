@@ -16,6 +16,12 @@ internal static class BoundedFile
         content = [];
         var info = new FileInfo(path);
         if (!info.Exists) return Directory.Exists(path) ? FileReadStatus.NotRegular : FileReadStatus.Missing;
+        // A link's own size is that of its target's name: what counts is what it leads to.
+        if (info.LinkTarget is not null)
+        {
+            if (info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo target || !target.Exists) return FileReadStatus.Missing;
+            info = target;
+        }
         // Pipes and character devices report no size; an empty regular file holds nothing to read either.
         if (info.Length <= 0) return FileReadStatus.NotRegular;
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
