@@ -3,13 +3,14 @@ namespace Brimble.Analytics;
 
 public sealed partial class AnalyticsClient
 {
+    private readonly object logGate = new();
+
     private const string TooMuchLogging = "You are logging too much. Last Debug message wont be logged to analytics.";
 
     /// <summary>Per frame, on real time: the bucket refills at 0.3 tokens a second up to 50.</summary>
     internal void RefillLogTokens(float realDeltaSeconds)
     {
-        var state = this;
-        state.debugLogTokens = Math.Min(state.debugLogTokens + realDeltaSeconds * (double)debugLogTokensPerSecond, debugLogMaxTokens);
+        lock (logGate) debugLogTokens = Math.Min(debugLogTokens + realDeltaSeconds * (double)debugLogTokensPerSecond, debugLogMaxTokens);
     }
 
     /// <summary>
@@ -24,14 +25,24 @@ public sealed partial class AnalyticsClient
         condition ??= "";
         if (condition.StartsWith(DEBUG_PREFIX, StringComparison.Ordinal)) return;
         var state = this;
-        if (state.debugLogTokens < 1)
+        bool allowed, reuse = false;
+        // A host's log may call from any thread: the bucket and the kept map are taken under a lock of their own.
+        lock (logGate)
+        {
+            allowed = debugLogTokens >= 1;
+            if (allowed)
+            {
+                debugLogTokens -= 1;
+                reuse = !logParametersInUse;
+                logParametersInUse = true;
+            }
+        }
+        if (!allowed)
         {
             UnhandledDebugLogError(TooMuchLogging);
             return;
         }
-        state.debugLogTokens -= 1;
-        var parameters = state.logParametersInUse ? new Dictionary<string, object>(3, StringComparer.Ordinal) : state.logParameters;
-        state.logParametersInUse = true;
+        var parameters = reuse ? state.logParameters : new Dictionary<string, object>(3, StringComparer.Ordinal);
         try
         {
             parameters.Clear();
@@ -42,10 +53,10 @@ public sealed partial class AnalyticsClient
         }
         finally
         {
-            if (ReferenceEquals(parameters, state.logParameters))
+            if (reuse)
             {
                 parameters.Clear();
-                state.logParametersInUse = false;
+                lock (logGate) logParametersInUse = false;
             }
         }
     }
