@@ -48,9 +48,17 @@ public sealed class MemoryStore : IAnalyticsStore
 public sealed class ListDiagnostics : IAnalyticsDiagnostics
 {
     private readonly ConcurrentQueue<string> errors = new();
+    private readonly ConcurrentQueue<string> all = new();
+    /// <summary>The error messages, without the prefix.</summary>
     public IReadOnlyCollection<string> Errors => errors;
-    public void Info(string message) { }
-    public void Error(string message) => errors.Enqueue(message[AnalyticsClient.DEBUG_PREFIX.Length..]);
+    /// <summary>Every message, without the prefix.</summary>
+    public IReadOnlyCollection<string> All => all;
+    public void Info(string message) => all.Enqueue(message[AnalyticsClient.DEBUG_PREFIX.Length..]);
+    public void Error(string message)
+    {
+        errors.Enqueue(message[AnalyticsClient.DEBUG_PREFIX.Length..]);
+        all.Enqueue(message[AnalyticsClient.DEBUG_PREFIX.Length..]);
+    }
 }
 
 public static class Wire
@@ -62,6 +70,18 @@ public static class Wire
     }
 
     public static string Type(string eventText) => Member(eventText, "type").GetString()!;
+
+    public static List<string> Keys(string eventText)
+    {
+        using var doc = JsonDocument.Parse(eventText);
+        return doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+    }
+
+    public static bool Has(string eventText, string key)
+    {
+        using var doc = JsonDocument.Parse(eventText);
+        return doc.RootElement.TryGetProperty(key, out _);
+    }
 
     public static JsonElement Member(string eventText, string key)
     {
@@ -100,6 +120,26 @@ public sealed class CoreLaunch : IDisposable
     public ListDiagnostics Diagnostics { get; } = new();
     public Settings Settings { get; }
     public AnalyticsClient Client { get; }
+
+    /// <summary>What the client keeps on disk now: the waiting events, as the next launch would read them.</summary>
+    public List<string> Stored()
+    {
+        Client.Save();
+        using var stream = File.OpenRead(System.IO.Path.Combine(Settings.DataFolder!, "kq_an_el5"));
+        var problems = new List<string>();
+        var events = Files.EventListFile.Read(stream, problems);
+        Assert.Empty(problems);
+        return events;
+    }
+
+    /// <summary>The user properties on disk.</summary>
+    public Dictionary<string, object> StoredUserProperties()
+    {
+        var path = System.IO.Path.Combine(Settings.DataFolder!, "kq_an_us");
+        if (!File.Exists(path)) return new Dictionary<string, object>();
+        using var stream = File.OpenRead(path);
+        return Files.UserPropertiesFile.Read(stream, []);
+    }
 
     /// <summary>Frames of 1/60 s for that many seconds.</summary>
     public void Run(float seconds)
