@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brimble.Analytics.Json;
 
-namespace Brimble.Analytics.Tests;
+namespace Brimble.Analytics.Core.Tests;
 
 public sealed class JsonNumberTextTests
 {
