@@ -46,6 +46,35 @@ public sealed partial class QuickClickTests
         Assert.DoesNotContain("AUDIO:", game.Output);
     }
 
+    [Fact]
+    public void Quick_Space_presses_jump_and_fire_in_the_air()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var xdotool = Program("xdotool") ?? throw new InvalidOperationException("The windowed tests need xdotool (apt-get install xdotool; ./test installs it).");
+        using var display = VirtualDisplay.Acquire(1080, 1920);
+        var data = Directory.CreateTempSubdirectory("skyvolley-quick-key-").FullName;
+        using var game = Game.Start(display.Name, data);
+        try
+        {
+            game.WaitFor(JumpOffered(), TimeSpan.FromSeconds(90));
+            var window = Run(xdotool, display.Name, "search", "--sync", "--name", "SkyVolley").Split('\n')[0].Trim();
+            // `key` sends the press and the release at once, between two of the game's frames.
+            Run(xdotool, display.Name, "key", "--window", window, "space");
+            game.WaitFor(new Regex("stage 1: Jumping"), TimeSpan.FromSeconds(10));
+            for (int i = 0; i < 3; i++)
+            {
+                Run(xdotool, display.Name, "key", "--window", window, "space");
+                Thread.Sleep(300);
+            }
+            game.WaitFor(new Regex(@"shots 3\b"), TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            game.Stop();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [GeneratedRegex(@"offered " + PanelButtons.Jump + @" at (\d+),(\d+)")]
     private static partial Regex JumpOffered();
 
