@@ -99,9 +99,11 @@ public static partial class Analytics
     public static bool IsCollectionEnabled => State.IsCollectionEnabled;
 
     /// <inheritdoc cref="AnalyticsClient.Flush"/>
+    /// <remarks>Our engine completes requests in its frames: keep ticking the host while the task runs.</remarks>
     public static Task<FlushResult> Flush() => State.Flush();
 
     /// <inheritdoc cref="AnalyticsClient.RequestDeletion"/>
+    /// <remarks>Our engine completes requests in its frames: keep ticking the host while the task runs.</remarks>
     public static Task<DeletionResult> RequestDeletion() => State.RequestDeletion();
 
     public static void LogScreen(string screenName) => State.LogScreen(screenName);
