@@ -202,6 +202,12 @@ public sealed partial class AnalyticsClient
             Update(now - lastTimerTick);
             lastTimerTick = now;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A pool thread's exception would end the process: a host's service that fails (its
+            // store, its clock) is reported and the next tick tries again.
+            UnhandledDebugLogError("timer: " + e.GetType().Name + ": " + e.Message);
+        }
         finally
         {
             Monitor.Exit(tickGate);
