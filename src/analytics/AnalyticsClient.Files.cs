@@ -16,6 +16,26 @@ public sealed partial class AnalyticsClient
     internal string EventLogPath => Path.Combine(dataFolder, EventLogFileName);
     private static readonly string EventLogFileName = EVENT_LOG_FILE + API_VERSION;
 
+    /// <summary>
+    /// How many events wait in the event file of a data folder, as the next launch would read
+    /// them (0 when there is none, or it cannot be read): for a host that reports what a run left
+    /// undelivered after its client is gone.
+    /// </summary>
+    public static int CountStoredEvents(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, EventLogFileName);
+        try
+        {
+            if (BoundedFile.Read(path, MaxEventLogBytes, out var content) != FileReadStatus.Read) return 0;
+            using var stream = new MemoryStream(content, writable: false);
+            return EventListFile.Read(stream, []).Count;
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            return 0;
+        }
+    }
+
     /// <summary>Reads the stored user properties; properties set before initialisation are applied over them.</summary>
     internal void LoadUserProperties()
     {

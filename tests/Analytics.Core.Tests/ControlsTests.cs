@@ -138,4 +138,16 @@ public sealed class ControlsTests
             Assert.Equal(numbers.Order(), numbers);
         }
     }
+
+    [Fact]
+    public void The_events_a_run_left_on_disk_are_counted_after_its_client_is_gone()
+    {
+        using var dir = new TempFolder();
+        Assert.Equal(0, AnalyticsClient.CountStoredEvents(dir.Path));
+        using (var launch = new CoreLaunch(dir.Path, configure: s => s.ApiEndpoint = null))
+            launch.Client.LogEvent("left");
+        Assert.Equal(3, AnalyticsClient.CountStoredEvents(dir.Path));
+        File.WriteAllText(dir.File("kq_an_el5"), "damaged");
+        Assert.Equal(0, AnalyticsClient.CountStoredEvents(dir.Path));
+    }
 }
