@@ -72,6 +72,9 @@ public sealed class BulletController : Behaviour
     {
         if (!isFired) return;
         var go = other.gameObject;
+        // Every strike shows where it met (sparks off steel too); only a body flinches.
+        if (go.layer is ActorLayers.EnemyBody or ActorLayers.Rope or ActorLayers.Explosive or ActorLayers.Steel)
+            ShotFeedback.instance?.Impact(transform.position, transform.forward, go.layer == ActorLayers.EnemyBody ? go.transform : null);
         switch (go.layer)
         {
             case ActorLayers.EnemyBody:

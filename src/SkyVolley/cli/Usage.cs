@@ -9,7 +9,8 @@ internal static class Usage
     {
         to.WriteLine($"skyvolley: {problem}");
         to.WriteLine("usage:");
-        to.WriteLine("  skyvolley [play] [options]       start the game (options: see the README's Settings)");
+        to.WriteLine("  skyvolley [play] [options]       start the game (options: see the README's Settings;");
+        to.WriteLine("                                   --verbose also prints the log's information lines)");
         to.WriteLine("  skyvolley levels check [folder]  check the level files (default: the shipped content/levels)");
         to.WriteLine("  skyvolley levels ease FILE       compute a level file's crosshair eases from the autoplay player's shots");
         to.WriteLine("  skyvolley showcase actors        every actor template in one scene (--screenshot FILE.png, --screenshot-at SECONDS)");
