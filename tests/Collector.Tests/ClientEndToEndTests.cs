@@ -22,6 +22,48 @@ public sealed class ClientEndToEndTests
     });
 
     [Fact]
+    public async Task A_device_asks_for_its_deletion_and_only_its_rows_go_with_a_receipt_saying_how_many()
+    {
+        using var work = new TempDir();
+        await using var collector = await RunningCollector.StartAsync(s => s with { IngestionKey = Key });
+        using var a = Client(collector, "device-a", Directory.CreateDirectory(Path.Combine(work.Path, "a")).FullName);
+        using var b = Client(collector, "device-b", Directory.CreateDirectory(Path.Combine(work.Path, "b")).FullName);
+        a.LogEvent("a_event");
+        b.LogEvent("b_event");
+        Assert.True((await a.Flush()).Succeeded);
+        Assert.True((await b.Flush()).Succeeded);
+        long rowsOfA = Rows(collector, "device-a");
+        Assert.Equal(3, rowsOfA);
+
+        using var wrongKey = Client(collector, "device-a", Directory.CreateDirectory(Path.Combine(work.Path, "a2")).FullName, key: "wrong");
+        var refused = await wrongKey.RequestDeletion();
+        Assert.False(refused.Succeeded);
+        Assert.Equal(401, refused.StatusCode);
+        Assert.Equal(rowsOfA, Rows(collector, "device-a")); // nothing deleted
+
+        var before = DateTimeOffset.UtcNow.AddSeconds(-5);
+        var receipt = await a.RequestDeletion();
+        Assert.True(receipt.Succeeded, receipt.ToString());
+        Assert.Equal("device-a", receipt.DeviceId);
+        Assert.Equal(rowsOfA, receipt.DeletedEvents);
+        Assert.InRange(receipt.DeletedAt!.Value, before, DateTimeOffset.UtcNow.AddSeconds(5));
+        Assert.Equal(0, Rows(collector, "device-a"));
+        Assert.Equal(3, Rows(collector, "device-b"));
+    }
+
+    [Fact]
+    public async Task A_collector_without_an_ingestion_key_takes_no_deletion()
+    {
+        using var work = new TempDir();
+        await using var collector = await RunningCollector.StartAsync();
+        using var a = Client(collector, "device-a", work.Path);
+        Assert.True((await a.Flush()).Succeeded);
+        var refused = await a.RequestDeletion();
+        Assert.Equal(403, refused.StatusCode);
+        Assert.Equal(2, Rows(collector, "device-a"));
+    }
+
+    [Fact]
     public async Task After_events_the_collector_refuses_the_devices_later_events_still_arrive()
     {
         using var work = new TempDir();
@@ -57,4 +99,13 @@ public sealed class ClientEndToEndTests
         return types;
     }
 
+    private static long Rows(RunningCollector collector, string udid)
+    {
+        using var connection = new SqliteConnection($"Data Source={collector.Settings.DatabasePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM events WHERE udid = $udid";
+        command.Parameters.AddWithValue("$udid", udid);
+        return (long)command.ExecuteScalar()!;
+    }
 }
