@@ -11,7 +11,7 @@ using Brimble.Analytics;
 namespace Bench;
 
 /// <summary>
-/// The analytics client's recording path against System.Text.Json's Utf8JsonWriter writing the
+/// The analytics client's recording path (the core, <see cref="AnalyticsClient"/>, with no engine) against System.Text.Json's Utf8JsonWriter writing the
 /// same members (goal: ratio at most 1.2), and its allocation per event. With
 /// <see cref="OtherRecordingThreads"/> = 3, three more threads record events all the time (the
 /// baseline runs under the same load), so the figure includes what sharing the event list costs.
@@ -29,7 +29,7 @@ public class AnalyticsBench
     private long otherEvents;
 
     private string dataDir = "";
-    private HeadlessHost? host;
+    private AnalyticsClient? client;
     private readonly Dictionary<string, object> parameters = new()
     {
         ["level_id"] = "12", ["Stars"] = 3, ["Progress"] = 0.75f, ["price"] = 1.99, ["IsOn"] = true,
@@ -44,18 +44,18 @@ public class AnalyticsBench
     {
         dataDir = Path.Combine(Path.GetTempPath(), "analytics-bench-" + Guid.NewGuid().ToString("N"));
         tests = [new ABTest(1, "CurveVisibility", 2), new ABTest(1, "StartingTheme", 2), new ABTest(1, "CallToActionButtonColor", 2)];
-        host = HeadlessHost.Start(dataDir: dataDir, scene: () => Analytics.Builder.SetAbTests(tests).SetBundleIdentifier("com.example.bench").Build());
-        Analytics.SetUserProperty("user_id", "u-42");
-        Analytics.SetUserProperty("level", 7);
-        Analytics.SetUserProperty("ratio", 0.5);
+        client = new AnalyticsClient(new Settings { DataFolder = dataDir, ABTests = tests, BundleIdentifier = "com.example.bench", BundleVersion = "1.0.0", DeviceIdentifier = "0123456789abcdef0123456789abcdef" });
+        client.SetUserProperty("user_id", "u-42");
+        client.SetUserProperty("level", 7);
+        client.SetUserProperty("ratio", 0.5);
         jsonWriter = new Utf8JsonWriter(jsonBuffer);
 
-        Analytics.LogEvent("level_success", parameters);
-        var text = Analytics.State.eventLog[^1];
+        Client.LogEvent("level_success", parameters);
+        var text = Client.eventLog[^1];
         Console.WriteLine($"// event text: {text.Length} chars, {StringBytes(text.Length)} bytes as a string");
         Console.WriteLine($"// Utf8JsonWriter text: {WriteWithUtf8JsonWriter().Length} chars");
 
-        Analytics.State.eventLog = new List<string>();
+        Client.eventLog = new List<string>();
 
         for (int i = 0; i < OtherRecordingThreads; i++)
         {
@@ -70,19 +70,21 @@ public class AnalyticsBench
         var own = new Dictionary<string, object>(parameters);
         while (!stopRecorders)
         {
-            Analytics.LogEvent("level_success", own);
+            Client.LogEvent("level_success", own);
             Interlocked.Increment(ref otherEvents);
             TrimWaitingEvents();
         }
     }
 
     /// <summary>Keeps the list short, as uploads would; under the client's lock, since other threads add to it.</summary>
-    private static void TrimWaitingEvents()
+    private void TrimWaitingEvents()
     {
-        var state = Analytics.State;
+        var state = Client;
         if (state.eventLog.Count < 1024) return;
         lock (state.gate) state.eventLog.Clear();
     }
+
+    private AnalyticsClient Client => client!;
 
     /// <summary>A .NET string: 8-byte header, method table, length, the characters and a terminator, in 8-byte steps.</summary>
     private static int StringBytes(int chars) => (8 + 8 + 4 + 2 * (chars + 1) + 7) / 8 * 8;
@@ -93,15 +95,15 @@ public class AnalyticsBench
         stopRecorders = true;
         foreach (var t in recorders) t.Join();
         if (OtherRecordingThreads > 0) Console.WriteLine($"// {otherEvents} events recorded by the other threads");
-        host?.Dispose();
+        client?.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
-    [Benchmark(Description = "Analytics.LogEvent (5 params, 3 A/B, 3 user props)")]
+    [Benchmark(Description = "AnalyticsClient.LogEvent (5 params, 3 A/B, 3 user props)")]
     public void RecordEvent()
     {
         TrimWaitingEvents();
-        Analytics.LogEvent("level_success", parameters);
+        Client.LogEvent("level_success", parameters);
     }
 
     [Benchmark(Baseline = true, Description = "Utf8JsonWriter, same members, to a string")]
@@ -121,14 +123,14 @@ public class AnalyticsBench
         w.WriteStartObject();
         w.WriteString("type", "level_success");
         w.WriteNumber("time", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        w.WriteString("sid", Analytics.SESSION_ID);
+        w.WriteString("sid", Client.SESSION_ID);
         w.WriteString("app_id", "com.example.bench");
         w.WriteString("version", "1.0.0");
         w.WriteString("os", "linux");
         w.WriteNumber("os_version", 6);
         w.WriteString("udid", "0123456789abcdef0123456789abcdef");
-        foreach (var test in tests) w.WriteNumber(test.EventMemberKey, test.GroupID);
-        foreach (var (key, value) in Analytics.State.userPropertySnapshot) WriteValue(w, key, value);
+        foreach (var test in tests) w.WriteNumber(test.EventMemberKey, test.GroupFor(Client));
+        foreach (var (key, value) in Client.userPropertySnapshot) WriteValue(w, key, value);
         foreach (var (key, value) in parameters) WriteValue(w, key, value);
         w.WriteEndObject();
         w.Flush();

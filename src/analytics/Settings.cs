@@ -2,19 +2,23 @@ using Brimble.Analytics.Platform;
 
 namespace Brimble.Analytics;
 
-/// <summary>The client's configuration, given to <see cref="Analytics.Init"/> (normally through the builder).</summary>
+/// <summary>
+/// The client's options, given to <see cref="AnalyticsClient(Settings)"/> (or, in our engine, to
+/// the builder). Every member has a default; the services (clock, transport, store, diagnostics)
+/// are small interfaces whose defaults need nothing but the data folder.
+/// </summary>
 public sealed class Settings
 {
     /// <summary>Minimum game seconds between two uploads; the upload back-off changes it at run time.</summary>
     public float PushInterval { get; set; } = 3f;
 
-    /// <summary>Sent as "app_id"; the platform's application identifier when not set.</summary>
+    /// <summary>Sent as "app_id"; the platform's application identifier (the entry assembly's name outside our engine) when not set.</summary>
     public string? BundleIdentifier { get; set; }
 
     /// <summary>Sent as "version"; the application's version when not set.</summary>
     public string? BundleVersion { get; set; }
 
-    /// <summary>Sent as "udid"; the platform's device identifier when not set.</summary>
+    /// <summary>Sent as "udid"; when not set, a hash of this machine's id and the application id (the raw machine id never leaves it).</summary>
     public string? DeviceIdentifier { get; set; }
 
     public LogLevel LogLevel { get; set; } = LogLevel.WARNING;
@@ -31,6 +35,12 @@ public sealed class Settings
     /// </summary>
     public string? ApiEndpoint { get; set; }
 
+    /// <summary>The collector's ingestion key, sent as "Authorization: Bearer KEY" with every upload and deletion; null: none.</summary>
+    public string? IngestionKey { get; set; }
+
+    /// <summary>Where the client keeps its files (waiting events, user properties, the default store); null: a folder of the application under the user's local data.</summary>
+    public string? DataFolder { get; set; }
+
     /// <summary>Real seconds an upload may take before it counts as failed.</summary>
     public float UploadTimeout { get; set; } = 30f;
 
@@ -44,17 +54,40 @@ public sealed class Settings
     public long MaxBatchBytes { get; set; } = 512 * 1024;
 
     /// <summary>
-    /// Null (the default): a fresh install's A/B numbers come from an unseeded source, whatever
-    /// the engine's seed, so seeded runs do not all land in the same groups. A seed makes the
-    /// draws repeatable (tests).
+    /// The most events that wait (in memory and in the file); beyond it the oldest are dropped
+    /// and the next upload carries an "events_dropped" event with their count.
+    /// </summary>
+    public int MaxQueuedEvents { get; set; } = 100_000;
+
+    /// <summary>
+    /// Whether a fresh install collects before the host decides (<see cref="AnalyticsClient.SetCollectionEnabled(bool)"/>,
+    /// whose answer is kept in the store); false starts a fresh install with collection off.
+    /// </summary>
+    public bool CollectionEnabledByDefault { get; set; } = true;
+
+    /// <summary>
+    /// Null (the default): a fresh install's A/B numbers come from an unseeded source, so seeded
+    /// runs do not all land in the same groups. A seed makes the draws repeatable (tests).
     /// </summary>
     public int? ABTestSeed { get; set; }
+
+    /// <summary>The game clock (upload timer) and real clock (save tick, timeouts); null: a stopwatch for both.</summary>
+    public IAnalyticsClock? Clock { get; set; }
+
+    /// <summary>How requests reach the collector; null: <see cref="HttpClientTransport"/>.</summary>
+    public IAnalyticsTransport? Transport { get; set; }
+
+    /// <summary>Where the A/B numbers, the install flag and the consent are kept; null: <see cref="FileAnalyticsStore"/> in the data folder.</summary>
+    public IAnalyticsStore? Store { get; set; }
+
+    /// <summary>Where the client's own messages go; null: <see cref="ConsoleDiagnostics"/> (standard error).</summary>
+    public IAnalyticsDiagnostics? Diagnostics { get; set; }
 
     /// <summary>Where the advertising identifier comes from; the desktop has none.</summary>
     public IAdvertisingIdSource AdvertisingIdSource { get; set; } = new DesktopAdvertisingIdSource();
 
-    /// <summary>Who installed the application ("installer" of the "install" event).</summary>
-    public IInstallerSource InstallerSource { get; set; } = new EngineInstallerSource();
+    /// <summary>Who installed the application ("installer" of the "install" event); null: not known, sent as "".</summary>
+    public IInstallerSource? InstallerSource { get; set; }
 
     /// <summary>The "os" and "os_version" pair.</summary>
     public IOperatingSystemInfo OperatingSystem { get; set; } = new DesktopOperatingSystemInfo();

@@ -6,7 +6,7 @@ public sealed class UploadTests
 {
     private const float OneFrame = 1f / 60;
 
-    private static AnalyticsState S => Analytics.State;
+    private static AnalyticsClient S => Analytics.State;
 
     [Fact]
     public void The_first_upload_starts_once_the_game_clock_passes_3_s_and_carries_both_events_in_one_array()

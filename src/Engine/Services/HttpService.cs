@@ -86,7 +86,7 @@ public sealed class WebRequest : IAsyncOperation
     internal void ReleaseAbort() => abort.Dispose();
 }
 
-/// <summary>GET of text and POST of an HTML form, completing on the main thread.</summary>
+/// <summary>GET of text, POST of an HTML form and DELETE, completing on the main thread.</summary>
 public sealed class HttpService : IDisposable
 {
     /// <summary>The default limit of a response body: large enough for any answer a game expects.</summary>
@@ -137,6 +137,10 @@ public sealed class HttpService : IDisposable
 
     public WebRequest Get(string url, WebRequestOptions options) =>
         Send(new WebRequest(url, "GET"), options, () => new HttpRequestMessage(HttpMethod.Get, url));
+
+    /// <summary>Sends a DELETE of the address (a server's record of something, say).</summary>
+    public WebRequest Delete(string url, WebRequestOptions options) =>
+        Send(new WebRequest(url, "DELETE"), options, () => new HttpRequestMessage(HttpMethod.Delete, url));
 
     /// <summary>POSTs the fields as application/x-www-form-urlencoded.</summary>
     public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) => PostForm(url, fields, new WebRequestOptions());

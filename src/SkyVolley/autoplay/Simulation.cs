@@ -170,24 +170,7 @@ public static class Simulation
     }
 
     /// <summary>The events in the analytics client's file of waiting events (a list of strings in NRBF); 0 when there is none.</summary>
-    internal static int WaitingEvents(string dataDirectory)
-    {
-        var path = Path.Combine(dataDirectory, Brimble.Analytics.Analytics.EVENT_LOG_FILE + Brimble.Analytics.Analytics.API_VERSION.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        try
-        {
-            using var stream = File.OpenRead(path);
-            if (stream.Length == 0) return 0;
-            return System.Formats.Nrbf.NrbfDecoder.Decode(stream) is System.Formats.Nrbf.ClassRecord list && list.HasMember("_size") ? list.GetInt32("_size") : 0;
-        }
-        catch (FileNotFoundException)
-        {
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Runtime.Serialization.SerializationException or NotSupportedException)
-        {
-            return 0;
-        }
-    }
+    internal static int WaitingEvents(string dataDirectory) => Brimble.Analytics.AnalyticsClient.CountStoredEvents(dataDirectory);
 
     /// <returns>The run, and whether its last try ended (passed or lost) rather than got stuck.</returns>
     private static (LevelRun Run, bool Ended) PlayLevel(HeadlessHost host, AutoplayPilot pilot, LevelWatcher watcher, int level, int attempts, bool everyTry, int maxFrames)

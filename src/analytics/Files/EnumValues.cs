@@ -47,6 +47,9 @@ internal static class EnumValues
         catch (Exception e) when (e is IOException or BadImageFormatException or FileLoadException) { return null; }
     }
 
+    // A type the trimmer removed is simply not found: the value is kept as a StoredEnumValue and
+    // written back unchanged, which is what happens to a type of another application too.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A removed enumeration type is read as a StoredEnumValue.")]
     private static Type? EnumIn(Assembly assembly, string typeName)
     {
         try { return assembly.GetType(typeName, throwOnError: false) is { IsEnum: true } t ? t : null; }

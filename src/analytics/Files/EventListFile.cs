@@ -1,5 +1,3 @@
-using System.Formats.Nrbf;
-
 namespace Brimble.Analytics.Files;
 
 /// <summary>
@@ -87,13 +85,11 @@ internal static class EventListFile
     /// <summary>Reads the list; what cannot be taken (a null item, a wrong size) is added to <paramref name="problems"/>.</summary>
     public static List<string> Read(Stream stream, List<string> problems)
     {
-        var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-        if (root is not ClassRecord list || !list.TypeNameMatches(typeof(List<string>)))
-            throw new InvalidDataException($"the root object is {root.TypeName.FullName}, not a list of strings");
-        if (list.GetArrayRecord("_items") is not SZArrayRecord<string> itemsRecord)
-            throw new InvalidDataException("_items is not an array of strings");
-        var items = itemsRecord.GetArray(allowNulls: true);
-        int size = list.GetInt32("_size");
+        var root = NrbfReader.Read(stream).Root;
+        if (root is not NrbfObject list || !NrbfTypeNames.IsGeneric(list.TypeName, "System.Collections.Generic.List`1", "System.String"))
+            throw new InvalidDataException($"the root object is {Describe(root)}, not a list of strings");
+        if (list["_items"] is not NrbfArray items) throw new InvalidDataException("_items is not an array of strings");
+        if (list["_size"] is not int size) throw new InvalidDataException("_size is not a 32-bit integer");
         if (size < 0 || size > items.Length)
         {
             problems.Add($"_size {size} does not fit the {items.Length} array slots; reading the slots that hold texts");
@@ -102,9 +98,20 @@ internal static class EventListFile
         var result = new List<string>(size);
         for (int i = 0; i < size; i++)
         {
-            if (items[i] is { } text) result.Add(text);
-            else problems.Add($"item {i} is empty; left out");
+            switch (items[i])
+            {
+                case string text: result.Add(text); break;
+                case null: problems.Add($"item {i} is empty; left out"); break;
+                default: throw new InvalidDataException("_items is not an array of strings");
+            }
         }
         return result;
     }
+
+    internal static string Describe(object? value) => value switch
+    {
+        NrbfObject o => o.TypeName,
+        null => "empty",
+        _ => value.GetType().Name,
+    };
 }

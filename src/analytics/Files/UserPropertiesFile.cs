@@ -1,5 +1,3 @@
-using System.Formats.Nrbf;
-
 namespace Brimble.Analytics.Files;
 
 /// <summary>
@@ -176,13 +174,12 @@ internal static class UserPropertiesFile
     }
 
     /// <summary>An object of one integer member "value__" is an enumeration value.</summary>
-    private static object? AsEnum(ClassRecord record)
+    private static object? AsEnum(NrbfObject record)
     {
-        if (record.MemberNames.Count() != 1 || !record.HasMember(EnumValues.ValueMember)) return null;
-        var number = record.GetRawValue(EnumValues.ValueMember);
+        if (record.MemberNames.Count != 1 || !record.HasMember(EnumValues.ValueMember)) return null;
+        var number = record[EnumValues.ValueMember];
         if (number is null || !EnumValues.IsIntegral(number)) return null;
-        var assembly = record.TypeName.AssemblyName?.FullName ?? NrbfRecord.Mscorlib;
-        return EnumValues.Read(record.TypeName.FullName, assembly, number);
+        return EnumValues.Read(record.TypeName, record.LibraryName ?? NrbfRecord.Mscorlib, number);
     }
 
     private static int BucketCount(int pairs)
@@ -196,31 +193,31 @@ internal static class UserPropertiesFile
     /// <summary>Reads the properties; a pair that cannot be taken is added to <paramref name="problems"/>.</summary>
     public static Dictionary<string, object> Read(Stream stream, List<string> problems)
     {
-        var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-        if (root is not ClassRecord dictionary || !dictionary.TypeNameMatches(typeof(Dictionary<string, object>)))
-            throw new InvalidDataException($"the root object is {root.TypeName.FullName}, not a dictionary from string to object");
+        var root = NrbfReader.Read(stream).Root;
+        if (root is not NrbfObject dictionary || !NrbfTypeNames.IsGeneric(dictionary.TypeName, "System.Collections.Generic.Dictionary`2", "System.String", "System.Object"))
+            throw new InvalidDataException($"the root object is {EventListFile.Describe(root)}, not a dictionary from string to object");
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
         if (!dictionary.HasMember("KeyValuePairs")) return result;
-        if (dictionary.GetArrayRecord("KeyValuePairs") is not SZArrayRecord<SerializationRecord> pairsRecord)
+        if (dictionary["KeyValuePairs"] is not NrbfArray pairs)
             throw new InvalidDataException("KeyValuePairs is not an array of pairs");
-        var pairs = pairsRecord.GetArray(allowNulls: true);
         for (int i = 0; i < pairs.Length; i++)
         {
-            if (pairs[i] is not ClassRecord pair || !pair.HasMember("key") || !pair.HasMember("value"))
+            if (pairs[i] is not NrbfObject pair || !pair.HasMember("key") || !pair.HasMember("value"))
             {
                 problems.Add($"pair {i} is not a key and a value; left out");
                 continue;
             }
-            if (pair.GetRawValue("key") is not string key)
+            if (pair["key"] is not string key)
             {
                 problems.Add($"pair {i} has no string key; left out");
                 continue;
             }
-            object? value = pair.GetRawValue("value");
-            if (value is ClassRecord valueRecord && AsEnum(valueRecord) is { } enumValue) value = enumValue;
+            object? value = pair["value"];
+            if (value is NrbfObject valueRecord && AsEnum(valueRecord) is { } enumValue) value = enumValue;
+            if (value is NrbfArray) value = new InvalidValue("an array");
             if (!HasFileForm(value))
             {
-                var type = value is SerializationRecord record ? record.TypeName.FullName : value!.GetType().Name;
+                var type = value is NrbfObject record ? record.TypeName : value is InvalidValue invalid ? invalid.What : value!.GetType().Name;
                 problems.Add($"property '{key}' has a value of type {type}; left out");
                 continue;
             }
@@ -228,4 +225,6 @@ internal static class UserPropertiesFile
         }
         return result;
     }
+
+    private sealed record InvalidValue(string What);
 }

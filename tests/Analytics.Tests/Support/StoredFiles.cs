@@ -10,6 +10,8 @@ public static class StoredFiles
 
     public static List<string> Events(TempDirectory dir)
     {
+        // The client saves off the frame: what it has asked to save so far is what the file must hold.
+        if (EngineContext.CurrentOrNull is not null) Analytics.State.SettleSaves();
         using var stream = File.OpenRead(EventLogPath(dir));
         var problems = new List<string>();
         var events = EventListFile.Read(stream, problems);

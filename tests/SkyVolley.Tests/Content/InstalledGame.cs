@@ -8,7 +8,7 @@ namespace SkyVolley.Tests.Content;
 /// </summary>
 internal sealed class InstalledGame : IDisposable
 {
-    private static readonly string[] Parts = ["skyvolley.", "Engine.", "Engine.Desktop.", "Jitter2.", "brimbleanalytics.", "Raylib-cs.", "System.Formats.Nrbf."];
+    private static readonly string[] Parts = ["skyvolley.", "Engine.", "Engine.Desktop.", "Jitter2.", "brimbleanalytics.", "Brimble.Analytics.Engine.", "Raylib-cs."];
 
     public string Folder { get; } = Directory.CreateTempSubdirectory("skyvolley-installed-").FullName;
     public string Levels => Path.Combine(Folder, "content", "levels");
