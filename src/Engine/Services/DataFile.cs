@@ -33,7 +33,7 @@ public static class DataFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not DataFileException)
         {
-            throw new DataFileException(path, "cannot be read: " + OneLine.Escape(e.Message), DataFileProblem.Unreadable, e);
+            throw new DataFileException(path, "cannot be read: " + OneLine.Escape(e.Message).TrimEnd('.'), DataFileProblem.Unreadable, e);
         }
     }
 

@@ -70,7 +70,7 @@ public static class DataPaths
         {
             throw new DataDirectoryException(directory, FileInTheWay(directory) is string file
                 ? (file == directory ? "it is a file" : $"'{file}' is a file, not a directory")
-                : e.Message, e);
+                : OneLine.Escape(e.Message), e);
         }
     }
 
@@ -206,6 +206,28 @@ public static class DataPaths
         }
         return removed;
     }
+
+    /// <summary>
+    /// Creates <paramref name="path"/> as a new directory, false when something already stands there:
+    /// of two processes that pick the same name at once, exactly one gets it.
+    /// </summary>
+    public static bool CreateNewDirectory(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (OperatingSystem.IsWindows())
+        {
+            if (FileKinds.Of(path) != FileKind.Missing) return false;
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        const int AllForOwnerReadForOthers = 0x1ED; // 0755
+        if (NativeMakeDirectory(System.Text.Encoding.UTF8.GetBytes(path + "\0"), AllForOwnerReadForOthers) == 0) return true;
+        if (FileKinds.Of(path) != FileKind.Missing) return false;
+        throw new IOException($"{OneLine.Quote(path)} cannot be created (error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_MkDir", SetLastError = true)]
+    private static extern int NativeMakeDirectory(byte[] path, int mode);
 
     /// <summary>The start of this process, for <see cref="RemoveStaleTemporaries"/>.</summary>
     public static DateTime ProcessStartUtc => System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();

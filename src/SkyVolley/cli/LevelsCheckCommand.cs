@@ -36,7 +36,7 @@ internal static class LevelsCheckCommand
         // The same rules and the same skins and animation sets as the game's own load.
         var report = LevelContent.Check(folder, ContentDatabase.Catalogue());
 
-        output.WriteLine($"Checking the level files in {Path.GetFullPath(folder)}");
+        output.WriteLine($"Checking the level files in {OneLine.Escape(Path.GetFullPath(folder))}");
         foreach (var problem in report.ProblemsOf(folder))
             output.WriteLine(problem.isError ? $"  {problem.what}" : $"  warning: {problem.what}");
         var brokenFiles = 0;

@@ -45,11 +45,21 @@ internal static class NoDisplayFallback
 
     private static VirtualDisplay? keptDisplay;
 
-    private static int PlayOnVirtualScreen(LaunchSettings settings, PlayOptions play, TextWriter output)
+    /// <summary>A folder of this run's own, named for the moment it starts: a second run in the same
+    /// second takes "-2", "-3", ..., so two runs never write into one folder.</summary>
+    internal static string NewPictureFolder(string parent)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
-        var folder = Path.Combine(settings.DataDirectory ?? Path.GetTempPath(), "screenshots", stamp);
-        Directory.CreateDirectory(folder);
+        for (int n = 1; ; n++)
+        {
+            var folder = Path.Combine(parent, n == 1 ? stamp : $"{stamp}-{n}");
+            if (DataPaths.CreateNewDirectory(folder)) return folder;
+        }
+    }
+
+    private static int PlayOnVirtualScreen(LaunchSettings settings, PlayOptions play, TextWriter output)
+    {
+        var folder = NewPictureFolder(Path.Combine(settings.DataDirectory ?? Path.GetTempPath(), "screenshots"));
         var scratch = ScratchCopy(settings.DataDirectory);
         try
         {
@@ -95,7 +105,7 @@ internal static class NoDisplayFallback
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("skyvolley: the virtual screen did not work: " + e.Message);
+            Console.Error.WriteLine("skyvolley: the virtual screen did not work: " + OneLine.Escape(e.Message));
             return PlayHeadless(settings, output);
         }
         finally
