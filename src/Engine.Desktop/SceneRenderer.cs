@@ -72,7 +72,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int meshRenderers = 0, others = 0;
         var roots = context.Roots;
+        meshes.BeginWalk();
         for (int i = 0; i < roots.Count; i++) PrepareTree(roots[i], ref meshRenderers, ref others);
+        meshes.ReleaseUnseen();
         collector.Reserve(meshRenderers, meshRenderers + others);
         batches.Reserve(meshRenderers);
         moving.Reserve(meshRenderers);
