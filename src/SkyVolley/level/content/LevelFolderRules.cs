@@ -43,7 +43,7 @@ public static class LevelFolderRules
             return;
         }
         if (files.Count == 1)
-            problems.Add(new LevelContentProblem(folder, $"the folder holds the camera template {TemplateFileName} and no level"));
+            problems.Add(new LevelContentProblem(folder, "the folder holds the camera template and no level"));
         for (int i = 1; i < files.Count; i++)
         {
             int before = NumberOf(files[i - 1].fileName)!.Value;
