@@ -23,6 +23,7 @@ public sealed class DesktopApp : IDisposable
     private readonly PostEffectPass post;
     private readonly bool audioOpen;
     private readonly TerminationSignals signals;
+    private readonly SceneLoadCollector loadGarbage;
     private bool screenshotWritten;
     private bool disposed;
 
@@ -88,6 +89,7 @@ public sealed class DesktopApp : IDisposable
 
         input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Context.Render = DrawFrame;
+        loadGarbage = new SceneLoadCollector(Context);
     }
 
     /// <summary>The engine context with its sound output and its first scene, made on a worker thread.</summary>
@@ -134,6 +136,7 @@ public sealed class DesktopApp : IDisposable
         float delta = options.FixedFrameDelta ?? MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
         input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Context.Tick(delta);
+        loadGarbage.AfterFrame();
         options.AfterFrame?.Invoke(Context);
         if (Context.QuitRequested) return false;
         return options.MaxFrames <= 0 || FrameCount < options.MaxFrames;
