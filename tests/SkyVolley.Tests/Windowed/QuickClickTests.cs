@@ -23,18 +23,18 @@ public sealed partial class QuickClickTests
         using var game = Game.Start(display.Name, data);
         try
         {
-            var offered = game.WaitFor(JumpOffered(), TimeSpan.FromSeconds(90));
+            var offered = game.WaitFor(JumpOffered(), StartPatience);
             var window = Run(xdotool, display.Name, "search", "--sync", "--name", "SkyVolley").Split('\n')[0].Trim();
 
             // `click` sends the press and the release at once, with no time between them.
             Run(xdotool, display.Name, "mousemove", "--window", window, offered.Groups[1].Value, offered.Groups[2].Value, "click", "1");
-            game.WaitFor(new Regex("stage 1: Jumping"), TimeSpan.FromSeconds(10));
-            for (int i = 0; i < 3; i++)
+            game.WaitFor(new Regex("stage 1: Jumping"), Patience);
+            // Each click waits for the shot before it, not for a fixed time: a loaded machine draws fewer frames.
+            for (int i = 1; i <= 3; i++)
             {
                 Run(xdotool, display.Name, "click", "1");
-                Thread.Sleep(300);
+                game.WaitFor(new Regex($@"shots {i}\b"), Patience);
             }
-            game.WaitFor(new Regex(@"shots 3\b"), TimeSpan.FromSeconds(5));
         }
         finally
         {
@@ -45,6 +45,10 @@ public sealed partial class QuickClickTests
         Assert.DoesNotContain("ALSA", game.Output);
         Assert.DoesNotContain("AUDIO:", game.Output);
     }
+
+    /// <summary>Bounds for a hung game only: each wait ends as soon as its line is printed.</summary>
+    private static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [GeneratedRegex(@"offered " + PanelButtons.Jump + @" at (\d+),(\d+)")]
     private static partial Regex JumpOffered();
