@@ -58,14 +58,11 @@ public sealed class MemoryBench : ITimedBench
         var clock = Stopwatch.StartNew();
         var samples = new List<(double Seconds, double MiB)>();
         double nextSample = 0, nextLine = 60;
-        int levelsSeen = 0, lastLevel = -1;
+        int lastLevel = 0, loads = 0;
+        app.Context.SceneLoaded += () => loads++;
         while (clock.Elapsed.TotalMinutes < minutes && app.Step())
         {
-            if (GameController.HasInstance && GameController.instance.currentLevel != lastLevel)
-            {
-                lastLevel = GameController.instance.currentLevel;
-                levelsSeen++;
-            }
+            if (GameController.HasInstance) lastLevel = GameController.instance.currentLevel;
             double now = clock.Elapsed.TotalSeconds;
             if (now < nextSample) continue;
             nextSample += sampleSeconds;
@@ -86,7 +83,7 @@ public sealed class MemoryBench : ITimedBench
         double low = settled.Min(s => s.MiB), high = settled.Max(s => s.MiB);
         double slope = Slope(settled) * 60;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"after the first minute ({settled.Count} samples, {levelsSeen} level start(s)): resident {low:0.0} to {high:0.0} MiB, spread {high - low:0.0} MiB " +
+            $"after the first minute ({settled.Count} samples; {loads} scene loads, up to level {lastLevel}): resident {low:0.0} to {high:0.0} MiB, spread {high - low:0.0} MiB " +
             $"(goal: at most {GoalSpreadMiB:0}), trend {slope:+0.00;-0.00} MiB a minute"));
         return 0;
     }

@@ -144,6 +144,10 @@ public sealed class DesktopApp : IDisposable
 
     internal (int Meshes, int Batches) Batching => scene.Batching;
     internal (int Kept, int Writes) LineBuffers => scene.LineBuffers;
+    internal int MeshRecords => scene.MeshRecords;
+
+    /// <summary>The window open now, if any (for tests and benchmarks that look inside it).</summary>
+    internal static DesktopApp? Current => open;
 
     /// <summary>Bytes allocated on the window's thread while drawing, over all frames (for benchmarks).</summary>
     internal long DrawnBytes { get; private set; }

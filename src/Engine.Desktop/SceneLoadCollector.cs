@@ -21,5 +21,32 @@ internal sealed class SceneLoadCollector
     {
         if (framesLeft == 0 || --framesLeft > 0) return;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
+}
+
+/// <summary>
+/// The C library's heap gives back what a scene load freed (the window's and the drivers' buffers of
+/// the old scene): glibc keeps freed memory of every thread's arena for reuse, and with the
+/// software renderer's threads those arenas only grow. Elsewhere, nothing to do.
+/// </summary>
+internal static class NativeHeap
+{
+    private static bool unavailable = !OperatingSystem.IsLinux();
+
+    public static void Trim()
+    {
+        if (unavailable) return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true; // not glibc (musl has no such call)
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 }

@@ -52,6 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Lines holding GPU buffers, and how often any line's buffers were written (for tests and benchmarks).</summary>
     internal (int Kept, int Writes) LineBuffers => (lines.KeptCount, lines.Writes);
 
+    /// <summary>Meshes the window keeps a GPU record of (for tests: earlier scenes' meshes are let go).</summary>
+    internal int MeshRecords => meshes.Count;
+
     /// <summary>Finds what to draw; call before <see cref="Draw"/>.</summary>
     public void Collect(EngineContext context)
     {
