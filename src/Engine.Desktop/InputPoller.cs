@@ -1,12 +1,30 @@
 using Raylib_cs;
+using GamepadButton = Engine.Input.GamepadButton;
 
 namespace Engine.Desktop;
 
-/// <summary>Copies the window's mouse and keyboard into the engine's input state (bottom-left origin, +Y up).</summary>
+/// <summary>Copies the window's mouse, keyboard and first gamepad into the engine's input state (bottom-left origin, +Y up).</summary>
 internal sealed class InputPoller
 {
+    private const int FirstGamepad = 0;
+    /// <summary>Above the highest key code the window library has (348, the menu key).</summary>
+    private const int KeyCodeLimit = 400;
     private static readonly MouseButton[] mouseButtons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private static readonly (GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] padButtons =
+    {
+        (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),
+        (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft),
+        (GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    };
     private readonly (Key Key, KeyboardKey Raylib)[] keys = BuildKeyMap();
+    private readonly bool[] queuedPress = new bool[KeyCodeLimit];
 
     /// <summary>Leave the pointer position to the program (see <see cref="DesktopOptions.ProgramPointer"/>).</summary>
     public bool KeepPointerPosition { get; init; }
@@ -27,12 +45,30 @@ internal sealed class InputPoller
             if (!down && (presses > 0 || Raylib.IsMouseButtonPressed(mouseButtons[i]))) input.SetMouseButton(i, true);
             input.SetMouseButton(i, down);
         }
+        // The window library keeps each key's state as it stands at the poll, so a key pressed and let go
+        // between two polls leaves none; its queue of pressed keys holds every press of the last poll.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < KeyCodeLimit) queuedPress[code] = true;
         for (int i = 0; i < keys.Length; i++)
         {
             var (key, rk) = keys[i];
             bool down = Raylib.IsKeyDown(rk);
-            if (!down && Raylib.IsKeyPressed(rk)) input.TapKey(key);
+            if (!down && (queuedPress[(int)rk] || Raylib.IsKeyPressed(rk))) input.TapKey(key);
+            queuedPress[(int)rk] = false;
             input.SetKey(key, down);
+        }
+        PollGamepad(input);
+    }
+
+    private static void PollGamepad(InputState input)
+    {
+        bool available = Raylib.IsGamepadAvailable(FirstGamepad);
+        for (int i = 0; i < padButtons.Length; i++)
+        {
+            var (button, rb) = padButtons[i];
+            bool down = available && Raylib.IsGamepadButtonDown(FirstGamepad, rb);
+            if (available && !down && Raylib.IsGamepadButtonPressed(FirstGamepad, rb)) input.SetGamepadButton(button, true);
+            input.SetGamepadButton(button, down);
         }
     }
 

@@ -22,6 +22,7 @@ internal sealed class AnimatorSystem(EngineContext context) : IFrameService
 
     public void Tick()
     {
+        if (context.Clock.IsStopped) return;
         var dt = context.Clock.FrameDeltaTime;
         // A state behaviour may enable or disable animators: tick a snapshot.
         tickBuffer.Clear();

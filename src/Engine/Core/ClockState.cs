@@ -13,6 +13,13 @@ public sealed class ClockState
     private float timeScale = 1f;
     private float fixedDeltaTime = 0.02f;
 
+    /// <summary>
+    /// The game clock stands still (a pause of the game, not of the application): game time, its
+    /// physics accumulator and the game deltas stay put while real time goes on; the engine runs no
+    /// routine, physics step, animator, or tween not marked to run while stopped.
+    /// </summary>
+    public bool IsStopped { get; set; }
+
     /// <summary>Raised when the fixed step changes (physics rescales its damping).</summary>
     public event Action<float>? FixedDeltaTimeChanged;
 
@@ -61,7 +68,7 @@ public sealed class ClockState
         // A clock hiccup (a negative or undefined delta) must never run time backwards.
         if (!(realDelta > 0) || float.IsInfinity(realDelta)) realDelta = 0;
         UnscaledDeltaTime = realDelta;
-        FrameDeltaTime = realDelta * timeScale;
+        FrameDeltaTime = IsStopped ? 0f : realDelta * timeScale;
         realTime += realDelta;
         gameTime += FrameDeltaTime;
         accumulator += FrameDeltaTime;

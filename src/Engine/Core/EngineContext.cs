@@ -168,7 +168,7 @@ public sealed partial class EngineContext : IDisposable
 
         // 5: routines (finished web requests first, so their waits resume in this frame)
         Http.DeliverCompleted();
-        Routines.ResumeFrame();
+        if (!Clock.IsStopped) Routines.ResumeFrame();
 
         // 6: tweens, animators and other per-frame services
         for (int i = 0; i < frameServices.Count; i++) frameServices[i].Tick();
@@ -185,7 +185,7 @@ public sealed partial class EngineContext : IDisposable
         Render?.Invoke();
 
         // 9: end of frame
-        Routines.ResumeEndOfFrame();
+        if (!Clock.IsStopped) Routines.ResumeEndOfFrame();
         ProcessDestroys();
         if (sceneLoadRequested && !QuitRequested) ReloadScene();
         CompactBehaviours();

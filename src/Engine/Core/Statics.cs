@@ -16,6 +16,8 @@ public static class Clock
     public static int frameCount => State.FrameCount;
     public static float fixedTime => (float)State.FixedTime;
     public static bool inFixedTimeStep => State.InFixedStep;
+    /// <summary>The game clock stands still: see <see cref="ClockState.IsStopped"/>.</summary>
+    public static bool isStopped { get => State.IsStopped; set => State.IsStopped = value; }
 }
 
 /// <summary>The input of the current frame.</summary>
@@ -33,6 +35,11 @@ public static class Input
     public static bool GetKey(Key key) => State.GetKey(key);
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+    public static bool GetGamepadButton(GamepadButton button) => State.GetGamepadButton(button);
+    public static bool GetGamepadButtonDown(GamepadButton button) => State.GetGamepadButtonDown(button);
+    public static bool GetGamepadButtonUp(GamepadButton button) => State.GetGamepadButtonUp(button);
+    /// <summary>Moves the named button to another key, or to none (see <see cref="InputState.MapButton"/>).</summary>
+    public static void MapButton(string button, Key key) => State.MapButton(button, key);
     public static bool GetButtonDown(string button) => State.GetButtonDown(button);
     public static bool GetButton(string button) => State.GetButton(button);
     public static bool GetButtonUp(string button) => State.GetButtonUp(button);

@@ -23,6 +23,14 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>The buttons of a gamepad, named as on the common layout (A at the bottom of the four face buttons).</summary>
+public enum GamepadButton
+{
+    A, B, X, Y,
+    Start, Back,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
 /// <summary>
 /// Input of one frame. The window (or a test) writes the raw state before the frame; the
 /// down/up edges are derived from the previous frame. Screen coordinates are pixels from the
@@ -32,6 +40,7 @@ public sealed class InputState
 {
     public const int MouseButtonCount = 3;
     private const int KeyCount = (int)Key.F12 + 1;
+    private const int GamepadButtonCount = (int)GamepadButton.DpadRight + 1;
 
     private readonly bool[] mouseNow = new bool[MouseButtonCount];
     private readonly bool[] mousePrev = new bool[MouseButtonCount];
@@ -39,6 +48,12 @@ public sealed class InputState
     private readonly bool[] keysPrev = new bool[KeyCount];
     private readonly bool[] mousePendingDown = new bool[MouseButtonCount];
     private readonly bool[] keysPendingDown = new bool[KeyCount];
+    private readonly bool[] padNow = new bool[GamepadButtonCount];
+    private readonly bool[] padPrev = new bool[GamepadButtonCount];
+    private readonly bool[] padPending = new bool[GamepadButtonCount];
+    private readonly bool[] padPendingDown = new bool[GamepadButtonCount];
+    // Named buttons and their keys; a game may move one to another key, or to none.
+    private readonly List<(string Button, Key Key)> buttonKeys = [("Cancel", Key.Escape), ("Submit", Key.Enter), ("Jump", Key.Space)];
     private readonly List<Touch> touches = new();
     private readonly List<Touch> nextTouches = new();
     private readonly List<Touch> carriedTouches = new();
@@ -64,18 +79,35 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keysNow[(int)key] && !keysPrev[(int)key];
     public bool GetKeyUp(Key key) => !keysNow[(int)key] && keysPrev[(int)key];
 
-    /// <summary>Named buttons: "Cancel" is Escape, "Submit" is Enter, "Jump" is Space.</summary>
+    public bool GetGamepadButton(GamepadButton button) => padNow[(int)button];
+    public bool GetGamepadButtonDown(GamepadButton button) => padNow[(int)button] && !padPrev[(int)button];
+    public bool GetGamepadButtonUp(GamepadButton button) => !padNow[(int)button] && padPrev[(int)button];
+
+    /// <summary>Named buttons: by default "Cancel" is Escape, "Submit" is Enter, "Jump" is Space (see <see cref="MapButton"/>).</summary>
     public bool GetButtonDown(string button) => KeyForButton(button) is var k && k != Key.None && GetKeyDown(k);
     public bool GetButton(string button) => KeyForButton(button) is var k && k != Key.None && GetKey(k);
     public bool GetButtonUp(string button) => KeyForButton(button) is var k && k != Key.None && GetKeyUp(k);
 
-    private static Key KeyForButton(string button) => button switch
+    /// <summary>The key that feeds the named button <paramref name="button"/> from now on; <see cref="Key.None"/> leaves it without a key.</summary>
+    public void MapButton(string button, Key key)
     {
-        "Cancel" => Key.Escape,
-        "Submit" => Key.Enter,
-        "Jump" => Key.Space,
-        _ => Key.None,
-    };
+        ArgumentNullException.ThrowIfNull(button);
+        for (int i = 0; i < buttonKeys.Count; i++)
+        {
+            if (buttonKeys[i].Button != button) continue;
+            buttonKeys[i] = (button, key);
+            return;
+        }
+        buttonKeys.Add((button, key));
+    }
+
+    /// <summary>The key that feeds a named button, or <see cref="Key.None"/>.</summary>
+    public Key KeyForButton(string button)
+    {
+        for (int i = 0; i < buttonKeys.Count; i++)
+            if (buttonKeys[i].Button == button) return buttonKeys[i].Key;
+        return Key.None;
+    }
 
     // ---- writers (window or test) ----
 
@@ -93,6 +125,13 @@ public sealed class InputState
 
     /// <summary>A press and release within one frame still shows as a key-down in that frame.</summary>
     public void TapKey(Key key) => keysPendingDown[(int)key] = true;
+
+    /// <summary>Sets whether a gamepad button is held in the next frame; a press since the last frame shows for one frame even when already let go.</summary>
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        if (held) padPendingDown[(int)button] = true;
+        padPending[(int)button] = held;
+    }
 
     private readonly bool[] pendingKeys = new bool[KeyCount];
 
@@ -115,6 +154,12 @@ public sealed class InputState
             keysPrev[i] = keysNow[i];
             keysNow[i] = pendingKeys[i] || keysPendingDown[i];
             keysPendingDown[i] = false;
+        }
+        for (int i = 0; i < GamepadButtonCount; i++)
+        {
+            padPrev[i] = padNow[i];
+            padNow[i] = padPending[i] || padPendingDown[i];
+            padPendingDown[i] = false;
         }
         touches.Clear();
         carriedTouches.Clear();

@@ -79,6 +79,16 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
         return this;
     }
 
+    /// <summary>
+    /// Keeps running, on real time, while the game clock stands still (an interface shown over a
+    /// paused game); otherwise it runs as set. Every other tween waits for the clock.
+    /// </summary>
+    public TweenHandle SetRunsWhileStopped(bool runs = true)
+    {
+        if (Live is { } r) r.runsWhileStopped = runs;
+        return this;
+    }
+
     /// <summary>Stops the tween where it stands; its completion action does not run.</summary>
     public void Cancel()
     {

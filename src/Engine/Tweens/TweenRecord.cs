@@ -34,6 +34,7 @@ internal sealed class TweenRecord
     public double createdRealTime;
     public bool updatedOnce;
     public bool ignoreTimeScale;
+    public bool runsWhileStopped;
 
     public EaseType ease;
     public KeyframedCurve? curve;
@@ -65,6 +66,7 @@ internal sealed class TweenRecord
         createdGameTime = createdRealTime = 0;
         updatedOnce = false;
         ignoreTimeScale = false;
+        runsWhileStopped = false;
         ease = EaseType.Linear;
         curve = null;
         pingPongLeft = 0;

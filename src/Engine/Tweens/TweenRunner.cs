@@ -122,6 +122,7 @@ public sealed class TweenRunner : IFrameService
         var clock = context.Clock;
         float gameDelta = clock.FrameDeltaTime;
         float realDelta = clock.UnscaledDeltaTime;
+        bool stopped = clock.IsStopped;
         ticking = true;
         try
         {
@@ -130,12 +131,15 @@ public sealed class TweenRunner : IFrameService
             {
                 var r = running[i];
                 if (r.dead) continue;
-                float dt = r.ignoreTimeScale ? realDelta : gameDelta;
+                // While the game clock stands still only the tweens marked for it run, on real time.
+                if (stopped && !r.runsWhileStopped) continue;
+                bool real = r.ignoreTimeScale || stopped;
+                float dt = real ? realDelta : gameDelta;
                 if (!r.updatedOnce)
                 {
                     // Started earlier in this frame: no time has passed for it yet; started between frames: this frame's time has.
                     r.updatedOnce = true;
-                    double since = r.ignoreTimeScale ? clock.UnscaledTimeAsDouble - r.createdRealTime : clock.TimeAsDouble - r.createdGameTime;
+                    double since = real ? clock.UnscaledTimeAsDouble - r.createdRealTime : clock.TimeAsDouble - r.createdGameTime;
                     dt = (float)Math.Clamp(since, 0.0, dt);
                 }
                 Advance(r, dt);

@@ -52,7 +52,7 @@ public sealed class InterfaceArt
     };
 
     /// <summary>White pixels whose alpha is the shape's coverage, sampled on a sub-pixel grid for smooth edges.</summary>
-    private static Texture Draw(string name, int width, int height, Func<float, float, bool> inside)
+    internal static Texture Draw(string name, int width, int height, Func<float, float, bool> inside)
     {
         var rgba = new byte[width * height * 4];
         const int samples = Supersampling * Supersampling;

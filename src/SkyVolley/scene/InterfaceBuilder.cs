@@ -27,15 +27,19 @@ public static class InterfaceBuilder
         var ui = canvas.AddComponent<UIController>();
         InterfacePanels.BuildWelcome(ui, canvas.transform);
         InterfacePanels.BuildTapToJump(ui, canvas.transform);
-        InterfaceSettings.Build(ui, canvas.transform); // drawn over the tap-to-jump panel it opens from
         InterfacePanels.BuildLevelPassed(ui, canvas.transform);
         InterfacePanels.BuildLevelFailed(ui, canvas.transform);
+        // The overlays over every screen: the pause, then what the pause and the jump screen open.
+        InterfacePause.Build(ui, canvas.transform);
+        InterfaceLevelSelect.Build(ui, canvas.transform);
+        InterfaceSettings.Build(ui, canvas.transform);
         InterfacePanels.BuildTransition(ui, canvas.transform);
 
         var hand = InterfaceWidgets.Shape("TutorialHand", canvas.transform, InterfaceWidgets.Centre, Vector2.Zero, new Vector2(72f, 72f),
             InterfaceArt.TextLight, ImageShape.Circle, active: false);
         var tutorial = canvas.AddComponent<TutorialController>();
         tutorial.tutorialHand = hand.gameObject;
+        InterfaceKeys.Build(ui, canvas, hand.transform);
 
         canvas.SetActive(true);
 

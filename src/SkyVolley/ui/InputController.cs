@@ -2,7 +2,8 @@ namespace SkyVolley.UI;
 
 /// <summary>
 /// Turns each frame's pointer state into tap-down, tap-up and drag events. A touch screen uses
-/// the first touch of the frame; elsewhere (the desktop) the primary mouse button.
+/// the first touch of the frame; elsewhere (the desktop) the primary mouse button. Space, Enter
+/// and a gamepad's A tap too, wherever the pointer is.
 /// </summary>
 public sealed class InputController : Behaviour
 {
@@ -32,6 +33,7 @@ public sealed class InputController : Behaviour
     {
         if (Input.touchSupported) TouchPath();
         else MousePath();
+        KeyPath();
     }
 
     public void EnableInputs() => allowInputs = true;
@@ -49,6 +51,14 @@ public sealed class InputController : Behaviour
         DragInputReceived(touch.deltaPosition);
         if (touch.phase == TouchPhase.Began) OnTapDown?.Invoke();
         else if (touch.phase == TouchPhase.Ended) OnTapUp?.Invoke();
+    }
+
+    /// <summary>A tap key raises the tap events as a click does, without a drag.</summary>
+    private void KeyPath()
+    {
+        if (!allowInputs) return;
+        if (KeyTaps.TapKeyDown()) OnTapDown?.Invoke();
+        if (KeyTaps.TapKeyUp()) OnTapUp?.Invoke();
     }
 
     private void MousePath()

@@ -20,18 +20,30 @@ public sealed class SettingsPanel : Behaviour
 
     public bool isOpen { get; private set; }
 
-    protected override void Awake() => current.Value = this;
+    private OverlayFade fade = null!;
+    private CanvasGroup? covered;
+
+    protected override void Awake()
+    {
+        current.Value = this;
+        fade = new OverlayFade(settingsGroup);
+    }
 
     protected override void Start() => Refresh();
 
-    public void Open()
+    public void Open() => OpenOver(coveredGroup);
+
+    /// <summary>Opens over <paramref name="panel"/> (the jump screen, or the pause panel), which gets its taps back on close.
+    /// The overlay fades on real time while the game is paused.</summary>
+    public void OpenOver(CanvasGroup panel)
     {
         if (isOpen) return;
         isOpen = true;
+        covered = panel;
         Refresh();
         // The overlay takes taps only once faded in; until then the covered panel must not.
-        coveredGroup.interactable = false;
-        Extensions.FadeIn(settingsGroup);
+        panel.interactable = false;
+        fade.In(Extensions.DefaultFadeSeconds);
         if (AnalyticsController.HasInstance) AnalyticsController.instance.LogSettingsClicked();
     }
 
@@ -39,10 +51,11 @@ public sealed class SettingsPanel : Behaviour
     {
         if (!isOpen) return;
         isOpen = false;
-        Extensions.FadeOut(settingsGroup);
+        fade.Out(Extensions.DefaultFadeSeconds);
         // Only a panel still fully shown gets its taps back; one fading out keeps refusing them.
-        var covered = coveredGroup.gameObject;
-        if (covered.activeSelf && !Tween.IsTweening(covered)) coveredGroup.interactable = true;
+        var panel = covered ?? coveredGroup;
+        covered = null;
+        if (panel.gameObject.activeSelf && !Tween.IsTweening(panel.gameObject)) panel.interactable = true;
     }
 
     public void ToggleSound()

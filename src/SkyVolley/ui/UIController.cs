@@ -78,14 +78,15 @@ public sealed class UIController : Behaviour
     {
         GameSounds.PlayButtonPress();
         Tween.Cancel(btn);
-        Tween.Scale(btn, btn.transform.localScale * PressScale, PressSeconds);
+        // A button of the pause panel answers while the game clock stands still.
+        Tween.Scale(btn, btn.transform.localScale * PressScale, PressSeconds).SetRunsWhileStopped();
     }
 
     /// <summary>Returns the button to scale 1, whatever it was pressed from.</summary>
     public void OnButtonPressedUp(GameObject btn)
     {
         Tween.Cancel(btn);
-        Tween.Scale(btn, 1f, PressSeconds);
+        Tween.Scale(btn, 1f, PressSeconds).SetRunsWhileStopped();
     }
 
     /// <summary>Group 2 swaps both call-to-action buttons to their green variants; any other group keeps the red ones.</summary>

@@ -29,6 +29,9 @@ public class InputTests : IDisposable
             if (Input.GetKeyUp(Key.Space)) parts.Add("space-up");
             if (Input.GetButtonDown("Cancel")) parts.Add("cancel-down");
             if (Input.GetButtonUp("Cancel")) parts.Add("cancel-up");
+            if (Input.GetGamepadButtonDown(GamepadButton.A)) parts.Add("a-down");
+            if (Input.GetGamepadButton(GamepadButton.A)) parts.Add("a");
+            if (Input.GetGamepadButtonUp(GamepadButton.A)) parts.Add("a-up");
             for (int i = 0; i < Input.touchCount; i++)
             {
                 var t = Input.GetTouch(i);
@@ -70,6 +73,30 @@ public class InputTests : IDisposable
         host.Tick();
         Assert.Equal(["cancel-down", "cancel-up", "space-down space", "space", "space-up"], probe.frames);
         Assert.False(Input.GetButton("NoSuchButton"));
+    }
+
+    [Fact]
+    public void Gamepad_buttons_report_edges_and_a_press_let_go_before_the_frame_still_shows()
+    {
+        host.Input.SetGamepadButton(GamepadButton.A, true);
+        host.RunFrames(2);
+        host.Input.SetGamepadButton(GamepadButton.A, false);
+        host.Tick();
+        host.Input.SetGamepadButton(GamepadButton.A, true);
+        host.Input.SetGamepadButton(GamepadButton.A, false);
+        host.RunFrames(2);
+        Assert.Equal(["a-down a", "a", "a-up", "a-down a", "a-up"], probe.frames);
+    }
+
+    [Fact]
+    public void A_named_button_moved_to_another_key_or_to_none_follows_it()
+    {
+        Input.MapButton("Cancel", Key.None);
+        host.PressKey(Key.Escape);
+        Input.MapButton("Cancel", Key.Q);
+        host.PressKey(Key.Q);
+        Assert.Equal(["", "", "cancel-down", "cancel-up"], probe.frames);
+        Assert.Equal(Key.Space, host.Input.KeyForButton("Jump")); // the others keep theirs
     }
 
     [Fact]

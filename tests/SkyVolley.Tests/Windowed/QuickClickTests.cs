@@ -46,6 +46,35 @@ public sealed partial class QuickClickTests
         Assert.DoesNotContain("AUDIO:", game.Output);
     }
 
+    [Fact]
+    public void Quick_Space_presses_jump_and_fire_in_the_air()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var xdotool = Program("xdotool") ?? throw new InvalidOperationException("The windowed tests need xdotool (apt-get install xdotool; ./test installs it).");
+        using var display = VirtualDisplay.Acquire(1080, 1920);
+        var data = Directory.CreateTempSubdirectory("skyvolley-quick-key-").FullName;
+        using var game = Game.Start(display.Name, data);
+        try
+        {
+            game.WaitFor(JumpOffered(), StartPatience);
+            var window = Run(xdotool, display.Name, "search", "--sync", "--name", "SkyVolley").Split('\n')[0].Trim();
+            // `key` sends the press and the release at once, between two of the game's frames.
+            Run(xdotool, display.Name, "key", "--window", window, "space");
+            game.WaitFor(new Regex("stage 1: Jumping"), Patience);
+            // Each press waits for the shot before it, not for a fixed time.
+            for (int i = 1; i <= 3; i++)
+            {
+                Run(xdotool, display.Name, "key", "--window", window, "space");
+                game.WaitFor(new Regex($@"shots {i}\b"), Patience);
+            }
+        }
+        finally
+        {
+            game.Stop();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>Bounds for a hung game only: each wait ends as soon as its line is printed.</summary>
     private static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);

@@ -1,0 +1,37 @@
+namespace SkyVolley.Scene;
+
+/// <summary>
+/// The keyboard and gamepad side of the interface: the behaviour that lets Space, Enter and A press
+/// the screens' buttons, and the desktop's key hints (the shooting hint's wording, a SPACE key cap
+/// at the jump button's lower corner and beside the tutorial hand).
+/// </summary>
+internal static class InterfaceKeys
+{
+    private static readonly Vector2 KeyCapSize = new(96f, 36f);
+    private static readonly Vector2 JumpCapPosition = new(128f, -50f);
+    private static readonly Vector2 HandCapPosition = new(0f, -56f);
+
+    public static void Build(UIController ui, GameObject canvas, Transform hand)
+    {
+        var keys = canvas.AddComponent<KeyTaps>();
+        keys.jumpButton = ButtonIn(ui.tapToJumpGroup, InterfacePanels.JumpButtonName);
+        keys.proceedButton = ButtonIn(ui.levelPassedGroup, InterfacePanels.ProceedButtonName);
+        keys.restartButton = ButtonIn(ui.levelFailedGroup, InterfacePanels.RestartButtonName);
+
+        var hints = canvas.AddComponent<DesktopHints>();
+        // A jump screen laid out without the hint keeps its key caps.
+        hints.shootHint = ui.tapToJumpGroup.transform.FindDeep("Hint")?.GetComponent<Text>();
+        hints.keyCaps = [KeyCap(ui.tapToJumpBtn.transform, JumpCapPosition), KeyCap(hand, HandCapPosition)];
+    }
+
+    private static Button ButtonIn(CanvasGroup panel, string name) =>
+        panel.transform.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"The panel '{panel.name}' has no button '{name}'.");
+
+    /// <summary>A key's name on a small dark cap, inactive until the desktop hints show it.</summary>
+    private static GameObject KeyCap(Transform parent, Vector2 position)
+    {
+        var cap = InterfaceWidgets.Shape("KeyCap", parent, InterfaceWidgets.Centre, position, KeyCapSize, InterfaceArt.Ink, cornerRadius: 10f, active: false);
+        InterfaceWidgets.Label("Key", cap.transform, "SPACE", 22f, InterfaceArt.TextLight, InterfaceWidgets.Centre, new Vector2(0f, 1f), KeyCapSize);
+        return cap.gameObject;
+    }
+}
