@@ -196,7 +196,16 @@ internal static class NoDisplayFallback
         var scratch = Directory.CreateTempSubdirectory("skyvolley-autoplay-").FullName;
         if (dataDirectory is null) return scratch;
         var store = Path.Combine(dataDirectory, KeyValueStore.DefaultFileName);
-        if (File.Exists(store)) File.Copy(store, Path.Combine(scratch, KeyValueStore.DefaultFileName));
+        try
+        {
+            // Read as the store reads it: a FIFO or a device is not waited on, and nothing is written back.
+            if (DataFile.ReadIfPresent(store, KeyValueStore.MaxFileBytes) is { } progress)
+                File.WriteAllBytes(Path.Combine(scratch, KeyValueStore.DefaultFileName), progress);
+        }
+        catch (DataFileException e)
+        {
+            Console.Error.WriteLine($"skyvolley: the key-value store {e.Message}; the autoplay player plays from level 1 (the store is left as it is).");
+        }
         return scratch;
     }
 
