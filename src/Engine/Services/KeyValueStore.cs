@@ -150,7 +150,11 @@ public sealed class KeyValueStore
         foreach (var entry in dropped)
             log.Warning($"Key-value store {OneLine.Quote(path)}: {entry}; that entry is dropped and the others are kept." +
                         (copy is null ? "" : $" The file as it was is kept as {OneLine.Quote(copy)}."));
-        if (copy is null) RefuseSaving(noCopy!);
+        if (copy is null)
+        {
+            RefuseSaving(noCopy!);
+            log.Error($"Key-value store {savingRefused}.");
+        }
     }
 
     private void StartFromDefaults(string damage)
@@ -163,16 +167,15 @@ public sealed class KeyValueStore
             log.Error($"Key-value store {OneLine.Quote(path)} is damaged ({damage}); starting from defaults. The damaged file is kept as {OneLine.Quote(kept)}.");
             return;
         }
-        log.Error($"Key-value store {OneLine.Quote(path)} is damaged ({damage}); starting from defaults.");
         RefuseSaving(noCopy!);
+        log.Error($"Key-value store {OneLine.Quote(path)} is damaged ({damage}); starting from defaults, and {NoCopyText(noCopy!)}.");
     }
 
     /// <summary>No copy of the file as it was could be kept: it is not replaced in this run either.</summary>
-    private void RefuseSaving(string noCopy)
-    {
-        savingRefused = $"{OneLine.Quote(path)}: no copy of the damaged file could be kept ({noCopy})";
-        log.Error($"Key-value store {savingRefused}; nothing is saved to it in this run, so the file stays as it is.");
-    }
+    private void RefuseSaving(string noCopy) => savingRefused = $"{OneLine.Quote(path)}: {NoCopyText(noCopy)}";
+
+    private static string NoCopyText(string noCopy) =>
+        $"no copy of the damaged file could be kept ({noCopy}), so nothing is saved to it in this run and the file stays as it is";
 
     /// <summary>Reads every entry that has the form of its group; returns a description of each one that has not.</summary>
     private List<string> ReadEntries(JsonElement root)

@@ -29,6 +29,7 @@ public sealed class BadValueExitTests : IDisposable
         { "store that is a directory", "The key-value store '{data}/prefs.json' is a directory, not a file; the game did not start, so nothing in it is lost." },
         { "store that is a FIFO", "The key-value store '{data}/prefs.json' is not a regular file (a FIFO, a device or a socket); the game did not start" },
         { "store that is a dangling link", "The key-value store '{data}/prefs.json' is a link to '{data}/gone.json', which does not exist; the game did not start" },
+        { "store whose copy names are all taken", "The key-value store '{data}/prefs.json': no copy of the damaged file could be kept (the names '{data}/prefs.json.damaged' to '{data}/prefs.json.damaged.99' are all taken" },
         { "data directory in use", "The data directory '{data}' is in use by another skyvolley process; close that one, or give this one another data directory (--data-dir)." },
         { "control characters in a value", "Option --fixed-delta: '1\\n2\\e[31m' is not a non-negative number." },
         { "a value of a thousand characters", "Option --seed: 'xxxxxxxxxx" },
@@ -74,6 +75,11 @@ public sealed class BadValueExitTests : IDisposable
             case "store that is a directory": Directory.CreateDirectory(store); break;
             case "store that is a FIFO": MakeFifo(store); break;
             case "store that is a dangling link": System.IO.File.CreateSymbolicLink(store, gone); break;
+            case "store whose copy names are all taken":
+                for (int n = 0; n < DataPaths.MaxSiblingCopies; n++)
+                    System.IO.File.WriteAllText(n == 0 ? store + ".damaged" : $"{store}.damaged.{n}", $"damage {n}");
+                System.IO.File.WriteAllText(store, "a new damage");
+                break;
         }
         // Another game holds the directory for its whole run.
         using var otherGame = what == "data directory in use" ? DataDirectoryLock.Acquire(data, "skyvolley") : null;
@@ -87,8 +93,12 @@ public sealed class BadValueExitTests : IDisposable
         Assert.Equal("not a directory", System.IO.File.ReadAllText(file));
         if (what == "a value of a thousand characters") Assert.Contains("(1000 characters)", line);
         // What could not be read is left as it was: still the directory, the FIFO or the link it was.
-        if (what.StartsWith("store", StringComparison.Ordinal)) Assert.NotEqual(FileKind.Regular, FileKinds.Of(store));
-        Assert.False(System.IO.File.Exists(store + ".damaged"));
+        if (what == "store whose copy names are all taken") Assert.Equal("a new damage", System.IO.File.ReadAllText(store));
+        else
+        {
+            if (what.StartsWith("store", StringComparison.Ordinal)) Assert.NotEqual(FileKind.Regular, FileKinds.Of(store));
+            Assert.False(System.IO.File.Exists(store + ".damaged"));
+        }
     }
 
     private static void MakeFifo(string path)
