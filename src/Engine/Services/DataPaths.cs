@@ -184,12 +184,14 @@ public static class DataPaths
     /// ("name.&lt;32 hex digits&gt;.tmp") and last written before <paramref name="olderThanUtc"/>
     /// (the start of this process), so a write of a running process is never touched.
     /// </summary>
-    /// <returns>The names removed.</returns>
+    /// <returns>The names removed (relative to <paramref name="directory"/>).</returns>
     public static List<string> RemoveStaleTemporaries(string directory, DateTime olderThanUtc)
     {
         var removed = new List<string>();
         string[] candidates;
-        try { candidates = Directory.GetFiles(directory, "*.tmp"); }
+        // Its folders too (a folder of replays or pictures), never through a link.
+        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 3, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        try { candidates = Directory.GetFiles(directory, "*.tmp", options); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return removed; }
         foreach (var file in candidates)
         {
@@ -200,7 +202,7 @@ public static class DataPaths
                 if (info.LinkTarget is not null || FileKinds.Of(file) != FileKind.Regular) continue;
                 if (info.LastWriteTimeUtc >= olderThanUtc) continue;
                 info.Delete();
-                removed.Add(Path.GetFileName(file));
+                removed.Add(Path.GetRelativePath(directory, file));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }

@@ -40,13 +40,18 @@ public sealed class DataDirectoryTests : IDisposable
             File.WriteAllText(dir.File(name), name);
             File.SetLastWriteTimeUtc(dir.File(name), start.AddMinutes(-5));
         }
+        Directory.CreateDirectory(dir.File("replays"));
+        var nested = Path.Combine("replays", $"007.replay.{Guid32}.tmp");
+        File.WriteAllText(dir.File(nested), "cut short");
+        File.SetLastWriteTimeUtc(dir.File(nested), start.AddMinutes(-5));
         var fresh = $"prefs.json.{Guid32.Replace('0', 'f')}.tmp";
         File.WriteAllText(dir.File(fresh), "a save of a running process");
         File.SetLastWriteTimeUtc(dir.File(fresh), start.AddSeconds(1));
 
         var removed = DataPaths.RemoveStaleTemporaries(dir.Path, start);
 
-        Assert.Equal(old.Order(StringComparer.Ordinal), removed.Order(StringComparer.Ordinal));
+        Assert.Equal(old.Append(nested).Order(StringComparer.Ordinal), removed.Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.GetFiles(dir.File("replays")));
         Assert.Equal(kept.Append(fresh).Order(StringComparer.Ordinal),
             Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
