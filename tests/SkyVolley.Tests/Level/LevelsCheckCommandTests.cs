@@ -214,6 +214,7 @@ public sealed class LevelsCheckCommandTests : IDisposable
         ["practice board"] = ("003.json", l => Obj(l, 0, 1)["type"] = 1, "stages[0].levelObjects[1].type 1 is a PracticeBoard, which the level builder skips"),
         ["misspelt count"] = ("003.json", l => l["bulletcount"] = 9, "unknown member bulletcount (not a field of LevelData) is ignored"),
         ["misspelt nested member"] = ("003.json", l => Obj(l, 0, 0)["skin"] = 2, "unknown member stages[0].levelObjects[0].skin (not a field of LevelObjectData) is ignored"),
+        ["member name with a line break"] = ("003.json", l => l["bullet\nCount"] = 9, "unknown member bullet\\nCount (not a field of LevelData) is ignored"),
         ["unknown vector member"] = ("003.json", l => Position(l, 0, 0)["w"] = 1, "unknown member stages[0].levelObjects[0].transform.position.w (not one of x, y, z) is ignored"),
     };
 

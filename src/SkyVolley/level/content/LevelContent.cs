@@ -127,7 +127,7 @@ public static class LevelContent
             using var doc = LevelFileShape.Parse(text, fileName);
             var level = LevelJson.Parse(text, fileName);
             foreach (var unknown in LevelJsonMembers.FindUnknown(doc.RootElement))
-                problems.Add(new LevelContentProblem(fileName, $"unknown member {unknown} is ignored", LevelContentSeverity.Warning));
+                problems.Add(new LevelContentProblem(fileName, $"unknown member {OneLine.Value(unknown)} is ignored", LevelContentSeverity.Warning));
             LevelFileShape.Check(doc.RootElement, fileName, problems);
             return new LevelFileEntry(fileName, path, level);
         }
