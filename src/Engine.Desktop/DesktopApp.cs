@@ -22,12 +22,14 @@ public sealed class DesktopApp : IDisposable
     private readonly CanvasRenderer canvas;
     private readonly PostEffectPass post;
     private readonly bool audioOpen;
-    private readonly TerminationSignals signals;
-    private readonly SceneLoadCollector loadGarbage;
+    private TerminationSignals signals;
+    private readonly EngineSettings settings;
+    private readonly Action sceneBuilder;
+    private SceneLoadCollector loadGarbage;
     private bool screenshotWritten;
     private bool disposed;
 
-    public EngineContext Context { get; }
+    public EngineContext Context { get; private set; }
     /// <summary>Frames drawn so far.</summary>
     public int FrameCount { get; private set; }
     /// <summary>0, or non-zero when a requested screenshot could not be written.</summary>
@@ -39,6 +41,8 @@ public sealed class DesktopApp : IDisposable
     private DesktopApp(EngineSettings settings, Action sceneBuilder, DesktopOptions options)
     {
         this.options = options;
+        this.settings = settings;
+        this.sceneBuilder = sceneBuilder;
         input = new InputPoller { KeepPointerPosition = options.ProgramPointer };
         if (options.ScreenshotPath is not null && options.ScreenshotFrame is null && options.ScreenshotAtSeconds is null)
             throw new ArgumentException("A screenshot path needs a frame (ScreenshotFrame) or a game time (ScreenshotAtSeconds).", nameof(options));
@@ -87,8 +91,11 @@ public sealed class DesktopApp : IDisposable
         canvas = new CanvasRenderer(font);
         post = new PostEffectPass();
 
-        input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Context.Render = DrawFrame;
+        if (options.Driver is null)
+        {
+            input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Context.Render = DrawFrame;
+        }
         loadGarbage = new SceneLoadCollector(Context);
     }
 
@@ -102,8 +109,9 @@ public sealed class DesktopApp : IDisposable
         audioStart.Wait();
         // The device is the host's; the output plays on it and unloads its sounds with the context.
         if (options.OpenAudio && Raylib.IsAudioDeviceReady()) RaylibAudioOutput.TryAttach(context);
+        options.Configure?.Invoke(context);
         context.SceneBuilder = sceneBuilder;
-        context.LoadFirstScene();
+        context.LoadFirstScene(options.StartInFirstFrame);
         return context;
     }
 
@@ -133,13 +141,60 @@ public sealed class DesktopApp : IDisposable
             return true;
         }
 
-        float delta = options.FixedFrameDelta ?? MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta);
+        if (options.Driver is { } driver)
+        {
+            driver.Frame(this, PressedKeys(), MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta));
+            if (Context.QuitRequested) return false;
+            Context.MakeCurrent();
+            DrawFrame();
+            return !Context.QuitRequested;
+        }
+
+        // Whole microseconds: the time a replay stores is the time the engine was given.
+        float delta = options.FixedFrameDelta ?? (float)(Math.Round(MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta) * 1e6) / 1e6);
         input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Context.Tick(delta);
         loadGarbage.AfterFrame();
         options.AfterFrame?.Invoke(Context);
         if (Context.QuitRequested) return false;
         return options.MaxFrames <= 0 || FrameCount < options.MaxFrames;
+    }
+
+    /// <summary>For a driver: one engine frame of <paramref name="realDelta"/> seconds (the window draws once the driver is done).</summary>
+    public void Advance(float realDelta)
+    {
+        Context.MakeCurrent();
+        Context.Tick(realDelta);
+        loadGarbage.AfterFrame();
+        options.AfterFrame?.Invoke(Context);
+    }
+
+    /// <summary>For a driver: the engine context is ended and made anew, as at the start (its scene built again).</summary>
+    public void Restart()
+    {
+        signals.Dispose();
+        Context.MakeCurrent();
+        Context.Quit();
+        Context.Dispose();
+        Context = BuildContext(settings, sceneBuilder, options, Task.CompletedTask);
+        Context.MakeCurrent();
+        signals = TerminationSignals.QuitOn(Context);
+        loadGarbage = new SceneLoadCollector(Context);
+    }
+
+    private static WindowKeys PressedKeys()
+    {
+        var keys = WindowKeys.None;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) keys |= WindowKeys.Space;
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) keys |= WindowKeys.Left;
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) keys |= WindowKeys.Right;
+        if (Raylib.IsKeyPressed(KeyboardKey.One)) keys |= WindowKeys.One;
+        if (Raylib.IsKeyPressed(KeyboardKey.Two)) keys |= WindowKeys.Two;
+        if (Raylib.IsKeyPressed(KeyboardKey.Three)) keys |= WindowKeys.Three;
+        if (Raylib.IsKeyPressed(KeyboardKey.Four)) keys |= WindowKeys.Four;
+        if (Raylib.IsKeyPressed(KeyboardKey.R)) keys |= WindowKeys.R;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys |= WindowKeys.Escape;
+        return keys;
     }
 
     internal (int Meshes, int Batches) Batching => scene.Batching;
@@ -170,11 +225,22 @@ public sealed class DesktopApp : IDisposable
             scene.Draw();
         }
         canvas.Draw(UISystem.For(Context), w, h);
+        if (options.Driver?.Status is { } status) DrawStatus(status, w);
         FrameCount++;
         if (ScreenshotDue()) WriteScreenshot(options.ScreenshotPath!);
         else if (options.PictureRequest?.Invoke(Context) is { } picture) WritePicture(picture);
         Raylib.EndDrawing();
         DrawnBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+    }
+
+    private const int StatusFontSize = 18;
+
+    private static void DrawStatus(string status, int width)
+    {
+        int lines = 1;
+        foreach (char c in status) if (c == '\n') lines++;
+        Raylib.DrawRectangle(0, 0, width, lines * (StatusFontSize + 4) + 8, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(status, 8, 6, StatusFontSize, Raylib_cs.Color.White);
     }
 
     private bool ScreenshotDue()

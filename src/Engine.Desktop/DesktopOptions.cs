@@ -40,6 +40,14 @@ public sealed class DesktopOptions
     public bool PauseWhenInactive { get; init; } = true;
     /// <summary>Open the sound device (no device is not an error).</summary>
     public bool OpenAudio { get; init; } = true;
+    /// <summary>Called with the fresh engine context before its first scene is built (a replay recorder, a
+    /// replay's starting state); again for every context <see cref="DesktopApp.Restart"/> makes.</summary>
+    public Action<EngineContext>? Configure { get; init; }
+    /// <summary>The first scene's before-first-frame calls wait for the first frame, as after a reload.</summary>
+    public bool StartInFirstFrame { get; init; }
+    /// <summary>Runs the engine instead of the window's loop (see <see cref="IWindowDriver"/>).</summary>
+    public IWindowDriver? Driver { get; init; }
+
     /// <summary>Also called once per frame after the engine's frame, before drawing (tools, benchmarks).</summary>
     public Action<EngineContext>? AfterFrame { get; init; }
 }

@@ -39,6 +39,8 @@ public static class Program
                 return LevelsCheckCommand.Run(args[2..], Console.Out, Console.Error);
             case "simulate":
                 return SimulateCommand.Run(args[1..], Console.Out, Console.Error);
+            case "replay":
+                return Replay.ReplayCommand.Run(args[1..], Console.Out, Console.Error);
             default:
                 Usage.Write(Console.Error, $"unknown command {OneLine.Quote(string.Join(' ', args))}");
                 return Usage.ExitCode;

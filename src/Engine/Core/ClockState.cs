@@ -4,7 +4,7 @@ namespace Engine.Core;
 /// The engine's clocks. Game time advances by real time × <see cref="TimeScale"/>; physics steps
 /// are taken from a game-time accumulator in steps of <see cref="FixedDeltaTime"/>.
 /// </summary>
-public sealed class ClockState
+public sealed partial class ClockState
 {
     private double accumulator;
     private double gameTime;

@@ -27,6 +27,8 @@ public sealed partial class EngineContext : IDisposable
     private bool sceneLoadRequested;
     private bool disposed;
     private bool inTick;
+    /// <summary>A frame is running (physics queries made outside one are noted for replays).</summary>
+    internal bool InTick => inTick;
     private bool quitCallsRun;
 
     public ClockState Clock { get; } = new();
@@ -108,11 +110,14 @@ public sealed partial class EngineContext : IDisposable
     }
 
     /// <summary>Builds the scene for the first time.</summary>
-    public void LoadFirstScene()
+    /// <param name="startInFirstFrame">Leave the before-first-frame calls to the first frame, as after a
+    /// reload (a replay of a try that began with a reload).</param>
+    public void LoadFirstScene(bool startInFirstFrame = false)
     {
         Clock.MarkSceneLoaded();
+        ReplayRecorder?.OnSceneBuilding(firstScene: !startInFirstFrame);
         SceneBuilder?.Invoke();
-        FlushPendingStarts();
+        if (!startInFirstFrame) FlushPendingStarts();
     }
 
     public void RequestSceneLoad() => sceneLoadRequested = true;
@@ -134,6 +139,8 @@ public sealed partial class EngineContext : IDisposable
     {
         Clock.BeginFrame(realDelta);
         Input.BeginFrame();
+        ReplayPlayer?.OnInputSampled();
+        ReplayRecorder?.OnFrameBegun();
 
         // 2: before-first-frame calls of what appeared since the last frame
         FlushPendingStarts();
@@ -187,6 +194,7 @@ public sealed partial class EngineContext : IDisposable
         // 9: end of frame
         if (!Clock.IsStopped) Routines.ResumeEndOfFrame();
         ProcessDestroys();
+        ReplayRecorder?.OnFrameEnded();
         if (sceneLoadRequested && !QuitRequested) ReloadScene();
         CompactBehaviours();
         Clock.EndFrame();
@@ -494,6 +502,7 @@ public sealed partial class EngineContext : IDisposable
         Physics?.OnSceneReloaded();
         foreach (var s in frameServices) s.OnSceneReloaded();
         Clock.MarkSceneLoaded();
+        ReplayRecorder?.OnSceneBuilding(firstScene: false);
         SceneBuilder?.Invoke();
         SceneLoaded?.Invoke();
     }

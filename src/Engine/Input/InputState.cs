@@ -36,7 +36,7 @@ public enum GamepadButton
 /// down/up edges are derived from the previous frame. Screen coordinates are pixels from the
 /// bottom-left corner, +Y up.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const int MouseButtonCount = 3;
     private const int KeyCount = (int)Key.F12 + 1;

@@ -244,12 +244,22 @@ internal sealed partial class PhysicsWorld
         return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, r);
     }
 
+    private static readonly Comparison<Overlap> LeaveOrder = static (x, y) => TriggerPair.KeyOf(x.A, x.B).CompareTo(TriggerPair.KeyOf(y.A, y.B));
+    private static readonly Comparison<TriggerPair> EnterOrder = static (x, y) => TriggerPair.KeyOf(x.a, x.b).CompareTo(TriggerPair.KeyOf(y.a, y.b));
+    private static readonly Comparison<Contact> ContactOrder = static (x, y) => TriggerPair.KeyOf(x.A, x.B).CompareTo(TriggerPair.KeyOf(y.A, y.B));
+
     /// <summary>Leaves, enters, then collisions, to the behaviours on each collider's object and on its
     /// body's object. A receiver that went inactive, disabled or doomed meanwhile hears nothing more,
     /// also within this step; a collider that left the world reports nothing further.</summary>
     private void DeliverReports()
     {
         if (leaves.Count == 0 && enters.Count == 0 && contacts.Count == 0) return;
+        // In the order the colliders joined the world, not in the order Jitter met the pairs (which
+        // differs from one run to the next): a bullet touching two rope segments in one step cuts the
+        // same one every time.
+        if (leaves.Count > 1) leaves.Sort(LeaveOrder);
+        if (enters.Count > 1) enters.Sort(EnterOrder);
+        if (contacts.Count > 1) contacts.Sort(ContactOrder);
         delivering = true;
         try
         {

@@ -8,8 +8,15 @@ internal sealed partial class PhysicsWorld
 {
     /// <summary>Brings colliders, masses and joints in line with the scene: colliders find their body
     /// (the nearest ancestor with one) or become static scenery. Cheap when nothing changed.</summary>
+    /// <summary>Set when <see cref="EnsureResolved"/> did work between two frames; the replay recorder takes it.</summary>
+    internal bool ResolvedBetweenFrames;
+
     internal void EnsureResolved()
     {
+        if (!(attachmentsDirty || massDirty || bodyOrderDirty || jointsDirty)) return;
+        // A query from outside the frame (a tool, an autoplay player) changes when this work is done, and
+        // with it the order of what follows: a replay does it at the same moment.
+        if (!context.InTick) ResolvedBetweenFrames = true;
         if (attachmentsDirty) ResolveAttachments();
         if (massDirty) RebuildMasses();
         if (bodyOrderDirty) SortBodiesByDepth();

@@ -17,7 +17,7 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     internal const int Substeps = 3;
 
     private readonly EngineContext context;
-    internal readonly World world;
+    internal World world;
     internal readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Joint> joints = new();
@@ -45,21 +45,27 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
     public PhysicsWorld(EngineContext context)
     {
         this.context = context;
-        world = new World
+        onBeginCollide = OnBeginCollide;
+        world = CreateWorld();
+        scaledFor = context.Clock.FixedDeltaTime;
+        context.Clock.FixedDeltaTimeChanged += OnFixedDeltaTimeChanged;
+        InitQueries();
+    }
+
+    private World CreateWorld()
+    {
+        var made = new World
         {
             // Gravity is applied here, not by Jitter (see HalfGravityKick).
             Gravity = Vector3.Zero,
             SolveMode = SolveMode.Deterministic,
             SubstepCount = Substeps,
         };
-        world.NarrowPhaseFilter = new TriggerFilter(this);
-        world.BroadPhaseFilter = new PairFilter(this);
-        onBeginCollide = OnBeginCollide;
-        world.PreSubStep += HalfGravityKick;
-        world.PostSubStep += HalfGravityKick;
-        scaledFor = context.Clock.FixedDeltaTime;
-        context.Clock.FixedDeltaTimeChanged += OnFixedDeltaTimeChanged;
-        InitQueries();
+        made.NarrowPhaseFilter = new TriggerFilter(this);
+        made.BroadPhaseFilter = new PairFilter(this);
+        made.PreSubStep += HalfGravityKick;
+        made.PostSubStep += HalfGravityKick;
+        return made;
     }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
@@ -120,6 +126,13 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         // Destroyed objects have already left the world; what they left in flight goes too.
         ClearReports();
         arbiterWarmPending = true;
+        // A world nothing is left in is made anew: Jitter's pools, trees and pair sets keep the order of
+        // what happened in earlier scenes, which would make a level play differently after another one.
+        if (bodies.Count == 0 && colliders.Count == 0 && joints.Count == 0 && world.RigidBodies.Count == 1)
+        {
+            world.Dispose();
+            world = CreateWorld();
+        }
     }
 
     /// <summary>

@@ -1,13 +1,32 @@
 namespace Engine.Services;
 
-/// <summary>The engine's random source; seedable so that tests are repeatable.</summary>
+/// <summary>The engine's random source; seedable so that tests are repeatable, and its state can be
+/// read and put back (a replay starts its try from the state the try started from).</summary>
 public sealed class RandomSource
 {
-    private System.Random rng;
+    private SubtractiveGenerator rng;
 
-    public RandomSource(int? seed = null) => rng = seed.HasValue ? new System.Random(seed.Value) : new System.Random();
+    /// <param name="seed">Null: a seed drawn from the system's own source.</param>
+    public RandomSource(int? seed = null)
+    {
+        InitialSeed = seed ?? System.Random.Shared.Next();
+        rng = new SubtractiveGenerator(InitialSeed);
+    }
 
-    public void Seed(int seed) => rng = new System.Random(seed);
+    /// <summary>The seed the source was made or last seeded with.</summary>
+    public int InitialSeed { get; private set; }
+
+    public void Seed(int seed)
+    {
+        InitialSeed = seed;
+        rng = new SubtractiveGenerator(seed);
+    }
+
+    /// <summary>The generator's state now (<see cref="SubtractiveGenerator.StateLength"/> values).</summary>
+    public void CopyState(Span<int> state) => rng.CopyState(state);
+
+    /// <summary>Puts back a state <see cref="CopyState"/> gave; false for one no generator can be in.</summary>
+    public bool TrySetState(ReadOnlySpan<int> state) => rng.TrySetState(state);
 
     /// <summary>A float in the closed range [min, max].</summary>
     public float Range(float min, float max)

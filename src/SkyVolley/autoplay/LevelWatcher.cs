@@ -73,7 +73,7 @@ public sealed class LevelWatcher
     }
 
     /// <summary>The stars of the passed panel's row that are lit, as the player sees them.</summary>
-    private static int LitStars()
+    internal static int LitStars()
     {
         if (!UIStarDisplayer.HasInstance) return 0;
         int lit = 0;

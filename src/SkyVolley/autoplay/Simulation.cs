@@ -89,6 +89,7 @@ public static class Simulation
                     return content;
                 });
                 if (options.ThemeGroup is int group) context.Prefs.SetFloat(ThemeTestKey, group == 1 ? 0.25f : 0.75f);
+                SimulatedReplays.Attach(context, options);
             });
 
         if (!taken)

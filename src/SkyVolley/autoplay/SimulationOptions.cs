@@ -31,4 +31,6 @@ public sealed record SimulationOptions
     /// the level files again; the hosts build what needs no level while it is read. Null: each host
     /// reads the files.</summary>
     public Task<LevelContentLoad>? Content { get; init; }
+    /// <summary>Where the replay of every try is written; null: none is written (each try is still recorded, so a run plays the same either way).</summary>
+    public string? ReplayDirectory { get; init; }
 }

@@ -59,6 +59,7 @@ internal static class PlayCommand
                 : play.OpenSettings ? new SettingsOpener().Step : null,
                 play.Trace ? new PlayTrace(Console.Out).Step : null),
             ProgramPointer = play.Demo || play.DemoHoldFire,
+            Configure = context => Replay.WindowReplays.Attach(context, settings),
         };
         // The level files are read while the window opens.
         LevelContent.Preload(ContentDatabase.LevelFolder, ContentDatabase.Catalogue());

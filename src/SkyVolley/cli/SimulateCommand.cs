@@ -156,6 +156,7 @@ internal static class SimulateCommand
             {
                 case "--levels": levels = LevelRange.Parse(Value(args, ref i)); break;
                 case "--report": reportPath = Value(args, ref i); break;
+                case "--replays": options = options with { ReplayDirectory = Path.GetFullPath(Value(args, ref i)) }; break;
                 case "--seed": options = options with { Seed = Integer(args, ref i, 0) }; break;
                 case "--fps":
                     int fps = Integer(args, ref i, 1);

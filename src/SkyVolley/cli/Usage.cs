@@ -23,8 +23,9 @@ internal static class Usage
         to.WriteLine("  skyvolley showcase actors        every actor template in one scene (--screenshot FILE.png, --screenshot-at SECONDS)");
         to.WriteLine($"  skyvolley simulate [--levels 1-30] [--report FILE] [--seed N] [--fps N (1-{SimulateCommand.MaxFramesPerSecond})] [--attempts N] [--jobs N]");
         to.WriteLine("                     [--player perfect|human] [--theme-group 1|2] [--max-seconds N] [--trace]");
-        to.WriteLine("                     [--analytics-endpoint URL [--analytics-key KEY]]");
+        to.WriteLine("                     [--analytics-endpoint URL [--analytics-key KEY]] [--replays DIR]");
         to.WriteLine("                                   play the levels headless with the autoplay player (or a human-like one)");
+        to.WriteLine("  skyvolley replay [FILE] [--check] watch a try's replay (the latest without FILE), or verify it headless");
         to.WriteLine("  skyvolley --help                 this summary");
         to.WriteLine("play options: --data-dir DIR, --window-size WxH, --fullscreen, --windowed, --config-url URL,");
         to.WriteLine("  --analytics-endpoint URL, --analytics-key KEY, --analytics-log-level LEVEL, --screenshot FILE.png");

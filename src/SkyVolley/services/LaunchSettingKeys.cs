@@ -10,11 +10,12 @@ public static class LaunchSettingKeys
     public const string DataDirectory = "data-dir";
     public const string WindowSize = "window-size";
     public const string FullScreen = "fullscreen";
+    public const string ReplaysKept = "replays-kept";
 
     /// <summary>Every key the settings file may hold (the data directory cannot be set from inside itself).</summary>
-    public static readonly string[] FileKeys = [AnalyticsEndpoint, AnalyticsKey, ConfigUrl, AnalyticsLogLevel, WindowSize, FullScreen];
+    public static readonly string[] FileKeys = [AnalyticsEndpoint, AnalyticsKey, ConfigUrl, AnalyticsLogLevel, WindowSize, FullScreen, ReplaysKept];
 
-    public static readonly string[] All = [AnalyticsEndpoint, AnalyticsKey, ConfigUrl, AnalyticsLogLevel, DataDirectory, WindowSize, FullScreen];
+    public static readonly string[] All = [AnalyticsEndpoint, AnalyticsKey, ConfigUrl, AnalyticsLogLevel, DataDirectory, WindowSize, FullScreen, ReplaysKept];
 
     public static string EnvironmentName(string key) => "SKYVOLLEY_" + key.Replace('-', '_').ToUpperInvariant();
 }

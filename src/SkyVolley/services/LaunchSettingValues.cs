@@ -15,6 +15,7 @@ internal sealed class LaunchSettingValues
     private int width = LaunchSettings.DefaultWindowWidth;
     private int height = LaunchSettings.DefaultWindowHeight;
     private bool fullScreen;
+    private int replaysKept = LaunchSettings.DefaultReplaysKept;
 
     /// <summary>A few settings; a larger file is not a settings file.</summary>
     public const long MaxFileBytes = 64 * 1024;
@@ -92,6 +93,7 @@ internal sealed class LaunchSettingValues
         WindowWidth = width,
         WindowHeight = height,
         FullScreen = fullScreen,
+        ReplaysKept = replaysKept,
     };
 
     private void Apply(string key, string value, string source)
@@ -105,6 +107,7 @@ internal sealed class LaunchSettingValues
             case LaunchSettingKeys.AnalyticsLogLevel: logLevel = Level(value, source); break;
             case LaunchSettingKeys.WindowSize: (width, height) = Size(value, source); break;
             case LaunchSettingKeys.FullScreen: fullScreen = Switch(value, source); break;
+            case LaunchSettingKeys.ReplaysKept: replaysKept = Count(value, source); break;
         }
     }
 
@@ -145,6 +148,14 @@ internal sealed class LaunchSettingValues
             && w is > 0 and <= 16384 && h is > 0 and <= 16384)
             return (w, h);
         throw new LaunchSettingsException($"{source}: {OneLine.Quote(value)} is not a window size; write WIDTHxHEIGHT, for example 540x960.");
+    }
+
+    /// <summary>How many replays are kept: a whole number from 0; empty is the default.</summary>
+    private static int Count(string value, string source)
+    {
+        if (value.Length == 0) return LaunchSettings.DefaultReplaysKept;
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 100_000) return n;
+        throw new LaunchSettingsException($"{source}: '{value}' is not a number of replays; give a whole number from 0 to 100000.");
     }
 
     private static bool Switch(string value, string source) => value.ToLowerInvariant() switch

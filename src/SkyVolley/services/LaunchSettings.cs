@@ -11,6 +11,7 @@ public sealed record LaunchSettings
     public const string FileName = "settings.json";
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
+    public const int DefaultReplaysKept = 50;
 
     /// <summary>Where analytics events are posted; null: nothing is uploaded and events stay queued on disk.</summary>
     public string? AnalyticsEndpoint { get; init; }
@@ -30,6 +31,8 @@ public sealed record LaunchSettings
     public int WindowWidth { get; init; } = DefaultWindowWidth;
     public int WindowHeight { get; init; } = DefaultWindowHeight;
     public bool FullScreen { get; init; }
+    /// <summary>The latest tries whose replays are kept (the passed three-star ones are kept besides); 0 keeps only those.</summary>
+    public int ReplaysKept { get; init; } = DefaultReplaysKept;
 
     /// <summary>The settings for a launch: command-line options over the environment over the settings file.</summary>
     /// <exception cref="LaunchSettingsException">A value is malformed; the message names its source and the value.</exception>

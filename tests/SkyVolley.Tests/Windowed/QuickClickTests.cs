@@ -83,7 +83,7 @@ public sealed partial class QuickClickTests
     private static partial Regex JumpOffered();
 
     /// <summary>The game's executable with its output collected line by line.</summary>
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         private readonly Process process;
         private readonly BlockingCollection<string> lines = new();
@@ -151,7 +151,7 @@ public sealed partial class QuickClickTests
         }
     }
 
-    private static string Run(string program, string display, params string[] args)
+    internal static string Run(string program, string display, params string[] args)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -164,7 +164,7 @@ public sealed partial class QuickClickTests
         return output.Result;
     }
 
-    private static string? Program(string name)
+    internal static string? Program(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
             if (File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
