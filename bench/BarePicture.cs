@@ -29,14 +29,21 @@ internal sealed unsafe class BarePicture : IDisposable
     private readonly List<BlendItem> blended = new();
     private readonly List<Vector3> points = new();
     private readonly List<ParticleQuad> quads = new();
+    private readonly List<BlendItem> overlay = new();
+    /// <summary>The shadow casters, each drawn once more flattened onto the shadow plane (mesh by mesh).</summary>
+    private readonly List<MeshItem> shadows = new();
+    private RColor shadowColor;
     private Camera3D camera;
     private RColor background;
+    private RColor? horizon;
+    private Vector3 fogColor;
+    private float fogDensity;
     private float near, far;
     private Vector3 lightDirection, lightColor, ambient;
     private PostEffectSettings? effect;
     private Vector3 eye, eyeRight, eyeUp;
     public int Meshes => opaque.Count + blended.Count(b => b.Kind == 0);
-    public int DrawnItems => opaque.Count + blended.Count + ui.Items.Count;
+    public int DrawnItems => opaque.Count + blended.Count + overlay.Count + ui.Items.Count;
 
     private readonly record struct MeshItem(Raylib_cs.Mesh Mesh, Matrix4x4 World, RColor Color, bool Unlit);
     /// <summary>Kind 0 mesh, 1 line (points [First, First + Count)), 2 text, 3 particles (quads [First, First + Count)).</summary>
@@ -57,7 +64,7 @@ internal sealed unsafe class BarePicture : IDisposable
     public void Capture(EngineContext context, int width, int height)
     {
         collector.Collect(context);
-        opaque.Clear(); blended.Clear(); points.Clear(); quads.Clear();
+        opaque.Clear(); blended.Clear(); points.Clear(); quads.Clear(); overlay.Clear(); shadows.Clear();
         var cam = collector.Camera;
         if (cam is null) return;
         var t = cam.transform;
@@ -65,6 +72,9 @@ internal sealed unsafe class BarePicture : IDisposable
         camera = new Camera3D(eye, eye + t.forward, eyeUp, cam.fieldOfView, CameraProjection.Perspective);
         near = cam.nearClipPlane; far = cam.farClipPlane;
         background = RaylibConvert.ToRaylib(cam.backgroundColor.WithAlpha(1f));
+        horizon = cam.horizonColor is { } h ? RaylibConvert.ToRaylib(h.WithAlpha(1f)) : null;
+        fogColor = new Vector3(cam.fogColor.r, cam.fogColor.g, cam.fogColor.b);
+        fogDensity = cam.fogDensity;
         effect = PostEffectPass.ActiveSettings(cam);
         if (collector.Light is { } light)
         {
@@ -75,13 +85,22 @@ internal sealed unsafe class BarePicture : IDisposable
         else { lightDirection = -Vector3.UnitY; lightColor = Vector3.Zero; ambient = Vector3.One; }
 
         foreach (var mr in collector.Opaque) opaque.Add(MeshOf(mr));
+        foreach (var mr in collector.Overlay)
+            overlay.Add(new BlendItem { Kind = 0, Mesh = MeshOf(mr), Depth = Vector3.Dot(Vector3.Transform(mr.mesh!.bounds.center, mr.drawnMatrix) - eye, t.forward) });
+        if (collector.Shadows is { } plane)
+        {
+            var flatten = ShadowPlane.Flattening(collector.Light?.direction ?? -Vector3.UnitY, plane.height);
+            shadowColor = RaylibConvert.ToRaylib(plane.ShadowColor(collector.Light).WithAlpha(1f));
+            foreach (var mr in collector.Casters)
+                shadows.Add(new MeshItem(Upload(mr.mesh!), mr.drawnMatrix * flatten, shadowColor, true));
+        }
         var forward = t.forward;
         foreach (var item in collector.Blended)
         {
             switch (item)
             {
                 case MeshRenderer mr:
-                    blended.Add(new BlendItem { Kind = 0, Mesh = MeshOf(mr), Depth = Vector3.Dot(mr.transform.TransformPoint(mr.mesh!.bounds.center) - eye, forward) });
+                    blended.Add(new BlendItem { Kind = 0, Mesh = MeshOf(mr), Depth = Vector3.Dot(Vector3.Transform(mr.mesh!.bounds.center, mr.drawnMatrix) - eye, forward) });
                     break;
                 case LineRenderer line:
                 {
@@ -129,7 +148,7 @@ internal sealed unsafe class BarePicture : IDisposable
     private MeshItem MeshOf(MeshRenderer mr)
     {
         var material = mr.sharedMaterial;
-        return new MeshItem(Upload(mr.mesh!), mr.transform.localToWorldMatrix, RaylibConvert.ToRaylib(material?.color ?? Engine.Rendering.Color.white), material?.unlit ?? false);
+        return new MeshItem(Upload(mr.mesh!), mr.drawnMatrix, RaylibConvert.ToRaylib(material?.color ?? Engine.Rendering.Color.white), material?.unlit ?? false);
     }
 
     private Raylib_cs.Mesh Upload(Engine.Rendering.Mesh mesh)
@@ -156,10 +175,14 @@ internal sealed unsafe class BarePicture : IDisposable
     private void Draw3D()
     {
         Raylib.ClearBackground(background);
+        if (horizon is { } h) Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), background, h);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(camera);
         lit.SetLight(lightDirection, lightColor, ambient);
+        lit.SetFog(fogColor, fogDensity);
         foreach (var m in opaque) { lit.SetUnlit(m.Unlit); lit.Draw(m.Mesh, m.Color, m.World); }
+        lit.SetUnlit(true);
+        foreach (var m in shadows) lit.Draw(m.Mesh, m.Color, m.World);
         blended.Sort(FarthestFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -176,6 +199,12 @@ internal sealed unsafe class BarePicture : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
         }
+        // Markers over everything: no depth test, in scene order (outline first).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        foreach (var b in overlay) { lit.SetUnlit(b.Mesh.Unlit); lit.Draw(b.Mesh.Mesh, b.Mesh.Color, b.Mesh.World); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }

@@ -5,7 +5,7 @@ namespace Engine.Desktop;
 /// <summary>The loaded lit shader and a material that uses it, with its light uniforms.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly int lightDirectionLoc, lightColorLoc, ambientLoc, unlitLoc;
+    private readonly int lightDirectionLoc, lightColorLoc, ambientLoc, unlitLoc, fogColorLoc, fogDensityLoc;
     private float currentUnlit = -1;
 
     public Shader Shader { get; }
@@ -19,6 +19,8 @@ internal sealed unsafe class LitShader : IDisposable
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
         unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
+        fogDensityLoc = Raylib.GetShaderLocation(Shader, "fogDensity");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -28,6 +30,13 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, lightDirectionLoc, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, lightColorLoc, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Far surfaces fade toward <paramref name="color"/>; a density of 0 turns the fog off.</summary>
+    public void SetFog(Vector3 color, float density)
+    {
+        Raylib.SetShaderValue(Shader, fogColorLoc, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogDensityLoc, density, ShaderUniformDataType.Float);
     }
 
     public void SetUnlit(bool unlit)

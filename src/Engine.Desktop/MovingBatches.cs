@@ -66,7 +66,7 @@ internal sealed unsafe class MovingBatches : IDisposable
             if (end - start == 1)
             {
                 var r = span[start].Renderer;
-                lit.Draw(meshes.Get(r.mesh!), color, r.transform.localToWorldMatrix);
+                lit.Draw(meshes.Get(r.mesh!), color, r.drawnMatrix);
             }
             else lit.Draw(Fill(SlotAt(slot++), span[start..end], vertices), color, Matrix4x4.Identity);
             start = end;
@@ -96,7 +96,7 @@ internal sealed unsafe class MovingBatches : IDisposable
         for (int i = 0; i < members.Length; i++)
         {
             var r = members[i].Renderer;
-            var world = r.transform.localToWorldMatrix;
+            var world = r.drawnMatrix;
             var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
             var source = r.mesh!;
             var sv = source.VertexArray;

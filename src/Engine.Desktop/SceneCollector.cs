@@ -6,13 +6,20 @@ internal sealed class SceneCollector
     public readonly List<MeshRenderer> Opaque = new();
     /// <summary>Transparent meshes, lines, 3D texts and particles, drawn back to front after the opaque meshes.</summary>
     public readonly List<Component> Blended = new();
+    /// <summary>Meshes whose material draws on top of everything, drawn last without the depth test.</summary>
+    public readonly List<MeshRenderer> Overlay = new();
+    /// <summary>Opaque meshes that cast a shadow onto <see cref="Shadows"/> (also in <see cref="Opaque"/>).</summary>
+    public readonly List<MeshRenderer> Casters = new();
     public Camera? Camera;
     public DirectionalLight? Light;
+    public ShadowPlane? Shadows;
 
     /// <summary>Room for this many opaque and blended items, so a frame showing more of them does not grow the lists.</summary>
     public void Reserve(int opaque, int blended)
     {
         Opaque.EnsureCapacity(opaque);
+        Casters.EnsureCapacity(opaque);
+        Overlay.EnsureCapacity(opaque);
         Blended.EnsureCapacity(blended);
     }
 
@@ -21,8 +28,11 @@ internal sealed class SceneCollector
     {
         Opaque.Clear();
         Blended.Clear();
+        Overlay.Clear();
+        Casters.Clear();
         Camera = null;
         Light = null;
+        Shadows = null;
         var index = context.SceneIndex;
         index.Refresh();
         var drawables = index.Drawables;
@@ -31,8 +41,13 @@ internal sealed class SceneCollector
             switch (drawables[i])
             {
                 case MeshRenderer { enabled: true, mesh: not null } mr:
-                    if (mr.sharedMaterial is { isTransparent: true }) Blended.Add(mr);
-                    else Opaque.Add(mr);
+                    if (mr.sharedMaterial is { drawOnTop: true }) Overlay.Add(mr);
+                    else if (mr.sharedMaterial is { isTransparent: true }) Blended.Add(mr);
+                    else
+                    {
+                        Opaque.Add(mr);
+                        if (mr.castShadows && !(mr.sharedMaterial?.unlit ?? false)) Casters.Add(mr);
+                    }
                     break;
                 case LineRenderer { enabled: true, positionCount: >= 2 } line:
                     Blended.Add(line);
@@ -48,6 +63,9 @@ internal sealed class SceneCollector
                     break;
                 case DirectionalLight { enabled: true } light:
                     Light ??= light;
+                    break;
+                case ShadowPlane { enabled: true } plane:
+                    Shadows ??= plane;
                     break;
             }
         }

@@ -16,6 +16,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MovingBatches moving = new();
     private readonly LineMeshes lines = new();
     private readonly LitShader lit = new();
+    private readonly PlanarShadowPass shadows = new();
     private readonly FontAtlas font;
     private readonly Texture2D particleTexture;
     private BlendedItem[] blended = new BlendedItem[64];
@@ -120,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(RColor.Black);
             return;
         }
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(cam.backgroundColor.WithAlpha(1f)));
+        ClearToSky(cam);
         var t = cam.transform;
         eye = t.position;
         eyeForward = t.forward;
@@ -133,31 +134,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = new Camera3D(eye, eye + eyeForward, eyeUp, cam.fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         SetLight();
+        var fog = cam.fogColor;
+        lit.SetFog(new Vector3(fog.r, fog.g, fog.b), cam.fogDensity);
 
         var opaque = collector.Opaque;
         batches.Update(opaque);
-        DrawOpaqueNearestFirst(opaque, cam.fieldOfView);
+        var volume = ViewVolume.Of(eye, eyeForward, eyeRight, eyeUp, cam.fieldOfView,
+            Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()), nearPlane, farPlane);
+        DrawOpaqueNearestFirst(opaque, volume);
         // The merged scenery (ground, walls) last: most of it lies behind what was drawn already.
         batches.Draw(lit);
+        if (collector.Shadows is { } plane) shadows.Draw(collector.Casters, plane, collector.Light, lit, volume);
 
         lines.BeginFrame(eye, eyeRight);
         DrawBlended();
+        DrawOverlay();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The background: the camera's colour, or a sky from it at the top to the horizon colour at the bottom.</summary>
+    private static void ClearToSky(Camera cam)
+    {
+        var top = RaylibConvert.ToRaylib(cam.backgroundColor.WithAlpha(1f));
+        Raylib.ClearBackground(top);
+        if (cam.horizonColor is { } horizon)
+            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), top, RaylibConvert.ToRaylib(horizon.WithAlpha(1f)));
+    }
+
+    /// <summary>Markers drawn on top of the scene: no depth test, in scene order (a marker's outline comes before its face).</summary>
+    private void DrawOverlay()
+    {
+        var items = collector.Overlay;
+        if (items.Count == 0) return;
+        EnterMeshMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < items.Count; i++)
+            if (!FullyClear(items[i])) DrawMesh(items[i]);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>Meshes outside the view are skipped, the rest drawn nearest first, so the depth test
     /// rejects hidden surfaces before they are shaded (what a mesh-by-mesh loop pays for in full).</summary>
-    private void DrawOpaqueNearestFirst(List<MeshRenderer> opaque, float verticalFovDegrees)
+    private void DrawOpaqueNearestFirst(List<MeshRenderer> opaque, in ViewVolume view)
     {
         if (nearFirst.Length < opaque.Count) nearFirst = new BlendedItem[Math.Max(opaque.Count, nearFirst.Length * 2)];
-        var view = ViewVolume.Of(eye, eyeForward, eyeRight, eyeUp, verticalFovDegrees,
-            Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()), nearPlane, farPlane);
         int n = 0;
         for (int i = 0; i < opaque.Count; i++)
         {
             var r = opaque[i];
             if (StaticBatches.IsBatched(r)) continue;
-            var world = r.transform.localToWorldMatrix;
+            var world = r.drawnMatrix;
             var bounds = r.mesh!.bounds;
             var centre = Vector3.Transform(bounds.center, world);
             float radius = bounds.extents.Length() * MaxScale(world);
@@ -200,7 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var material = renderer.sharedMaterial;
         var color = material?.color ?? Color.white;
         lit.SetUnlit(material?.unlit ?? false);
-        lit.Draw(meshes.Get(renderer.mesh!), RaylibConvert.ToRaylib(color), renderer.transform.localToWorldMatrix);
+        lit.Draw(meshes.Get(renderer.mesh!), RaylibConvert.ToRaylib(color), renderer.drawnMatrix);
     }
 
     private void DrawBlended()
@@ -260,7 +289,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Vector3 p = c switch
         {
-            MeshRenderer mr => mr.transform.TransformPoint(mr.mesh!.bounds.center),
+            MeshRenderer mr => Vector3.Transform(mr.mesh!.bounds.center, mr.drawnMatrix),
             LineRenderer line => (line.GetWorldPosition(0) + line.GetWorldPosition(line.positionCount - 1)) * 0.5f,
             _ => c.transform.position,
         };
@@ -370,6 +399,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(particleTexture);
+        shadows.Dispose();
         batches.Dispose();
         moving.Dispose();
         lines.Dispose();

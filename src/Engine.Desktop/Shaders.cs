@@ -18,6 +18,7 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Lit (or unlit) colour, faded toward the fog colour with the distance from the eye (1 / w of the fragment).</summary>
     public const string LitFragment = """
         #version 330
         flat in vec3 fragNormal;
@@ -26,13 +27,21 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float unlit;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambientColor + lightColor * diffuse);
-            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+            vec3 c = colDiffuse.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                float diffuse = max(dot(n, -lightDirection), 0.0);
+                c = c * (ambientColor + lightColor * diffuse);
+            }
+            float f = fogDensity / gl_FragCoord.w;
+            c = mix(fogColor, c, exp(-f * f));
+            finalColor = vec4(c, colDiffuse.a);
         }
         """;
 

@@ -81,7 +81,8 @@ internal sealed unsafe class StaticBatches : IDisposable
             var material = r.sharedMaterial;
             var color = material?.color ?? Color.white;
             bool unlit = material?.unlit ?? false;
-            int version = r.transform.Version;
+            // A renderer drawn somewhere else than its object counts as moving while that lasts.
+            int version = r.transform.Version ^ (r.placementChanges * 486187739);
             var mesh = r.mesh!;
             if (version != m.Version || mesh != m.Mesh || mesh.Version != m.MeshVersion || color != m.Color || unlit != m.Unlit)
             {
@@ -197,7 +198,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         for (int i = from; i < to; i++)
         {
             var m = candidates[i];
-            var world = m.Renderer.transform.localToWorldMatrix;
+            var world = m.Renderer.drawnMatrix;
             var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
             var mesh = m.Mesh!;
             var sv = mesh.VertexArray;

@@ -9,6 +9,9 @@ namespace Engine.Desktop;
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? server;
+    /// <summary>Set when this process's DISPLAY was pointed here: the value to put back on dispose.</summary>
+    private bool restoresDisplay;
+    private string? previousDisplay;
 
     /// <summary>The display name, e.g. ":99".</summary>
     public string Name { get; }
@@ -53,16 +56,29 @@ public sealed class VirtualDisplay : IDisposable
         return new VirtualDisplay(":" + number, process);
     }
 
-    /// <summary>Acquires a display and points this process's DISPLAY at it (for windows opened in this process).</summary>
+    /// <summary>Acquires a display and points this process's DISPLAY at it (for windows opened in this process).
+    /// The previous DISPLAY comes back on dispose, so a later window or child process does not look for a stopped server.</summary>
     public static VirtualDisplay AcquireForThisProcess(int width = 1280, int height = 1024)
     {
+        var previous = Environment.GetEnvironmentVariable("DISPLAY");
         var display = Acquire(width, height);
-        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
-        // .NET keeps its own copy of the environment; the window library reads the C one.
-        if (OperatingSystem.IsLinux() && setenv("DISPLAY", display.Name, 1) != 0)
-            throw new InvalidOperationException($"Could not set DISPLAY to '{display.Name}' for this process.");
+        SetDisplay(display.Name);
+        display.restoresDisplay = true;
+        display.previousDisplay = previous;
         return display;
     }
+
+    private static void SetDisplay(string? name)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+        if (!OperatingSystem.IsLinux()) return;
+        // .NET keeps its own copy of the environment; the window library reads the C one.
+        int result = string.IsNullOrEmpty(name) ? unsetenv("DISPLAY") : setenv("DISPLAY", name, 1);
+        if (result != 0) throw new InvalidOperationException($"Could not set DISPLAY to '{name}' for this process.");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
@@ -80,6 +96,11 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        if (restoresDisplay)
+        {
+            restoresDisplay = false;
+            SetDisplay(previousDisplay);
+        }
         if (server is null) return;
         try
         {

@@ -37,6 +37,8 @@ public static class Program
                 return ActorShowcase.Run(args[2..]);
             case "levels" when args.Length >= 2 && args[1] == "check":
                 return LevelsCheckCommand.Run(args[2..], Console.Out, Console.Error);
+            case "levels" when args.Length >= 2 && args[1] == "ease":
+                return LevelsEaseCommand.Run(args[2..], Console.Out, Console.Error);
             case "simulate":
                 return SimulateCommand.Run(args[1..], Console.Out, Console.Error);
             case "replay":

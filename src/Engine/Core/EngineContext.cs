@@ -70,7 +70,7 @@ public sealed partial class EngineContext : IDisposable
         {
             throw new DataDirectoryException(DataDirectory, e.Message, e);
         }
-        Log = new AppLog(settings.EchoLogToConsole, settings.EchoDebugToConsole);
+        Log = new AppLog(settings.EchoLogToConsole, settings.EchoDebugToConsole, settings.EchoInfoToConsole);
         SceneIndex = new SceneIndex(this);
         Random = new RandomSource(settings.RandomSeed);
         App = new AppInfo(settings.ApplicationName, settings.ApplicationVersion, settings.InstallerName);

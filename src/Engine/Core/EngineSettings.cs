@@ -14,7 +14,10 @@ public sealed class EngineSettings
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>The most bytes of a response body read when a request names no limit of its own; beyond it the request fails.</summary>
     public long HttpMaxResponseBytes { get; init; } = HttpService.DefaultMaxResponseBytes;
+    /// <summary>Echo the log's warnings and errors to the console.</summary>
     public bool EchoLogToConsole { get; init; }
+    /// <summary>Also echo its information lines (a verbose run); they always reach the log's subscribers.</summary>
+    public bool EchoInfoToConsole { get; init; }
     /// <summary>Also echo debug messages (native libraries' own chatter) to the console.</summary>
     public bool EchoDebugToConsole { get; init; }
     /// <summary>Log a behaviour's exception and go on (the default), as a game must.</summary>

@@ -52,7 +52,7 @@ internal sealed class SceneIndex
         if (!go.activeInHierarchy || go.IsDestroyPending) return;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is MeshRenderer or LineRenderer or Text3D or ParticleEffect or Camera or DirectionalLight)
+            if (components[i] is MeshRenderer or LineRenderer or Text3D or ParticleEffect or Camera or DirectionalLight or ShadowPlane)
                 Drawables.Add(components[i]);
         if (go.GetComponent<Canvas>() is { } canvas)
         {

@@ -13,6 +13,14 @@ public sealed class Camera : Component
     public float nearClipPlane = 0.1f;
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
+    /// <summary>When set, the background is a sky: <see cref="backgroundColor"/> at the top of the picture
+    /// fading to this colour at the bottom, and the distance fog fades toward it.</summary>
+    public Color? horizonColor;
+    /// <summary>Distance fog: the share of a surface's colour left at distance d is exp(-(density d)^2); 0 is no fog.</summary>
+    public float fogDensity;
+
+    /// <summary>The colour far surfaces fade to.</summary>
+    public Color fogColor => horizonColor ?? backgroundColor;
 
     /// <summary>The first active, enabled camera of the running scene, or null.</summary>
     public static Camera? main => EngineContext.CurrentOrNull is { } ctx ? SceneWalker.FindFirstActive<Camera>(ctx) : null;

@@ -14,6 +14,9 @@ public sealed class Material
     public bool unlit;
     /// <summary>Lines and particles multiply their own colours with the material's; false draws them in the material's colour alone.</summary>
     public bool vertexColors = true;
+    /// <summary>Drawn after everything else with no depth test, so nothing in the scene hides it (markers the
+    /// player must always see, such as a crosshair); blended like a transparent surface.</summary>
+    public bool drawOnTop;
 
     public Material(Color color, string name = "Material")
     {
@@ -29,6 +32,7 @@ public sealed class Material
         color = source.color;
         unlit = source.unlit;
         vertexColors = source.vertexColors;
+        drawOnTop = source.drawOnTop;
     }
 
     /// <summary>Blended with what is behind it and drawn after the opaque surfaces.</summary>

@@ -27,7 +27,7 @@ public struct Particle
 /// at the object's position, flying outward at <see cref="startSpeed"/> within
 /// <see cref="spreadAngle"/> of the forward axis, pulled by <see cref="gravity"/>, changing
 /// colour and size over their life. The particles live on the game clock (slow motion slows
-/// them). When the last one dies the effect frees its particles and applies its stop action.
+/// them) unless <see cref="useUnscaledTime"/> is set. When the last one dies the effect frees its particles and applies its stop action.
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
@@ -47,6 +47,14 @@ public sealed class ParticleEffect : Behaviour
     public Color startColor = new(1f, 0.8f, 0.2f, 1f);
     public Color endColor = new(0.6f, 0.1f, 0f, 0f);
     public bool playOnAwake;
+    /// <summary>Lives on the real clock: a burst that answers a shot at once even while the world is slowed.</summary>
+    public bool useUnscaledTime;
+    /// <summary>Where the burst's directions and lifetimes come from; null uses the context's random source.
+    /// A decoration gives its own, so that playing it leaves the game's random sequence as it was.</summary>
+    [NotCloned] public RandomSource? random;
+    /// <summary>Keeps the room of its burst when the burst ends, so an effect played again and again (a pooled
+    /// impact burst) allocates nothing after its first <see cref="Reserve"/>.</summary>
+    public bool keepReserved;
     public ParticleStopAction stopAction = ParticleStopAction.None;
 
     [NotCloned] private Particle[]? particles;
@@ -84,7 +92,7 @@ public sealed class ParticleEffect : Behaviour
     public void Play()
     {
         Reserve();
-        var random = EngineContext.Current.Random;
+        var random = this.random ?? EngineContext.Current.Random;
         var origin = transform.position;
         var rotation = transform.rotation;
         float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathF.PI / 180f);
@@ -122,7 +130,9 @@ public sealed class ParticleEffect : Behaviour
     protected internal override void Update()
     {
         if (!playing || particles is null) return;
-        float dt = EngineContext.Current.Clock.DeltaTime;
+        var clock = EngineContext.Current.Clock;
+        // A stopped clock (a paused game) holds real-time bursts too.
+        float dt = useUnscaledTime ? (clock.IsStopped ? 0f : clock.UnscaledDeltaTime) : clock.DeltaTime;
         int i = 0;
         while (i < alive)
         {
@@ -143,7 +153,7 @@ public sealed class ParticleEffect : Behaviour
     private void Finish()
     {
         playing = false;
-        particles = null;
+        if (!keepReserved) particles = null;
         switch (stopAction)
         {
             case ParticleStopAction.Disable: gameObject.SetActive(false); break;

@@ -19,6 +19,7 @@ public sealed class AppLog
     private const int MaxNesting = 4;
 
     private readonly bool echo;
+    private readonly bool echoInfo;
     private readonly bool echoDebug;
     private readonly List<LogHandler> subscribers = new();
     private readonly List<LogHandler> threadedSubscribers = new();
@@ -27,9 +28,13 @@ public sealed class AppLog
     private LogHandler[] threadedSnapshot = [];
     [ThreadStatic] private static int depth;
 
-    public AppLog(bool echoToConsole = false, bool echoDebugToConsole = false)
+    /// <param name="echoToConsole">Warnings, errors, assertions and exceptions also go to the console.</param>
+    /// <param name="echoDebugToConsole">So do debug messages.</param>
+    /// <param name="echoInfoToConsole">So do information lines (a verbose run); by default they reach only the subscribers and the sink.</param>
+    public AppLog(bool echoToConsole = false, bool echoDebugToConsole = false, bool echoInfoToConsole = false)
     {
         echo = echoToConsole;
+        echoInfo = echoInfoToConsole;
         echoDebug = echoDebugToConsole;
     }
 
@@ -86,7 +91,7 @@ public sealed class AppLog
     public void Write(string message, LogType type, string? stackTrace)
     {
         stackTrace ??= type is LogType.Error or LogType.Assert ? CallerStackTrace() : "";
-        if (echo) Console.Error.WriteLine($"[{type}] {message}");
+        if (echo && (type != LogType.Log || echoInfo)) Console.Error.WriteLine($"[{type}] {message}");
         Sink?.WriteLine($"{DateTime.UtcNow:O} [{type}] {message}");
         if (depth >= MaxNesting) return;
         depth++;

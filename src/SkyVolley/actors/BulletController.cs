@@ -23,6 +23,7 @@ public sealed class BulletController : Behaviour
         transform.LookAt(target);
         // The first line check starts at the muzzle: from the origin it could report a collider the bullet never passed.
         previousPosition = position;
+        lastDeflector = null;
         gameObject.SetActive(true);
         isFired = true;
         PlaceMark(target);
@@ -60,7 +61,7 @@ public sealed class BulletController : Behaviour
     /// <summary>Catches a thin target passed between two physics steps without a trigger report.</summary>
     public void CheckBackwardsCollision()
     {
-        if (Physics.Linecast(previousPosition, transform.position, out var hit, ActorLayers.BulletTargetMask))
+        if (Physics.Linecast(previousPosition, transform.position, out var hit, ActorLayers.BulletLineCheckMask))
             OnContact(hit.collider);
     }
 
@@ -71,6 +72,9 @@ public sealed class BulletController : Behaviour
     {
         if (!isFired) return;
         var go = other.gameObject;
+        // Every strike shows where it met (sparks off steel too); only a body flinches.
+        if (go.layer is ActorLayers.EnemyBody or ActorLayers.Rope or ActorLayers.Explosive or ActorLayers.Steel)
+            ShotFeedback.instance?.Impact(transform.position, transform.forward, go.layer == ActorLayers.EnemyBody ? go.transform : null);
         switch (go.layer)
         {
             case ActorLayers.EnemyBody:
@@ -91,8 +95,42 @@ public sealed class BulletController : Behaviour
                 if (explosive is { exploded: false }) GameController.instance.OnExplosiveHit(explosive, this);
                 break;
             }
+            case ActorLayers.Steel:
+                // A steel face turns the bullet off; it flies on.
+                Deflect(other);
+                return;
         }
         Hide();
+    }
+
+    /// <summary>The steel face the bullet last came off: its trigger may still report the bullet leaving it.</summary>
+    private Collider? lastDeflector;
+    /// <summary>How far off the face a deflected bullet goes on from, so it does not meet the face again.</summary>
+    private const float DeflectClearance = 0.05f;
+
+    /// <summary>Goes on from where the path met the steel face, at the mirror angle.</summary>
+    internal void Deflect(Collider face)
+    {
+        if (ReferenceEquals(face, lastDeflector)) return;
+        lastDeflector = face;
+        var direction = transform.forward;
+        var normal = SteelPlateController.NormalFacing(face.transform, direction);
+        // Where the line from the last position along the flight crosses the face's plane.
+        var from = previousPosition;
+        float across = Vector3.Dot(direction, normal);
+        var point = transform.position;
+        if (across < -1e-4f)
+        {
+            float t = Vector3.Dot(face.transform.position - from, normal) / across;
+            if (t >= 0f && t <= Vector3.Distance(from, transform.position) + 1f) point = from + direction * t;
+        }
+        var leaving = SteelPlateController.Mirror(direction, normal);
+        var position = point + normal * DeflectClearance;
+        transform.position = position;
+        transform.LookAt(position + leaving);
+        previousPosition = position;
+        if (isFired) Body.velocity = leaving * speed * speedMultiplier;
+        GameController.instance.OnBulletDeflected(this, point);
     }
 
     internal Vector3 PreviousPosition => previousPosition;

@@ -41,6 +41,7 @@ public sealed class ExplosiveController : ItemController
         exploded = true;
         Fracture.Explode(explosiveMeshObj);
         explosionParticles.Play();
+        ShotFeedback.instance?.Blast(transform.position);
     }
 
     public void GetHitByObject() => GetHitByBullet(Vector3.Zero, Vector3.Zero);

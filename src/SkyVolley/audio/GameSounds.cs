@@ -18,6 +18,8 @@ public static class GameSounds
     private const float ButtonPressVolume = 0.5f;
     /// <summary>Each star of a row pops a little higher than the one before.</summary>
     private const float StarPitchStep = 0.12f;
+    /// <summary>The pitch of the world's sounds at the slowest time scale: slowed time sounds deep and heavy.</summary>
+    public const float SlowMotionPitch = 0.72f;
 
     // A burst of shots walks through these so it does not sound like one sample repeated; a
     // fixed cycle keeps the game's random sequence untouched.
@@ -52,16 +54,25 @@ public static class GameSounds
     {
         float pitch = ShotPitches[shotIndex];
         shotIndex = (shotIndex + 1) % ShotPitches.Length;
-        Play(Clips.Shot, ShotVolume, pitch);
+        Play(Clips.Shot, ShotVolume, pitch * WorldPitch());
     }
 
-    public static void PlayBodyHit() => Play(Clips.BodyHit, BodyHitVolume, gate: BodyHitGate);
-    public static void PlayHeadshot() => Play(Clips.Headshot, HeadshotVolume, gate: HeadshotGate);
+    public static void PlayBodyHit() => Play(Clips.BodyHit, BodyHitVolume, WorldPitch(), BodyHitGate);
+    public static void PlayHeadshot() => Play(Clips.Headshot, HeadshotVolume, WorldPitch(), HeadshotGate);
 
     /// <summary>One blast sound per frame however many explosives go off in it.</summary>
-    public static void PlayExplosion() => Play(Clips.Explosion, ExplosionVolume, gate: ExplosionGate);
+    public static void PlayExplosion() => Play(Clips.Explosion, ExplosionVolume, WorldPitch(), ExplosionGate);
 
-    public static void PlayRopeCut() => Play(Clips.RopeCut, RopeCutVolume, gate: RopeCutGate);
+    public static void PlayRopeCut() => Play(Clips.RopeCut, RopeCutVolume, WorldPitch(), RopeCutGate);
+
+    /// <summary>The pitch factor of a sound of the world (shots, hits, blasts) at the game's time scale now:
+    /// 1 at normal speed, <see cref="SlowMotionPitch"/> at the slow-motion scale and below. The interface's sounds keep theirs.</summary>
+    public static float WorldPitch()
+    {
+        float scale = EngineContext.CurrentOrNull is null ? 1f : GameController.currentTimeScale;
+        float slowness = Math.Clamp((1f - scale) / 0.97f, 0f, 1f);
+        return 1f + (SlowMotionPitch - 1f) * slowness;
+    }
     public static void PlaySlowMotionStart() => Play(Clips.SlowMotionStart, SlowMotionVolume);
     public static void PlaySlowMotionEnd() => Play(Clips.SlowMotionEnd, SlowMotionVolume);
 

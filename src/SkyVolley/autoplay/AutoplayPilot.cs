@@ -26,6 +26,8 @@ public sealed class AutoplayPilot
     private bool needPlan;
     private bool hasNext;
     private ShotWindow next;
+    /// <summary>Where the window of the planned target began when it was first planned.</summary>
+    private int windowFirst;
     private int framesSincePlan;
     private float offeredSince = -1f;
     private string? offeredButton;
@@ -59,6 +61,9 @@ public sealed class AutoplayPilot
 
     /// <summary>Raised for every shot's tap, with what it is aimed at.</summary>
     public event Action<ShotTarget>? ShotTaken;
+    /// <summary>Raised for every shot of the perfect player with its stage and the stretch of the sweep (fractions of
+    /// its length, first and last) from which the shot meets its target: where the crosshair should slow down.</summary>
+    public event Action<int, float, float>? WindowShot;
     /// <summary>Raised for every button the pilot presses, with its name.</summary>
     public event Action<string>? ButtonPressed;
 
@@ -141,10 +146,13 @@ public sealed class AutoplayPilot
         framesSincePlan++;
         if (needPlan || framesSincePlan >= ReplanFrames || (hasNext && at > next.last))
         {
+            var planned = next.target;
             hasNext = planner.Plan(sweep, at, muzzle, enemies, claims, FreeBullets(level), out next);
+            // A plan made again once the crosshair is in the window sees only its rest: the stretch began earlier.
+            if (hasNext && !next.target.SameAs(planned)) windowFirst = next.first;
             needPlan = false;
             framesSincePlan = 0;
-            if (Decisions is { } plan) plan($"at {at}: plan {(hasNext ? $"{next.target} in {next.first}-{next.last}, worth {next.worth}" : "none")}, {planner.Chosen.Count} shot(s) planned");
+            if (Decisions is { } plan) plan($"at {at}: from {muzzle}: plan {(hasNext ? $"{next.target} in {next.first}-{next.last}, worth {next.worth}" : "none")}, {planner.Chosen.Count} shot(s) planned");
         }
         if (!hasNext || at < next.Middle) return;
 
@@ -167,18 +175,22 @@ public sealed class AutoplayPilot
         ShotWorth.Of(live, enemies, claims, taken);
         claims.AddAll(taken);
         if (live.kind != ShotTargetKind.Enemy && live.Identity is { } thing) claims.Add(thing);
+        WindowShot?.Invoke(stage, (float)Math.Min(windowFirst, next.first) / (sweep.Count - 1), (float)next.last / (sweep.Count - 1));
         press.Press(input, TapPoint(input));
         ShotsTapped++;
         LastShot = live;
         ShotTaken?.Invoke(live);
         needPlan = true;
         hasNext = false;
+        next = default;
     }
 
     /// <summary>
     /// A person plans as the perfect player does, then taps at the moment the perfect player would (the
     /// sweep reaching the middle of the chosen window) plus the timing error, wherever the crosshair is
     /// then. A person sees a bullet land: a target counts as taken only while a shot meant for it flies.
+    /// A person also sees where the crosshair was at the tap: a shot about to miss may be followed by
+    /// another tap at the same target, and now and then a tap comes early or twice (<see cref="PlayerProfile"/>).
     /// </summary>
     private void ShootAsPerson(GameController current, LevelController level, InputState input, float now)
     {
@@ -191,46 +203,121 @@ public sealed class AutoplayPilot
             sweep.Take(curve);
             sweepStartedAt = now;
             tapPending = false;
+            followUp = FollowUp.None;
             inFlight.Clear();
         }
         var crossair = curve.crossair.transform.position;
         int at = sweep.Track(crossair);
         var enemies = level.spawnedEnemies.TryGetValue(stage, out var list) ? list : noEnemies;
+        var ease = level.levelData.stages![stage].curveData?.curveSpeedCurve;
+        var muzzle = current.player.gun.fireLocation.position;
 
         // The plan follows the muzzle, which moves with the jump, as the perfect player's does; the
-        // person's error for the coming tap is drawn once.
+        // person's error for the coming tap is drawn once. A follow-up tap keeps its target and moment.
         // Once the crosshair is in the window a new plan would see only its rest, and its middle would move on.
         framesSincePlan++;
-        if (!tapPending || (framesSincePlan >= ReplanFrames && at < pendingFirst))
+        if (followUp == FollowUp.None && (!tapPending || (framesSincePlan >= ReplanFrames && at < pendingFirst)))
         {
             framesSincePlan = 0;
             ClaimShotsInFlight(enemies, now);
-            var muzzle = current.player.gun.fireLocation.position;
             if (!planner.Plan(sweep, at, muzzle, enemies, claims, FreeBullets(level), out var window))
             {
                 tapPending = false;
                 return;
             }
-            var ease = level.levelData.stages![stage].curveData?.curveSpeedCurve;
-            float perfectAt = sweepStartedAt + SweepSeconds * HumanTiming.TimeToReach(ease, (float)window.Middle / (sweep.Count - 1));
-            if (!tapPending) tapError = Timing!.NextError();
+            float perfectAt = MomentOf(ease, window.Middle);
+            if (!tapPending) tapError = Timing!.NextTapError();
             tapAt = MathF.Max(perfectAt + tapError, lastTapAt + Timing!.LeastGapSeconds);
             pendingTarget = window.target;
             pendingFirst = window.first;
             tapPending = true;
             Decisions?.Invoke($"at {at}: will tap for {window.target} at {tapAt:0.00} s (perfect {perfectAt:0.00} s)");
         }
-        if (now < tapAt) return;
+        if (!tapPending || now < tapAt) return;
 
         var bullet = level.GetFreeBulletForPlayer();
         if (bullet is not null) inFlight.Add((bullet, pendingTarget, now));
         press.Press(input, TapPoint(input));
+        var tapped = followUp;
         tapPending = false;
+        followUp = FollowUp.None;
         lastTapAt = now;
         ShotsTapped++;
         LastShot = pendingTarget;
         ShotTaken?.Invoke(pendingTarget);
+        if (bullet is null || tapped != FollowUp.None) return;
+
+        // What the person sees at the tap: the crosshair on the target, or off it.
+        var live = ShotJudge.JudgeCentre(muzzle, crossair);
+        var profile = Timing!.Profile;
+        if (!live.SameThingAs(pendingTarget))
+        {
+            if (Timing.Chance(profile.RetapChance) && RetapMoment(ease, muzzle, at, now, out float retapAt))
+            {
+                Follow(FollowUp.Retap, retapAt);
+                Decisions?.Invoke($"at {at}: about to miss ({live}), will tap again for {pendingTarget} at {tapAt:0.00} s");
+            }
+        }
+        else if (Timing.Chance(profile.DoubledTapChance))
+        {
+            Follow(FollowUp.Doubled, now + profile.LeastGapSeconds);
+            Decisions?.Invoke($"at {at}: a doubled tap for {pendingTarget} at {tapAt:0.00} s");
+        }
     }
+
+    private void Follow(FollowUp kind, float at)
+    {
+        followUp = kind;
+        tapAt = MathF.Max(at, lastTapAt + Timing!.LeastGapSeconds);
+        tapPending = true;
+    }
+
+    /// <summary>
+    /// When a person who sees the shot at <see cref="pendingTarget"/> about to miss taps again: at the middle of the
+    /// target's window plus a fresh error when the crosshair is still short of it, at once (after the reaction)
+    /// when it has just passed it; false when the crosshair is no longer near the target.
+    /// </summary>
+    private bool RetapMoment(KeyframedCurve? ease, Vector3 muzzle, int at, float now, out float retapAt)
+    {
+        var profile = Timing!.Profile;
+        float earliest = now + profile.ReactionSeconds;
+        retapAt = earliest;
+        if (!WindowNear(muzzle, at, out int first, out int last)) return false;
+        float firstAt = MomentOf(ease, first), lastAt = MomentOf(ease, last);
+        if (lastAt < earliest - profile.NearSeconds || firstAt > earliest + profile.NearSeconds) return false;
+        float middle = MomentOf(ease, first + (last - first) / 2);
+        retapAt = middle > earliest ? MathF.Max(earliest, middle + Timing.NextError()) : earliest;
+        return true;
+    }
+
+    /// <summary>The run of samples nearest the crosshair from which a shot meets the pending target, looked for
+    /// a little behind and ahead of sample <paramref name="at"/>.</summary>
+    private bool WindowNear(Vector3 muzzle, int at, out int first, out int last)
+    {
+        first = last = -1;
+        int from = Math.Max(0, at - RetapLookSamples), to = Math.Min(sweep.Count - 1, at + RetapLookSamples);
+        int bestDistance = int.MaxValue;
+        for (int i = from; i <= to; i++)
+        {
+            if (!ShotJudge.JudgeCentre(muzzle, sweep[i]).SameThingAs(pendingTarget)) continue;
+            int runEnd = i;
+            while (runEnd + 1 <= to && ShotJudge.JudgeCentre(muzzle, sweep[runEnd + 1]).SameThingAs(pendingTarget)) runEnd++;
+            int distance = at < i ? i - at : at > runEnd ? at - runEnd : 0;
+            if (distance < bestDistance) { bestDistance = distance; first = i; last = runEnd; }
+            i = runEnd;
+        }
+        return first >= 0;
+    }
+
+    /// <summary>Samples looked at behind and ahead of the crosshair for a retap (a sixth of the sweep's length).</summary>
+    private const int RetapLookSamples = SweepSamples.DefaultCount / 6;
+
+    /// <summary>The real time at which this jump's sweep reaches sample <paramref name="sample"/>.</summary>
+    private float MomentOf(KeyframedCurve? ease, int sample) =>
+        sweepStartedAt + SweepSeconds * HumanTiming.TimeToReach(ease, (float)sample / (sweep.Count - 1));
+
+    private enum FollowUp { None, Retap, Doubled }
+    private FollowUp followUp;
 
     private void ClaimShotsInFlight(List<EnemyController> enemies, float now)
     {

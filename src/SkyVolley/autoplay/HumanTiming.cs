@@ -8,21 +8,28 @@ namespace SkyVolley.Autoplay;
 /// </summary>
 public sealed class HumanTiming
 {
-    public const float DefaultMeanSeconds = 0.05f;
+    public const float DefaultMeanSeconds = PlayerProfile.DefaultMeanSeconds;
     public const float DefaultDeviationSeconds = 0.1f;
-    public const float DefaultLeastGapSeconds = 0.15f;
+    public const float DefaultLeastGapSeconds = PlayerProfile.DefaultLeastGapSeconds;
 
     private Random random;
 
     public HumanTiming(int seed, float meanSeconds = DefaultMeanSeconds, float deviationSeconds = DefaultDeviationSeconds, float leastGapSeconds = DefaultLeastGapSeconds)
+        : this(seed, PlayerProfile.Human with { MeanSeconds = meanSeconds, DeviationSeconds = deviationSeconds, LeastGapSeconds = leastGapSeconds })
     {
+    }
+
+    /// <summary>The timing of a person of <paramref name="profile"/>, seeded.</summary>
+    public HumanTiming(int seed, PlayerProfile profile)
+    {
+        float deviationSeconds = profile.DeviationSeconds, leastGapSeconds = profile.LeastGapSeconds;
         if (!(deviationSeconds >= 0)) throw new ArgumentOutOfRangeException(nameof(deviationSeconds), deviationSeconds, "The spread of the timing error cannot be negative.");
         if (!(leastGapSeconds >= 0)) throw new ArgumentOutOfRangeException(nameof(leastGapSeconds), leastGapSeconds, "The least gap between taps cannot be negative.");
         random = new Random(seed);
-        MeanSeconds = meanSeconds;
-        DeviationSeconds = deviationSeconds;
-        LeastGapSeconds = leastGapSeconds;
+        Profile = profile;
     }
+
+    public PlayerProfile Profile { get; }
 
     /// <summary>Starts the errors again from <paramref name="seed"/>.</summary>
     public void Reseed(int seed) => random = new Random(seed);
@@ -31,9 +38,20 @@ public sealed class HumanTiming
     /// for that level whichever levels are played before it, different from level to level.</summary>
     public static int SeedFor(int runSeed, int level) => unchecked(runSeed * 1_000_003 + level * 7_919);
 
-    public float MeanSeconds { get; }
-    public float DeviationSeconds { get; }
-    public float LeastGapSeconds { get; }
+    public float MeanSeconds => Profile.MeanSeconds;
+    public float DeviationSeconds => Profile.DeviationSeconds;
+    public float LeastGapSeconds => Profile.LeastGapSeconds;
+
+    /// <summary>True with <paramref name="chance"/> (0 to 1), from the same seeded draws as the errors.</summary>
+    public bool Chance(float chance) => random.NextDouble() < chance;
+
+    /// <summary>The error of a new tap: now and then an early one, else the plain timing error.</summary>
+    public float NextTapError()
+    {
+        bool early = Chance(Profile.EarlyTapChance);
+        float error = NextError();
+        return early ? error - Profile.EarlyLeadSeconds : error;
+    }
 
     /// <summary>The next tap's error, real seconds (Box-Muller from two uniform draws).</summary>
     public float NextError()

@@ -20,6 +20,14 @@ public sealed record LevelRun
     /// <summary>Tries passed, and passed with three stars lit.</summary>
     public int passes { get; init; }
     public int threeStarPasses { get; init; }
+    public int twoStarPasses { get; init; }
+    public int oneStarPasses { get; init; }
+    /// <summary>Bullets fired in a passed try, on average; null without a pass.</summary>
+    public double? bulletsPerPass { get; init; }
+    /// <summary>The share of the passes that earned three, two and one stars.</summary>
+    public double threeStarShareOfPasses => passes > 0 ? (double)threeStarPasses / passes : 0;
+    public double twoStarShareOfPasses => passes > 0 ? (double)twoStarPasses / passes : 0;
+    public double oneStarShareOfPasses => passes > 0 ? (double)oneStarPasses / passes : 0;
     public double passRate => attempts > 0 ? (double)passes / attempts : 0;
     public double threeStarShare => attempts > 0 ? (double)threeStarPasses / attempts : 0;
     /// <summary>The real-clock time a player would have spent, over every try.</summary>

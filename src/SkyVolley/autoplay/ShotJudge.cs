@@ -25,21 +25,43 @@ public static class ShotJudge
         if (!(length > 1e-4f)) return ShotTarget.None;
         var direction = along / length;
 
-        bool found = Physics.Raycast(muzzle, direction, out var nearest, Reach, AimLayers.BulletStops, includeTriggers: true);
+        return Along(muzzle, direction, radius, Reach, MostDeflections);
+    }
+
+    /// <summary>Steel faces a shot's path is followed off (a bullet comes off every one it meets).</summary>
+    public const int MostDeflections = 3;
+    /// <summary>How far off a steel face the deflected path starts, as the bullet's does.</summary>
+    private const float DeflectClearance = 0.05f;
+
+    private static ShotTarget Along(Vector3 origin, Vector3 direction, float radius, float reach, int deflectionsLeft)
+    {
+        bool found = Physics.Raycast(origin, direction, out var nearest, reach, AimLayers.BulletStops, includeTriggers: true);
         if (radius > 0f)
         {
             Perpendiculars(direction, out var u, out var v);
-            found |= Nearer(muzzle + u * radius, direction, ref nearest, found);
-            found |= Nearer(muzzle - u * radius, direction, ref nearest, found);
-            found |= Nearer(muzzle + v * radius, direction, ref nearest, found);
-            found |= Nearer(muzzle - v * radius, direction, ref nearest, found);
+            found |= Nearer(origin + u * radius, direction, reach, ref nearest, found);
+            found |= Nearer(origin - u * radius, direction, reach, ref nearest, found);
+            found |= Nearer(origin + v * radius, direction, reach, ref nearest, found);
+            found |= Nearer(origin - v * radius, direction, reach, ref nearest, found);
         }
-        return found ? Classify(nearest) : ShotTarget.None;
+        if (!found) return ShotTarget.None;
+        if (nearest.collider.gameObject.layer != AimLayers.Steel || deflectionsLeft <= 0) return Classify(nearest);
+
+        // Off the steel face at the mirror angle, from where the centre line meets the face's plane.
+        var face = nearest.collider.transform;
+        var normal = SteelPlateController.NormalFacing(face, direction);
+        float across = Vector3.Dot(direction, normal);
+        var point = origin + direction * nearest.distance;
+        if (across < -1e-4f) point = origin + direction * (Vector3.Dot(face.position - origin, normal) / across);
+        var leaving = SteelPlateController.Mirror(direction, normal);
+        float travelled = Vector3.Distance(origin, point);
+        var onward = Along(point + normal * DeflectClearance, leaving, radius, reach - travelled, deflectionsLeft - 1);
+        return onward.kind == ShotTargetKind.Nothing && onward.touched is null ? ShotTarget.Blocked(nearest.collider.gameObject, nearest.distance) : onward.OffSteel();
     }
 
-    private static bool Nearer(Vector3 origin, Vector3 direction, ref RaycastHit nearest, bool haveOne)
+    private static bool Nearer(Vector3 origin, Vector3 direction, float reach, ref RaycastHit nearest, bool haveOne)
     {
-        if (!Physics.Raycast(origin, direction, out var hit, Reach, AimLayers.BulletStops, includeTriggers: true)) return false;
+        if (!Physics.Raycast(origin, direction, out var hit, reach, AimLayers.BulletStops, includeTriggers: true)) return false;
         if (!haveOne || hit.distance < nearest.distance) nearest = hit;
         return true;
     }

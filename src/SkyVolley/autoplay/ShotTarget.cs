@@ -22,10 +22,13 @@ public readonly struct ShotTarget
     public readonly RopeController? rope;
     public readonly ExplosiveController? explosive;
     public readonly float distance;
+    /// <summary>Steel faces the shot comes off on its way.</summary>
+    public readonly int deflections;
 
     private ShotTarget(ShotTargetKind kind, GameObject? touched, float distance, EnemyController? enemy = null, bool isHead = false,
-        RopedPlatformController? platform = null, RopeController? rope = null, ExplosiveController? explosive = null)
+        RopedPlatformController? platform = null, RopeController? rope = null, ExplosiveController? explosive = null, int deflections = 0)
     {
+        this.deflections = deflections;
         this.kind = kind;
         this.touched = touched;
         this.distance = distance;
@@ -35,6 +38,9 @@ public readonly struct ShotTarget
         this.rope = rope;
         this.explosive = explosive;
     }
+
+    /// <summary>The same target, reached off one more steel face.</summary>
+    public ShotTarget OffSteel() => new(kind, touched, distance, enemy, isHead, platform, rope, explosive, deflections + 1);
 
     public static ShotTarget None => default;
     public static ShotTarget Blocked(GameObject touched, float distance) => new(ShotTargetKind.Nothing, touched, distance);
@@ -62,7 +68,9 @@ public readonly struct ShotTarget
     public bool SameThingAs(in ShotTarget other) =>
         kind == other.kind && kind != ShotTargetKind.Nothing && ReferenceEquals(Identity, other.Identity);
 
-    public override string ToString() => kind switch
+    public override string ToString() => deflections > 0 ? Plain() + " off steel" : Plain();
+
+    private string Plain() => kind switch
     {
         ShotTargetKind.Enemy => $"{(isHead ? "head" : "body")} of {enemy!.name}",
         ShotTargetKind.Rope => $"rope of {platform!.name}",

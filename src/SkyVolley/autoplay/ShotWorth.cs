@@ -34,10 +34,11 @@ public static class ShotWorth
             {
                 var explosive = target.explosive!;
                 if (claims.Has(explosive)) return 0f;
-                AddInRange(explosive, stageEnemies, claims, taken);
+                // A blast that would take a hostage along loses the stage, whatever else it takes.
+                if (!AddInRange(explosive, stageEnemies, claims, taken)) return Nothing(taken);
                 var chained = explosive.deathRange.explosivesInRange;
                 for (int i = 0; i < chained.Count; i++)
-                    if (!chained[i].exploded && !claims.Has(chained[i])) AddInRange(chained[i], stageEnemies, claims, taken);
+                    if (!chained[i].exploded && !claims.Has(chained[i]) && !AddInRange(chained[i], stageEnemies, claims, taken)) return Nothing(taken);
                 return taken.Count;
             }
             case ShotTargetKind.Rope:
@@ -48,6 +49,7 @@ public static class ShotWorth
                 int ropesLeft = RopesLeft(platform, claims);
                 AddUnder(platform, stageEnemies, claims, taken);
                 if (taken.Count == 0) return 0f;
+                if (HostageUnder(platform)) return Nothing(taken);
                 // Only the last rope drops the platform; until then it swings, so the enemies are not taken yet.
                 if (ropesLeft > 1)
                 {
@@ -65,14 +67,38 @@ public static class ShotWorth
     private static bool Counts(EnemyController enemy, List<EnemyController> stageEnemies, TargetClaims claims) =>
         enemy.isAlive && !claims.Has(enemy) && stageEnemies.Contains(enemy);
 
-    private static void AddInRange(ExplosiveController explosive, List<EnemyController> stageEnemies, TargetClaims claims, List<EnemyController> taken)
+    private static float Nothing(List<EnemyController> taken)
+    {
+        taken.Clear();
+        return 0f;
+    }
+
+    /// <returns>False when a standing hostage is in the range.</returns>
+    private static bool AddInRange(ExplosiveController explosive, List<EnemyController> stageEnemies, TargetClaims claims, List<EnemyController> taken)
     {
         var inRange = explosive.deathRange.enemiesInRange;
         for (int i = 0; i < inRange.Count; i++)
         {
             var enemy = inRange[i];
-            if (Counts(enemy, stageEnemies, claims) && !taken.Contains(enemy)) taken.Add(enemy);
+            if (Counts(enemy, stageEnemies, claims)) { if (!taken.Contains(enemy)) taken.Add(enemy); }
+            else if (enemy.isAlive && !stageEnemies.Contains(enemy) && enemy.GetComponent<HostageController>() is not null) return false;
         }
+        return true;
+    }
+
+    /// <summary>Whether a standing hostage of the level stands under the platform.</summary>
+    private static bool HostageUnder(RopedPlatformController platform)
+    {
+        if (!LevelController.HasInstance || platform.platform is not { } hanging) return false;
+        var box = hanging.GetComponent<Collider>() is { } solid ? solid.bounds : new Bounds(hanging.transform.position, Vector3.One);
+        foreach (var (_, hostages) in LevelController.instance.spawnedHostages)
+            for (int i = 0; i < hostages.Count; i++)
+            {
+                if (hostages[i].isDown || !hostages[i].figure.isAlive) continue;
+                var at = hostages[i].transform.position;
+                if (at.Y < box.min.Y && at.X >= box.min.X - 1f && at.X <= box.max.X + 1f && at.Z >= box.min.Z - 1f && at.Z <= box.max.Z + 1f) return true;
+            }
+        return false;
     }
 
     private static int RopesLeft(RopedPlatformController platform, TargetClaims claims)

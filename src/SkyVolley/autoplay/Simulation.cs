@@ -100,8 +100,9 @@ public static class Simulation
             Reload(host);
         }
         if (firstLevel is null) return report;
-        var timing = options.Player == SimulatedPlayer.Human ? new HumanTiming(options.Seed) : null;
+        var timing = (options.Profile ?? options.Player.Profile()) is { } profile ? new HumanTiming(options.Seed, profile) : null;
         var pilot = new AutoplayPilot { Timing = timing };
+        options.WatchPilot?.Invoke(pilot);
         if (options.Trace is { } trace)
         {
             pilot.ButtonPressed += name => trace.WriteLine($"  {host.Context.Clock.UnscaledTime,7:0.00} s  press {name}");
@@ -119,7 +120,7 @@ public static class Simulation
             // Each level draws its own timing errors, so a level plays the same taps whichever levels
             // came before it on this host.
             timing?.Reseed(HumanTiming.SeedFor(options.Seed, current));
-            var (run, ended) = PlayLevel(host, pilot, watcher, current, options.Attempts, options.Player == SimulatedPlayer.Human, maxFrames);
+            var (run, ended) = PlayLevel(host, pilot, watcher, current, options.Attempts, timing is not null, maxFrames);
             int? following = host.IsQuit ? null : nextLevel();
             // The next scene plays the stored progress: the level to play next.
             if (following is int next) Progress(next);
@@ -161,7 +162,7 @@ public static class Simulation
         bool ended = false;
         var clock = Stopwatch.StartNew();
         double gameSeconds = 0;
-        int passes = 0, threeStars = 0, slow = 0, after = 0;
+        int passes = 0, threeStars = 0, twoStars = 0, oneStar = 0, passShots = 0, slow = 0, after = 0;
         double? firstKnockDown = null;
         var flights = new List<double>();
         LevelRun? result = null;
@@ -177,7 +178,10 @@ public static class Simulation
             if (outcome == LevelState.Passed)
             {
                 passes++;
+                passShots += watcher.Shots;
                 if (watcher.Stars == 3) threeStars++;
+                else if (watcher.Stars == 2) twoStars++;
+                else if (watcher.Stars == 1) oneStar++;
             }
             bool last = attempt == attempts;
             if ((outcome == LevelState.Passed && !everyTry) || last)
@@ -196,6 +200,9 @@ public static class Simulation
                     attempts = attempt,
                     passes = passes,
                     threeStarPasses = threeStars,
+                    twoStarPasses = twoStars,
+                    oneStarPasses = oneStar,
+                    bulletsPerPass = passes > 0 ? Math.Round((double)passShots / passes, 2) : null,
                     gameSeconds = Math.Round(gameSeconds, 3),
                     problem = Problem(outcome, watcher, host),
                     knockDownsInSlowMotion = slow,

@@ -61,13 +61,35 @@ public sealed record SimulationReport
         return misses;
     }
 
-    /// <summary>The human player's totals: passes and three-star passes over all tries, and the difficulty goals.</summary>
+    /// <summary>Levels from this number on are the ones whose stars must be earned.</summary>
+    public const int EarnedStarsFrom = 11;
+    /// <summary>Over those levels, the share of a person's passes that earn three stars lies in this range.</summary>
+    public const double ThreeStarShareLow = 0.3, ThreeStarShareHigh = 0.7;
+
+    /// <summary>The share of the passes of levels <see cref="EarnedStarsFrom"/> and up that earned three stars; null without such a pass.</summary>
+    public double? threeStarShareFromLevel11
+    {
+        get
+        {
+            int passes = 0, three = 0;
+            foreach (var r in levels)
+                if (r.level >= EarnedStarsFrom) { passes += r.passes; three += r.threeStarPasses; }
+            return passes > 0 ? (double)three / passes : null;
+        }
+    }
+
+    /// <summary>A person's totals: passes and three-star passes over all tries, the three-star share of the passes
+    /// of levels 11 and up, and the difficulty goals.</summary>
     public string PlayerSummary()
     {
         int tries = Sum(static r => r.attempts), passes = Sum(static r => r.passes), three = Sum(static r => r.threeStarPasses);
         var misses = DifficultyMisses();
         var goals = misses.Count == 0 ? "every difficulty goal met" : "missed: " + string.Join("; ", misses);
-        return $"human player: {passes} of {tries} tries passed ({(tries > 0 ? 100.0 * passes / tries : 0):0} %), {three} with three stars ({(tries > 0 ? 100.0 * three / tries : 0):0} %); {goals}";
+        var earned = threeStarShareFromLevel11 is double share
+            ? $"; levels {EarnedStarsFrom} and up: {share * 100:0} % of the passes with three stars (wanted {ThreeStarShareLow * 100:0}-{ThreeStarShareHigh * 100:0} %)"
+            : "";
+        return $"{player.ToLowerInvariant()} player: {passes} of {tries} tries passed ({(tries > 0 ? 100.0 * passes / tries : 0):0} %), " +
+            $"{three} with three stars ({(passes > 0 ? 100.0 * three / passes : 0):0} % of the passes){earned}; {goals}";
     }
 
     private List<double> AllFlights()

@@ -42,6 +42,7 @@ internal static class PlayCommand
             ApplicationVersion = typeof(PlayCommand).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             DataDirectory = settings.DataDirectory,
             EchoLogToConsole = true,
+            EchoInfoToConsole = play.Verbose,
             RandomSeed = play.Seed,
         };
         var window = new DesktopOptions

@@ -19,6 +19,8 @@ internal sealed class PlayOptions
     public bool OpenSettings { get; private set; }
     /// <summary>Prints the game's state changes, shots and offered buttons (for driving the window from outside).</summary>
     public bool Trace { get; private set; }
+    /// <summary>The log's information lines are echoed to the terminal too (warnings and errors always are).</summary>
+    public bool Verbose { get; private set; }
 
     public static PlayOptions Take(string[] args, out string[] rest)
     {
@@ -45,6 +47,7 @@ internal sealed class PlayOptions
                 case "--demo-hold-fire": options.DemoHoldFire = true; break;
                 case "--open-settings": options.OpenSettings = true; break;
                 case "--trace": options.Trace = true; break;
+                case "--verbose": options.Verbose = true; break;
                 default: others.Add(args[i]); break;
             }
         }

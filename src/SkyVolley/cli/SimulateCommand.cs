@@ -63,12 +63,12 @@ internal static class SimulateCommand
                 content.SetException(new OperationCanceledException("The level content cannot be played."));
                 return;
             }
-            var who = options.Player == SimulatedPlayer.Human ? $"the human-like player, {options.Attempts} tries each" : "the autoplay player";
+            var who = options.Player.IsPerson() ? $"the {options.Player.Name()} player, {options.Attempts} tries each" : "the autoplay player";
             output.WriteLine($"Simulating {options.Levels.Count} level(s) with {who} (seed {options.Seed}, {options.FramesPerSecond:0.##} frames per second of game" +
                 (jobs > 1 ? $", {jobs} levels at once)" : ")"));
             content.SetResult(loaded!);
         }
-        void Print(LevelRun run) => output.WriteLine(options.Player == SimulatedPlayer.Human ? HumanLine(run) : Line(run));
+        void Print(LevelRun run) => output.WriteLine(options.Player.IsPerson() ? HumanLine(run) : Line(run));
         SimulationReport report;
         try
         {
@@ -96,7 +96,7 @@ internal static class SimulateCommand
         }
         if (unplayable is int none) return none;
         output.WriteLine(report.Summary());
-        if (options.Player == SimulatedPlayer.Human) output.WriteLine(report.PlayerSummary());
+        if (options.Player.IsPerson()) output.WriteLine(report.PlayerSummary());
         if (reportPath is not null)
         {
             try
@@ -111,7 +111,7 @@ internal static class SimulateCommand
             }
         }
         // The human player measures how hard the levels are: a try it loses is no failure of the run.
-        if (options.Player == SimulatedPlayer.Human) return ExitAllPassed;
+        if (options.Player.IsPerson()) return ExitAllPassed;
         return report.allPassed && report.slowMotionShareMet ? ExitAllPassed : ExitNotPassed;
     }
 
@@ -128,12 +128,15 @@ internal static class SimulateCommand
             : $"{head}: NOT PASSED ({run.problem}), {shots}, {moment}, {time}{tries}{errors}";
     }
 
-    /// <summary>The human player's line: how often the level was passed, and with three stars.</summary>
+    /// <summary>A person's line: how often the level was passed, the stars of the passes and the bullets a pass took.</summary>
     public static string HumanLine(LevelRun run)
     {
         var head = $"level {run.level,3} (record {run.record,2}, {run.stages} stage{(run.stages == 1 ? "" : "s")})";
         var errors = run.exceptions > 0 ? $", {run.exceptions} error(s)" : "";
-        return $"{head}: passed {run.passes}/{run.attempts} ({run.passRate * 100:0} %), three stars {run.threeStarPasses}/{run.attempts} ({run.threeStarShare * 100:0} %), {Moment(run)}{errors}";
+        var bullets = run.bulletsPerPass is double b ? $"{b:0.0}" : "-";
+        return $"{head}: passed {run.passes}/{run.attempts} ({run.passRate * 100:0} %), stars of the passes 3/2/1: " +
+            $"{run.threeStarShareOfPasses * 100:0}/{run.twoStarShareOfPasses * 100:0}/{run.oneStarShareOfPasses * 100:0} %, " +
+            $"{bullets} bullets per pass (golden {run.goldenBulletCount} of {run.bulletCount}), {Moment(run)}{errors}";
     }
 
     /// <summary>Knock-downs in and after slow motion, first shot to first knock-down, and the bullets' flights, real seconds.</summary>
@@ -181,8 +184,10 @@ internal static class SimulateCommand
                         Player = player switch
                         {
                             "perfect" => SimulatedPlayer.Perfect,
+                            "novice" => SimulatedPlayer.Novice,
                             "human" => SimulatedPlayer.Human,
-                            _ => throw new FormatException($"option --player: {OneLine.Quote(player)} is not perfect or human"),
+                            "expert" => SimulatedPlayer.Expert,
+                            _ => throw new FormatException($"option --player: {OneLine.Quote(player)} is not perfect, novice, human or expert"),
                         },
                     };
                     break;

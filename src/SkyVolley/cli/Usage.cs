@@ -16,15 +16,17 @@ internal static class Usage
     public static void Print(TextWriter to)
     {
         to.WriteLine("usage:");
-        to.WriteLine("  skyvolley [play] [options]       start the game (options: see the README's Settings)");
+        to.WriteLine("  skyvolley [play] [options]       start the game (options: see the README's Settings;");
+        to.WriteLine("                                   --verbose also prints the log's information lines)");
         to.WriteLine("  skyvolley levels check [--play] [folder]");
         to.WriteLine("                                   check the level files (default: the shipped content/levels);");
         to.WriteLine("                                   --play also plays every level with the perfect player");
+        to.WriteLine("  skyvolley levels ease FILE       compute a level file's crosshair eases from the autoplay player's shots");
         to.WriteLine("  skyvolley showcase actors        every actor template in one scene (--screenshot FILE.png, --screenshot-at SECONDS)");
-        to.WriteLine($"  skyvolley simulate [--levels 1-30] [--report FILE] [--seed N] [--fps N (1-{SimulateCommand.MaxFramesPerSecond})] [--attempts N] [--jobs N]");
-        to.WriteLine("                     [--player perfect|human] [--theme-group 1|2] [--max-seconds N] [--trace]");
+        to.WriteLine($"  skyvolley simulate [--levels 1-60] [--report FILE] [--seed N] [--fps N (1-{SimulateCommand.MaxFramesPerSecond})] [--attempts N] [--jobs N]");
+        to.WriteLine("                     [--player perfect|novice|human|expert] [--theme-group 1|2] [--max-seconds N] [--trace]");
         to.WriteLine("                     [--analytics-endpoint URL [--analytics-key KEY]] [--replays DIR]");
-        to.WriteLine("                                   play the levels headless with the autoplay player (or a human-like one)");
+        to.WriteLine("                                   play the levels headless with the autoplay player (or a novice, human or expert one)");
         to.WriteLine("  skyvolley replay [FILE] [--check] watch a try's replay (the latest without FILE), or verify it headless");
         to.WriteLine("  skyvolley --help                 this summary");
         to.WriteLine("play options: --data-dir DIR, --window-size WxH, --fullscreen, --windowed, --config-url URL,");

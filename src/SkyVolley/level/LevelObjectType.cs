@@ -9,4 +9,8 @@ public enum LevelObjectType
     Crate = 2,
     RopedPlatform = 3,
     Explosive = 4,
+    /// <summary>An unarmed figure among the enemies: knocking it down loses the stage.</summary>
+    Hostage = 5,
+    /// <summary>A steel plate that turns a bullet off at its mirror angle.</summary>
+    SteelPlate = 6,
 }

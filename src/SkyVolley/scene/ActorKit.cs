@@ -53,7 +53,8 @@ internal sealed class ActorKit
     {
         var go = Empty(parent, name, position, euler);
         if (scale is { } s) go.transform.localScale = s;
-        go.AddComponent<MeshRenderer>().Set(mesh, material);
+        // Actors and props stand on the floor and throw their shadow onto it (glowing parts do not).
+        go.AddComponent<MeshRenderer>().Set(mesh, material).castShadows = true;
         return go;
     }
 

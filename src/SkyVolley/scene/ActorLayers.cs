@@ -2,7 +2,7 @@ namespace SkyVolley.Scene;
 
 /// <summary>
 /// The physics layers of the game and which of them touch, in one place. Bullets tell what they
-/// struck by these numbers; the line check of a bullet uses exactly the three target layers.
+/// struck by these numbers; the line check of a bullet uses the three target layers and the steel plates.
 /// </summary>
 public static class ActorLayers
 {
@@ -21,9 +21,14 @@ public static class ActorLayers
     /// <summary>The pieces of a shattered explosive: they land on things but stop no bullet and do not
     /// fight the explosive they came out of.</summary>
     public const int Debris = 14;
+    /// <summary>Steel plates: a bullet that touches one goes on at the mirror angle.</summary>
+    public const int Steel = 15;
 
-    /// <summary>Layers 8, 10 and 11 (3328): what a bullet's line check looks for.</summary>
+    /// <summary>Layers 8, 10 and 11 (3328): the bullet's targets.</summary>
     public const int BulletTargetMask = (1 << EnemyBody) | (1 << Rope) | (1 << Explosive);
+    /// <summary>What a bullet's line check looks for: its targets and the steel plates, which it would pass
+    /// between two physics steps as it would a thin rope.</summary>
+    public const int BulletLineCheckMask = BulletTargetMask | (1 << Steel);
 
     public const string HeadTag = "TargetHead";
 
@@ -35,7 +40,7 @@ public static class ActorLayers
         for (int other = 0; other < LayerCount; other++)
         {
             // A bullet meets its targets, the scenery and the player; not bullets, not sensors.
-            bool bulletMeets = other is Scenery or EnemyBody or Rope or Explosive or PlayerBody;
+            bool bulletMeets = other is Scenery or EnemyBody or Rope or Explosive or PlayerBody or Steel;
             Physics.IgnoreLayerCollision(Bullet, other, !bulletMeets);
             // A sensor meets only what it watches, so a bullet never vanishes in one.
             bool sensorMeets = other is EnemyBody or Explosive;

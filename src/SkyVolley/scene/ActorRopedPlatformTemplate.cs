@@ -16,6 +16,8 @@ internal static class ActorRopedPlatformTemplate
     private const float SegmentMass = 0.4f;
     private const float PlatformMass = 5f;
     private const float KillerDepth = 0.35f;
+    private const float BeamLength = 1.7f;
+    private const float PostHeight = 2.6f;
 
     public static GameObject Build(ActorKit kit)
     {
@@ -76,9 +78,23 @@ internal static class ActorRopedPlatformTemplate
         return platform;
     }
 
+    /// <summary>What a rope hangs from, so it never hangs from nothing: an iron hook under a wooden beam for a
+    /// rope that hangs down, a post for one pulled sideways. Looks only: nothing here collides.</summary>
     private static void Anchor(ActorKit kit, Transform variant, Vector3 at)
     {
         ActorKit.Visual(variant, "Anchor", kit.Box(new(0.26f, 0.14f, 0.26f)), kit.Iron, at + new Vector3(0, 0.07f, 0));
+        bool hangsDown = at.Y > 1f;
+        if (hangsDown)
+        {
+            ActorKit.Visual(variant, "Hook", kit.Cylinder(0.035f, 0.22f, 6), kit.Iron, at + new Vector3(0, 0.25f, 0));
+            ActorKit.Visual(variant, "Beam", kit.Box(new(BeamLength, 0.2f, 0.24f)), kit.DarkWood, at + new Vector3(0, 0.45f, 0));
+            ActorKit.Visual(variant, "BeamCap", kit.Box(new(0.3f, 0.3f, 0.3f)), kit.Iron, at + new Vector3(0, 0.45f, 0));
+        }
+        else
+        {
+            ActorKit.Visual(variant, "Post", kit.Box(new(0.22f, PostHeight, 0.22f)), kit.DarkWood, at + new Vector3(0, 0.25f, 0));
+            ActorKit.Visual(variant, "PostCap", kit.Box(new(0.3f, 0.12f, 0.3f)), kit.Iron, at + new Vector3(0, 0.25f + PostHeight / 2, 0));
+        }
     }
 
     /// <summary>A rope of hinge-linked segments from <paramref name="from"/> (hinged to the world) to

@@ -9,6 +9,8 @@ public sealed class ActorTemplateSet
     public GameObject ropedPlatform = null!;
     public GameObject explosive = null!;
     public GameObject bullet = null!;
+    public GameObject hostage = null!;
+    public GameObject steelPlate = null!;
     public SkinData[] skinTypes = [];
     public EnemyAnimationData[] animTypes = [];
     /// <summary>The database the enemy template reads its skins and animation sets from (its <c>enemyDb</c>);

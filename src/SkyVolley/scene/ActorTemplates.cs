@@ -21,6 +21,8 @@ public static class ActorTemplates
             ropedPlatform = ActorRopedPlatformTemplate.Build(kit),
             explosive = ActorExplosiveTemplate.Build(kit),
             bullet = ActorBulletTemplate.Build(kit),
+            hostage = ActorHostageTemplate.Build(kit, database),
+            steelPlate = ActorSteelPlateTemplate.Build(kit),
             skinTypes = database.skinTypes,
             animTypes = database.animTypes,
             database = database,

@@ -20,6 +20,8 @@ public static class ControllersBuilder
         level.cratePrefab = actors.crate;
         level.ropedPlatformPrefab = actors.ropedPlatform;
         level.explosivePrefab = actors.explosive;
+        level.hostagePrefab = actors.hostage;
+        level.steelPlatePrefab = actors.steelPlate;
         level.bulletPrefab = actors.bullet;
         level.enemyBulletSpeed = EnemyBulletSpeed;
         level.crossairPrefab = presentation.crossair;

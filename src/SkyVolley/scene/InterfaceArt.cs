@@ -31,7 +31,9 @@ public sealed class InterfaceArt
     public static readonly Color BlueBase = new(0.11f, 0.3f, 0.62f);
     public static readonly Color StarOff = new(0.3f, 0.34f, 0.44f);
     public static readonly Color StarLit = new(1f, 0.8f, 0.16f);
-    public static readonly Color SlotEmpty = new(0f, 0f, 0f, 0.4f);
+    /// <summary>A spent slot: a dark shape inside the slot's light rim, so it reads on sky, sand and brown rock.</summary>
+    public static readonly Color SlotEmpty = new(0.16f, 0.16f, 0.2f, 0.85f);
+    public static readonly Color SlotOutline = new(1f, 1f, 1f, 0.9f);
     public static readonly Color BulletSilver = new(0.86f, 0.88f, 0.92f);
     public static readonly Color BulletGold = new(1f, 0.78f, 0.18f);
     public static readonly Color LevelReached = new(1f, 0.62f, 0.16f);

@@ -4,7 +4,9 @@ namespace SkyVolley.Scene;
 internal static class InterfaceHud
 {
     private const float BarY = -64f;
-    private const float CircleX = 118f;
+    /// <summary>Near the centre: the bar pushes the circles out by half its markers' row, and with four stages the
+    /// next-level circle must still end left of the gear in the top-right corner.</summary>
+    private const float CircleX = 80f;
     private const float CircleSize = 58f;
     private const float MarkerSize = 24f;
     private const float MarkerFillSize = 14f;

@@ -8,6 +8,10 @@ internal static class InterfacePanels
 {
     public const string StartButtonName = "TapToStartButton";
     public const string JumpButtonName = "TapToJumpButton";
+    private static readonly Vector2 BottomEdge = new(0.5f, 0f);
+    /// <summary>Where the portrait layout had them (0.15 and 0.27 of 960), kept in units in every shape of window.</summary>
+    private const float ButtonAboveBottom = 144f;
+    private const float HintAboveBottom = 250f;
     public const string RestartButtonName = "TapToRestartButton";
     public const string ProceedButtonName = "TapToProceedButton";
 
@@ -37,9 +41,11 @@ internal static class InterfacePanels
         var group = InterfaceWidgets.Panel("TapToJump", canvas, shown: false);
         var t = group.transform;
         // On a dark pill: it sits over the ground, which may be bright.
-        InterfaceWidgets.Shape("HintGround", t, new Vector2(0.5f, 0.27f), Vector2.Zero, new Vector2(470f, 58f), InterfaceArt.Shadow, cornerRadius: 29f);
-        InterfaceWidgets.Label("Hint", t, "Tap anywhere in the air to shoot", LineFont, InterfaceArt.TextLight, new Vector2(0.5f, 0.27f), new Vector2(0f, 1f), LineSize);
-        var button = InterfaceWidgets.Button(JumpButtonName, t, new Vector2(0.5f, 0.15f), Vector2.Zero, WideButton, "TAP TO JUMP",
+        // Placed in canvas units up from the bottom edge, not in shares of the height: in a short landscape
+        // window shares would pull the hint down onto the button.
+        InterfaceWidgets.Shape("HintGround", t, BottomEdge, new Vector2(0f, HintAboveBottom), new Vector2(470f, 58f), InterfaceArt.Shadow, cornerRadius: 29f);
+        InterfaceWidgets.Label("Hint", t, "Tap anywhere in the air to shoot", LineFont, InterfaceArt.TextLight, BottomEdge, new Vector2(0f, HintAboveBottom + 1f), LineSize);
+        var button = InterfaceWidgets.Button(JumpButtonName, t, BottomEdge, new Vector2(0f, ButtonAboveBottom), WideButton, "TAP TO JUMP",
             InterfaceArt.RedBase, InterfaceArt.RedFace, ui, ui.OnTapToJumpClicked, out var redBg, out var redFace);
         var (greenBg, greenFace) = InterfaceWidgets.Variant(button, "Green", InterfaceArt.GreenBase, InterfaceArt.GreenFace);
         var pulse = button.gameObject.AddComponent<HarmonicScale>();
@@ -60,10 +66,12 @@ internal static class InterfacePanels
         var group = InterfaceWidgets.Panel("LevelPassed", canvas, shown: false);
         var t = group.transform;
         InterfaceWidgets.Backdrop(t);
-        InterfaceWidgets.Shape("Card", t, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(470f, 420f), InterfaceArt.Card, cornerRadius: 36f);
-        InterfaceWidgets.Label("Title", t, "LEVEL PASSED", TitleFont, InterfaceArt.Accent, new Vector2(0.5f, 0.56f), new Vector2(0f, 130f), TitleSize);
-        ui.starDisplayer = BuildStarRow(t, new Vector2(0.5f, 0.56f), new Vector2(0f, -20f));
-        InterfaceWidgets.Label("Praise", t, "Well shot!", LineFont, InterfaceArt.TextSoft, new Vector2(0.5f, 0.56f), new Vector2(0f, -150f), LineSize);
+        // High and compact enough that in a landscape window (540 units tall) the card ends above NEXT.
+        var cardAt = new Vector2(0.5f, 0.6f);
+        InterfaceWidgets.Shape("Card", t, cardAt, Vector2.Zero, new Vector2(470f, 380f), InterfaceArt.Card, cornerRadius: 36f).gameObject.AddComponent<UIKeepClear>();
+        InterfaceWidgets.Label("Title", t, "LEVEL PASSED", TitleFont, InterfaceArt.Accent, cardAt, new Vector2(0f, 120f), TitleSize);
+        ui.starDisplayer = BuildStarRow(t, cardAt, new Vector2(0f, -10f));
+        InterfaceWidgets.Label("Praise", t, "Well shot!", LineFont, InterfaceArt.TextSoft, cardAt, new Vector2(0f, -125f), LineSize);
         InterfaceWidgets.Button(ProceedButtonName, t, new Vector2(0.5f, 0.15f), Vector2.Zero, WideButton, "NEXT",
             InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, ui.OnTapToProceedClicked, out _, out _);
         ui.levelPassedGroup = group;
@@ -74,7 +82,7 @@ internal static class InterfacePanels
         var group = InterfaceWidgets.Panel("LevelFailed", canvas, shown: false);
         var t = group.transform;
         InterfaceWidgets.Backdrop(t);
-        InterfaceWidgets.Shape("Card", t, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(470f, 260f), InterfaceArt.Card, cornerRadius: 36f);
+        InterfaceWidgets.Shape("Card", t, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(470f, 260f), InterfaceArt.Card, cornerRadius: 36f).gameObject.AddComponent<UIKeepClear>();
         InterfaceWidgets.Label("Title", t, "LEVEL FAILED", TitleFont, InterfaceArt.Failure, new Vector2(0.5f, 0.56f), new Vector2(0f, 40f), TitleSize);
         InterfaceWidgets.Label("Hint", t, "Someone is still standing", LineFont, InterfaceArt.TextSoft, new Vector2(0.5f, 0.56f), new Vector2(0f, -45f), LineSize);
         var button = InterfaceWidgets.Button(RestartButtonName, t, new Vector2(0.5f, 0.15f), Vector2.Zero, WideButton, "RESTART",

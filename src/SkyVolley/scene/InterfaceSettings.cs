@@ -2,7 +2,7 @@ namespace SkyVolley.Scene;
 
 /// <summary>
 /// The settings: a gear button in the top corner of the tap-to-jump panel, and the overlay it
-/// opens (a card with the sound and vibration switches and a close button) over a dark ground
+/// opens (a card with the sound, vibration and reduce-motion switches and a close button) over a dark ground
 /// that takes every tap, so none reaches the jump button below.
 /// </summary>
 internal static class InterfaceSettings
@@ -10,13 +10,14 @@ internal static class InterfaceSettings
     public const string SettingsButtonName = "SettingsButton";
     public const string SoundToggleName = "SoundToggle";
     public const string VibrationToggleName = "VibrationToggle";
+    public const string ReduceMotionToggleName = "ReduceMotionToggle";
     public const string CloseButtonName = "SettingsCloseButton";
 
     private const float GearDiameter = 68f;
     /// <summary>Level with the level-step bar, right of its last circle.</summary>
     private static readonly Vector2 GearPosition = new(-50f, -64f);
     private static readonly Vector2 CardAnchor = new(0.5f, 0.56f);
-    private static readonly Vector2 CardSize = new(470f, 480f);
+    private static readonly Vector2 CardSize = new(470f, 590f);
     private static readonly Vector2 RowSize = new(400f, 96f);
     private static readonly Vector2 TrackSize = new(112f, 56f);
     private const float KnobSize = 46f;
@@ -30,15 +31,16 @@ internal static class InterfaceSettings
         var ground = InterfaceWidgets.Fill("Backdrop", t).AddComponent<Image>();
         ground.color = InterfaceArt.Backdrop;
         ground.raycastTarget = true; // swallows taps beside the card
-        InterfaceWidgets.Shape("Card", t, CardAnchor, Vector2.Zero, CardSize, InterfaceArt.Card, cornerRadius: 36f);
-        InterfaceWidgets.Label("Title", t, "SETTINGS", 56f, InterfaceArt.Accent, CardAnchor, new Vector2(0f, 170f), new Vector2(440f, 80f));
+        InterfaceWidgets.Shape("Card", t, CardAnchor, Vector2.Zero, CardSize, InterfaceArt.Card, cornerRadius: 36f).gameObject.AddComponent<UIKeepClear>();
+        InterfaceWidgets.Label("Title", t, "SETTINGS", 56f, InterfaceArt.Accent, CardAnchor, new Vector2(0f, 225f), new Vector2(440f, 80f));
 
         var panel = canvas.gameObject.AddComponent<SettingsPanel>();
         panel.settingsGroup = group;
         panel.coveredGroup = ui.tapToJumpGroup;
-        panel.soundSwitch = ToggleRow(SoundToggleName, t, "SOUND", new Vector2(0f, 62f), ui, panel.ToggleSound);
-        panel.vibrationSwitch = ToggleRow(VibrationToggleName, t, "VIBRATION", new Vector2(0f, -50f), ui, panel.ToggleVibration);
-        InterfaceWidgets.Button(CloseButtonName, t, CardAnchor, new Vector2(0f, -170f), CloseSize, "CLOSE",
+        panel.soundSwitch = ToggleRow(SoundToggleName, t, "SOUND", new Vector2(0f, 118f), ui, panel.ToggleSound);
+        panel.vibrationSwitch = ToggleRow(VibrationToggleName, t, "VIBRATION", new Vector2(0f, 6f), ui, panel.ToggleVibration);
+        panel.reduceMotionSwitch = ToggleRow(ReduceMotionToggleName, t, "REDUCE MOTION", new Vector2(0f, -106f), ui, panel.ToggleReduceMotion);
+        InterfaceWidgets.Button(CloseButtonName, t, CardAnchor, new Vector2(0f, -226f), CloseSize, "CLOSE",
             InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, panel.Close, out _, out _);
 
         InterfaceWidgets.IconButton(SettingsButtonName, ui.tapToJumpGroup.transform, new Vector2(1f, 1f), GearPosition, GearDiameter,

@@ -8,6 +8,7 @@ public sealed class InterfaceTemplates
     private static readonly ContextLocal<InterfaceTemplates?> built = new();
 
     public GameObject bulletSlot = null!;
+    private const float OutlineWidth = 3f;
 
     public static InterfaceTemplates Get() => built.Value ??= new InterfaceTemplates { bulletSlot = BuildBulletSlot() };
 
@@ -17,6 +18,8 @@ public sealed class InterfaceTemplates
         var art = InterfaceArt.Get();
         var slot = GameObject.CreateTemplate("BulletSlot");
         RectTransform.Ensure(slot).Place(InterfaceWidgets.Centre, Vector2.Zero, SlotSize);
+        // A light rim around every state (spent, loaded, golden): the slot reads on sky, sand and brown rock alike.
+        InterfaceWidgets.Picture("Outline", slot.transform, Vector2.Zero, SlotSize + new Vector2(OutlineWidth * 2f, OutlineWidth * 2f), art.bullet, InterfaceArt.SlotOutline);
         InterfaceWidgets.Picture("Empty", slot.transform, Vector2.Zero, SlotSize, art.bullet, InterfaceArt.SlotEmpty);
         var on = InterfaceWidgets.Picture("BulletOn", slot.transform, Vector2.Zero, SlotSize, art.bullet, InterfaceArt.BulletSilver, active: false);
         var golden = InterfaceWidgets.Picture("BulletOnGolden", slot.transform, Vector2.Zero, SlotSize, art.bullet, InterfaceArt.BulletGold, active: false);

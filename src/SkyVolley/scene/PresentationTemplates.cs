@@ -12,8 +12,13 @@ public sealed class PresentationTemplates
     private const float TickLength = 0.1f;
     private const float TickWidth = 0.07f;
     private const float DotRadius = 0.06f;
+    /// <summary>The dark edge around every shape, so the marker reads on any colour (a red shirt, the sky).</summary>
+    private const float OutlineWidth = 0.045f;
+    /// <summary>The outline sits just behind the shapes (+Z is away from the camera the marker faces).</summary>
+    private const float OutlineDepth = 0.02f;
 
     private static readonly Color CrossairColour = new(1f, 0.22f, 0.18f);
+    private static readonly Color OutlineColour = new(0.05f, 0.04f, 0.06f);
     private static readonly Color CurveColour = new(1f, 1f, 1f);
     /// <summary>The colourise colour: a light gray, its alpha (the gray amount) written by the rig.</summary>
     private static readonly Color32 GrayTone = new(200, 200, 200, 0);
@@ -33,20 +38,26 @@ public sealed class PresentationTemplates
         postEffectSettings = new PostEffectSettings { name = "GrayScale", colorize = GrayTone },
     };
 
-    /// <summary>A ring with ticks and a centre dot, facing along its forward axis; each copy fades on its own materials, clear at first.</summary>
+    /// <summary>A ring with ticks and a centre dot with a dark outline, facing along its forward axis and drawn over
+    /// the whole scene (an enemy's body never hides it); each copy fades on its own materials, clear at first.</summary>
     private static GameObject BuildCrossair()
     {
         var root = GameObject.CreateTemplate("Crossair");
-        root.AddComponent<CrossairController>();
-        AddShape(root, "Ring", CrossairMesh.Ring(RingOuter, RingInner, TickLength, TickWidth));
-        AddShape(root, "Dot", CrossairMesh.Dot(DotRadius));
+        var controller = root.AddComponent<CrossairController>();
+        AddShape(root, "RingOutline", CrossairMesh.Ring(RingOuter + OutlineWidth, RingInner - OutlineWidth, TickLength, TickWidth + 2 * OutlineWidth), OutlineColour, OutlineDepth);
+        AddShape(root, "DotOutline", CrossairMesh.Dot(DotRadius + OutlineWidth), OutlineColour, OutlineDepth);
+        controller.tinted = [AddShape(root, "Ring", CrossairMesh.Ring(RingOuter, RingInner, TickLength, TickWidth), CrossairColour, 0f),
+            AddShape(root, "Dot", CrossairMesh.Dot(DotRadius), CrossairColour, 0f)];
         return root;
     }
 
-    private static void AddShape(GameObject root, string name, Mesh mesh)
+    private static MeshRenderer AddShape(GameObject root, string name, Mesh mesh, Color colour, float depth)
     {
-        var renderer = new GameObject(name, root.transform).AddComponent<MeshRenderer>();
+        var go = new GameObject(name, root.transform);
+        go.transform.localPosition = new Vector3(0, 0, depth);
+        var renderer = go.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
-        renderer.material = new Material(CrossairColour.WithAlpha(0f), "Crossair" + name) { unlit = true };
+        renderer.material = new Material(colour.WithAlpha(0f), "Crossair" + name) { unlit = true, drawOnTop = true };
+        return renderer;
     }
 }

@@ -3,7 +3,7 @@ namespace SkyVolley.Scene;
 /// <summary>
 /// Builds the one scene of the game, at start and on every reload, in start-up order: the
 /// application services (their first copies survive reloads), the camera rig, the light, the two
-/// themes, the interface, the controllers, and the content database.
+/// themes, the interface with the shot feedback, the controllers, and the content database.
 /// </summary>
 public static class SkyVolleyScene
 {
@@ -19,7 +19,8 @@ public static class SkyVolleyScene
         CameraRigBuilder.Build();
         LightBuilder.Build();
         var themes = ThemeBuilder.Build();
-        InterfaceBuilder.Build();
+        var canvas = InterfaceBuilder.Build();
+        EffectsBuilder.Build(canvas.transform);
         ControllersBuilder.Build(themes);
         new GameObject("DebugOptionsConsole").AddComponent<DebugOptionsConsole>();
         // The content database is read by ControllersBuilder (GameController.db), once per context.

@@ -63,10 +63,11 @@ public static class ThemeBuilder
         return root;
     }
 
-    /// <summary>The floor, with a solid slab under it on which fallen bodies come to rest.</summary>
+    /// <summary>The floor, which takes the actors' shadows, with a solid slab under it on which fallen bodies come to rest.</summary>
     private static void Ground(GameObject root, Material material)
     {
-        Part(root, "Ground", Mesh.CreatePlane(GroundSize, GroundSize), material, Vector3.Zero, Vector3.One);
+        var ground = Part(root, "Ground", Mesh.CreatePlane(GroundSize, GroundSize), material, Vector3.Zero, Vector3.One);
+        ground.AddComponent<ShadowPlane>().floor = ground.GetComponent<MeshRenderer>();
         var slab = new GameObject("GroundCollider", root.transform);
         slab.transform.position = new Vector3(0, -0.5f, 0);
         slab.AddComponent<BoxCollider>().size = new Vector3(GroundSize, 1f, GroundSize);

@@ -10,6 +10,8 @@ public sealed class ApplicationController : Behaviour
     public const string LastUnlockedLevelKey = "lastUnlockedLevel";
     public const string VibrationEnabledKey = "vibrationEnabled";
     public const string SoundEnabledKey = "soundEnabled";
+    /// <summary>The player's "reduce motion" switch: no camera shake, flashes or slow-motion vignette; off when absent.</summary>
+    public const string ReduceMotionKey = "reduceMotion";
 
     private static readonly ContextLocal<ApplicationController?> current = new();
 
@@ -32,6 +34,12 @@ public sealed class ApplicationController : Behaviour
     {
         get => Prefs.GetInt(SoundEnabledKey, 1) == 1;
         set => Prefs.SetInt(SoundEnabledKey, value ? 1 : 0);
+    }
+
+    public bool reduceMotion
+    {
+        get => Prefs.GetInt(ReduceMotionKey, 0) == 1;
+        set => Prefs.SetInt(ReduceMotionKey, value ? 1 : 0);
     }
 
     protected override void Awake()

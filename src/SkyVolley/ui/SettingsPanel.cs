@@ -1,7 +1,7 @@
 namespace SkyVolley.UI;
 
 /// <summary>
-/// The settings overlay opened from the tap-to-jump screen: the sound and vibration switches,
+/// The settings overlay opened from the tap-to-jump screen: the sound, vibration and reduce-motion switches,
 /// kept in the player's settings and reported to analytics. While it is open the jump button
 /// below takes no press, not even during the overlay's fade-in.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class SettingsPanel : Behaviour
     public CanvasGroup coveredGroup = null!;
     public UISwitch soundSwitch = null!;
     public UISwitch vibrationSwitch = null!;
+    public UISwitch? reduceMotionSwitch;
 
     public bool isOpen { get; private set; }
 
@@ -76,6 +77,14 @@ public sealed class SettingsPanel : Behaviour
         if (AnalyticsController.HasInstance) AnalyticsController.instance.LogVibrationToggled(on);
     }
 
+    /// <summary>Shake, flashes and the slow-motion vignette on or off; stored like the other switches.</summary>
+    public void ToggleReduceMotion()
+    {
+        var settings = ApplicationController.instance;
+        settings.reduceMotion = !settings.reduceMotion;
+        reduceMotionSwitch?.SetOn(settings.reduceMotion);
+    }
+
     /// <summary>The switches show the stored values, read back from the store.</summary>
     private void Refresh()
     {
@@ -83,5 +92,6 @@ public sealed class SettingsPanel : Behaviour
         var settings = ApplicationController.instance;
         soundSwitch.SetOn(settings.soundEnabled);
         vibrationSwitch.SetOn(settings.vibrationEnabled);
+        reduceMotionSwitch?.SetOn(settings.reduceMotion);
     }
 }

@@ -61,6 +61,8 @@ public sealed class TextAnnouncer : Behaviour
         if (txt is null) return null;
 
         var t = txt.transform;
+        txt.text = msg;
+        if (CameraController.HasInstance && CameraController.instance.cam is { } eye) position = ClearOfOtherMessages(txt, position, eye.transform);
         t.position = position;
         // Forward points away from the viewer, so the face is read squarely from the camera.
         if (CameraController.HasInstance && CameraController.instance.cam is { } cam)
@@ -68,11 +70,46 @@ public sealed class TextAnnouncer : Behaviour
             var away = position - cam.transform.position;
             if (away.LengthSquared() > 1e-12f) t.rotation = Transform.LookRotation(away, Vector3.UnitY);
         }
-        txt.text = msg;
         txt.color = c;
         Extensions.FadeIn(txt);
         Tween.MoveY(txt.gameObject, t.position.Y + RiseHeight, RiseSeconds);
         return txt;
+    }
+
+    /// <summary>Width of a character of a hit text, as a share of its font size (the font's average advance).</summary>
+    private const float CharacterWidth = 0.56f;
+    /// <summary>A message that would cover one already up steps up by this many lines until it is clear.</summary>
+    private const float LineStep = 1.1f;
+
+    /// <summary>
+    /// <paramref name="position"/>, or higher up, so that <paramref name="txt"/> does not cover another message as
+    /// the camera sees them: two "Headshot!" at nearly the same point stack instead of merging into one word.
+    /// Texts of the pool are all the same size, so their extents seen from the camera compare directly.
+    /// </summary>
+    internal Vector3 ClearOfOtherMessages(Text3D txt, Vector3 position, Transform eye)
+    {
+        var right = eye.right;
+        var up = eye.up;
+        float lineHeight = txt.fontSize;
+        for (int attempt = 0; attempt < txts.Count; attempt++)
+        {
+            bool clear = true;
+            for (int i = 0; i < txts.Count; i++)
+            {
+                var other = txts[i];
+                if (other == txt || !other.gameObject.activeSelf) continue;
+                var d = position - other.transform.position;
+                float halfWidths = (txt.text.Length + other.text.Length) * 0.5f * CharacterWidth * lineHeight * 0.5f;
+                if (MathF.Abs(Vector3.Dot(d, right)) < halfWidths && MathF.Abs(Vector3.Dot(d, up)) < lineHeight)
+                {
+                    clear = false;
+                    position = new Vector3(position.X, other.transform.position.Y + lineHeight * LineStep, position.Z);
+                    break;
+                }
+            }
+            if (clear) break;
+        }
+        return position;
     }
 
     /// <summary>

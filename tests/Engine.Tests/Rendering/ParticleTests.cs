@@ -40,6 +40,27 @@ public class ParticleTests
     }
 
     [Fact]
+    public void A_pooled_burst_on_the_real_clock_keeps_its_room_draws_on_its_own_random_source_and_plays_again_without_allocating()
+    {
+        ParticleEffect effect = null!;
+        using var host = HeadlessHost.Start(scene: () => effect = MakeEffect(ParticleStopAction.None));
+        effect.keepReserved = true;
+        effect.useUnscaledTime = true;
+        effect.random = new RandomSource(5);
+        Clock.timeScale = 0.03f; // the world slowed: the burst still ends in its real lifetime
+        host.Context.Random.Seed(9);
+        float expected = new RandomSource(9).Value();
+        effect.Play();
+        host.RunSeconds(0.6f);
+        Assert.False(effect.isPlaying);
+        Assert.True(effect.holdsParticles);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        effect.Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(expected, host.Context.Random.Value()); // the game's sequence was not drawn from
+    }
+
+    [Fact]
     public void Particles_fly_out_fall_and_live_on_the_game_clock()
     {
         ParticleEffect effect = null!;

@@ -85,3 +85,28 @@ public class LogTests : IDisposable
         Assert.InRange(calls, 2, 10);
     }
 }
+
+public class LogConsoleEchoTests
+{
+    [Theory]
+    [InlineData(false, "[Warning] careful\n[Error] broken\n")]
+    [InlineData(true, "[Log] on state exit\n[Warning] careful\n[Error] broken\n")]
+    public void Information_lines_reach_the_terminal_only_when_verbose_and_the_subscribers_always(bool verbose, string expectedOnTerminal)
+    {
+        var log = new AppLog(echoToConsole: true, echoInfoToConsole: verbose);
+        var heard = new List<string>();
+        log.MessageReceived += (m, _, _) => heard.Add(m);
+        var terminal = new StringWriter { NewLine = "\n" };
+        var before = Console.Error;
+        Console.SetError(terminal);
+        try
+        {
+            log.Info("on state exit");
+            log.Warning("careful");
+            log.Error("broken");
+        }
+        finally { Console.SetError(before); }
+        Assert.Equal(expectedOnTerminal, terminal.ToString());
+        Assert.Equal(["on state exit", "careful", "broken"], heard);
+    }
+}

@@ -126,6 +126,28 @@ public class GameSoundsTests
     }
 
     [Fact]
+    public void The_worlds_sounds_are_pitched_down_while_the_world_is_slowed_and_the_interfaces_are_not()
+    {
+        using var host = StartWithSettings();
+        var output = (NullAudioOutput)host.Context.Audio;
+        try
+        {
+            GameController.currentTimeScale = 1f;
+            GameSounds.PlayExplosion();
+            Assert.Equal(1f, output.LastPitch);
+            GameController.currentTimeScale = 0.03f;
+            host.Tick(); // the explosion's one-a-frame gate opens again
+            GameSounds.PlayExplosion();
+            Assert.Equal(GameSounds.SlowMotionPitch, output.LastPitch, 3);
+            GameSounds.PlayShot();
+            Assert.InRange(output.LastPitch, GameSounds.SlowMotionPitch * 0.9f, GameSounds.SlowMotionPitch * 1.1f);
+            GameSounds.PlayButtonPress();
+            Assert.Equal(1f, output.LastPitch);
+        }
+        finally { GameController.currentTimeScale = 1f; }
+    }
+
+    [Fact]
     public void Every_clip_is_short_audible_unclipped_and_synthesized_the_same_every_time()
     {
         var clips = GameSounds.Clips;

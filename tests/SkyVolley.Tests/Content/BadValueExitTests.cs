@@ -125,6 +125,7 @@ public sealed class BadValueExitTests : IDisposable
         var result = GameProcess.Run("simulate", "--levels", "2147483647");
 
         Assert.Equal(0, result.Exit);
-        Assert.Contains("level 2147483647 (record  1, 1 stage): passed", result.Output);
+        // 2147483647 leaves 58 by the 61 records.
+        Assert.Contains("level 2147483647 (record 58, 4 stages): passed", result.Output);
     }
 }

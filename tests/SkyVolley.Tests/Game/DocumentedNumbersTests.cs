@@ -34,7 +34,9 @@ public sealed class DocumentedNumbersTests
     public static TheoryData<Type, string> Enumerations => new()
     {
         { typeof(GameState), "PreGame=0 PreJump=1 Jumping=2 PostJump=3" },
-        { typeof(LevelObjectType), "None=-1 Enemy=0 PracticeBoard=1 Crate=2 RopedPlatform=3 Explosive=4" },
+        { typeof(LevelObjectType), "None=-1 Enemy=0 PracticeBoard=1 Crate=2 RopedPlatform=3 Explosive=4 Hostage=5 SteelPlate=6" },
+        { typeof(HostageType), "Standing=0 Kneeling=1" },
+        { typeof(SteelPlateType), "Square=0 Tall=1 Wide=2" },
         { typeof(EnemyType), "Enemy1=0 Enemy2=1 Enemy3=2" },
         { typeof(EnemySkinType), "EnemySkin1=0 EnemySkin2=1 EnemySkin3=2 EnemySkin4=3 EnemySkin5=4" },
         { typeof(EnemyAnimType), "EnemyAnim1=0 EnemyAnim2=1 EnemyAnim3=2 EnemyAnim4=3 EnemyAnim5=4" },

@@ -65,11 +65,11 @@ public sealed class GameDatabaseTests
 
         var problem = Assert.Single(report.problems);
         Assert.Equal("004.json", problem.where);
-        Assert.Equal(30, db.levels.Count);
+        Assert.Equal(60, db.levels.Count);
         Assert.Equal([0, 1, 2, 3, 5], db.levels.Take(5).Select(l => l.index));
-        // Level 4 now plays the record of 005.json; level 30 is a multiple of the count and plays record 10 (011.json).
+        // Level 4 now plays the record of 005.json; level 60 is a multiple of the count and plays record 10 (011.json).
         Assert.Equal(5, db.levels[LevelController.RecordIndexFor(4, db.levels.Count)].index);
-        Assert.Equal(11, db.levels[LevelController.RecordIndexFor(30, db.levels.Count)].index);
+        Assert.Equal(11, db.levels[LevelController.RecordIndexFor(60, db.levels.Count)].index);
     }
 
     [Theory]

@@ -60,6 +60,8 @@ public sealed class LevelsCheckCommandTests : IDisposable
         ["crate variant below"] = ("009.json", l => Obj(l, 0, 3)["subType"] = -1, "stages[0].levelObjects[3].subType -1 is not a CrateType value"),
         ["platform variant above"] = ("009.json", l => Obj(l, 0, 0)["subType"] = 3, "stages[0].levelObjects[0].subType 3 is not a RopedPlatformType value"),
         ["explosive variant above"] = ("007.json", l => Obj(l, 1, 1)["subType"] = 3, "stages[1].levelObjects[1].subType 3 is not a ExplosiveType value"),
+        ["hostage variant above"] = ("031.json", l => Obj(l, 0, 1)["subType"] = 2, "stages[0].levelObjects[1].subType 2 is not a HostageType value"),
+        ["steel plate variant below"] = ("032.json", l => Obj(l, 0, 4)["subType"] = -1, "stages[0].levelObjects[4].subType -1 is not a SteelPlateType value"),
         ["skin above"] = ("009.json", l => Obj(l, 0, 1)["skinType"] = 5, "stages[0].levelObjects[1].skinType 5 is not a EnemySkinType value"),
         ["skin below"] = ("009.json", l => Obj(l, 0, 1)["skinType"] = -1, "stages[0].levelObjects[1].skinType -1 is not a EnemySkinType value"),
         ["animation set above"] = ("009.json", l => Obj(l, 0, 1)["animType"] = 5, "stages[0].levelObjects[1].animType 5 is not a EnemyAnimType value"),
@@ -136,7 +138,7 @@ public sealed class LevelsCheckCommandTests : IDisposable
         foreach (var other in Directory.GetFiles(temp.Path))
             if (Path.GetFileName(other) != file)
                 Assert.Contains($"{Path.GetFileName(other)}: ok", output);
-        Assert.Contains("broken rule(s) in 1 file(s) of 31", output);
+        Assert.Contains($"broken rule(s) in 1 file(s) of {Directory.GetFiles(temp.Path).Length}", output);
     }
 
     public static TheoryData<string, string> DamagedFiles => new()
@@ -231,7 +233,7 @@ public sealed class LevelsCheckCommandTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.Contains($"  {file}: warning: {expected}", output);
-        Assert.Contains("31 level files, every rule holds; 1 warning(s).", output);
+        Assert.Contains("61 level files, every rule holds; 1 warning(s).", output);
     }
 
     [Fact]
@@ -252,7 +254,7 @@ public sealed class LevelsCheckCommandTests : IDisposable
         var (exit, output) = Check(temp.Path);
 
         Assert.Equal(0, exit);
-        Assert.Contains("31 level files, every rule holds.", output);
+        Assert.Contains("61 level files, every rule holds.", output);
     }
 
     [Fact]

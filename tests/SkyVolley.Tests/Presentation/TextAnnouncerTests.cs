@@ -109,3 +109,27 @@ public class TextAnnouncerTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class TextAnnouncerStackingTests
+{
+    [Theory]
+    [InlineData(0.1f, true)]     // two headshots side by side would merge into one word
+    [InlineData(0.0f, true)]
+    [InlineData(4.0f, false)]    // far enough apart: each stays where its bullet struck
+    public void A_message_that_would_cover_one_already_up_steps_above_it(float apart, bool stacks)
+    {
+        using var host = PresentationScene.Start(() =>
+        {
+            CameraRigBuilder.Build().transform.position = new Vector3(0, 3, 8);
+            InterfaceBuilder.Build();
+        });
+        var announcer = TextAnnouncer.instance;
+        announcer.ShowMessage(new Vector3(0, 1, -5), "Headshot!", Color.red);
+        announcer.ShowMessage(new Vector3(apart, 1, -5), "Headshot!", Color.red);
+        var shown = announcer.txts.Where(t => t.gameObject.activeSelf).OrderBy(t => t.transform.position.Y).ToList();
+        Assert.Equal(2, shown.Count);
+        float rise = shown[1].transform.position.Y - shown[0].transform.position.Y;
+        if (stacks) Assert.True(rise >= shown[0].fontSize, $"the second message rose only {rise}");
+        else Assert.Equal(0f, rise, 3);
+    }
+}

@@ -21,6 +21,69 @@ public sealed class HumanPlayerTests
     }
 
     [Theory]
+    [InlineData("novice", 0.15)]
+    [InlineData("human", 0.1)]
+    [InlineData("expert", 0.05)]
+    public void Each_profile_times_its_taps_with_its_own_spread_around_the_same_mean(string name, double spread)
+    {
+        var profile = PlayerProfile.Named(name)!;
+        var timing = new HumanTiming(seed: 11, profile);
+        var errors = Enumerable.Range(0, 20_000).Select(_ => (double)timing.NextError()).ToList();
+        double mean = errors.Average();
+        double sd = Math.Sqrt(errors.Sum(e => (e - mean) * (e - mean)) / errors.Count);
+        Assert.InRange(mean, 0.045, 0.055);
+        Assert.InRange(sd, spread * 0.95, spread * 1.05);
+        Assert.Equal(0.15f, profile.LeastGapSeconds);
+        Assert.InRange(profile.ReactionSeconds, 0.2f, 0.3f);
+        Assert.Null(PlayerProfile.Named("perfect"));
+    }
+
+    /// <summary>A person whose every tap comes early: the crosshair is short of the enemy at the tap, so the shot is about to miss.</summary>
+    private static readonly PlayerProfile AlwaysEarly = PlayerProfile.Expert with
+    {
+        Name = "early", DeviationSeconds = 0f, EarlyTapChance = 1f, EarlyLeadSeconds = 0.6f, DoubledTapChance = 0f, RetapChance = 1f,
+    };
+
+    private static List<double> ShotTimes(string trace) => trace.Split('\n').Where(l => l.Contains("shot at"))
+        .Select(l => double.Parse(l.Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+    [Fact]
+    public void A_shot_about_to_miss_is_followed_by_a_second_tap_while_the_crosshair_is_near()
+    {
+        var retrying = new StringWriter();
+        var run = Assert.Single(Simulation.Run(new SimulationOptions { Levels = [1], Profile = AlwaysEarly, Trace = retrying }).levels);
+        // The early shot flies past; a reaction later, the crosshair now on the enemy, comes the second tap.
+        Assert.Contains("about to miss", retrying.ToString());
+        Assert.Contains("will tap again", retrying.ToString());
+        var times = ShotTimes(retrying.ToString());
+        Assert.Equal(2, times.Count);
+        Assert.InRange(times[1] - times[0], AlwaysEarly.ReactionSeconds, AlwaysEarly.EarlyLeadSeconds + 0.2);
+        Assert.True(run.passed, run.problem);
+        Assert.Equal(2, run.stars); // one bullet more than the golden one
+
+        // Never trying again at once: the enemy is taken again only once the missed bullet is seen gone, later.
+        var waiting = new StringWriter();
+        Simulation.Run(new SimulationOptions { Levels = [1], Profile = AlwaysEarly with { RetapChance = 0f }, Trace = waiting });
+        Assert.DoesNotContain("will tap again", waiting.ToString());
+        var late = ShotTimes(waiting.ToString());
+        Assert.True(late.Count == 1 || late[1] - late[0] > times[1] - times[0], string.Join(", ", late));
+    }
+
+    [Fact]
+    public void A_doubled_tap_spends_a_second_bullet_one_least_gap_after_the_first()
+    {
+        var trace = new StringWriter();
+        var profile = PlayerProfile.Expert with { Name = "twice", DeviationSeconds = 0f, EarlyTapChance = 0f, DoubledTapChance = 1f };
+        var run = Assert.Single(Simulation.Run(new SimulationOptions { Levels = [1], Profile = profile, Trace = trace }).levels);
+        Assert.Contains("a doubled tap", trace.ToString());
+        var shotTimes = ShotTimes(trace.ToString());
+        Assert.Equal(2, shotTimes.Count);
+        Assert.InRange(shotTimes[1] - shotTimes[0], 0.14, 0.2);
+        Assert.True(run.passed, run.problem);
+        Assert.Equal(2, run.stars);
+    }
+
+    [Theory]
     [InlineData(0.25f, 0.25f)]  // the default linear sweep
     [InlineData(0.1f, 0.5f)]    // keys (0, 0), (0.5, 0.1), (1, 1): the first half covers a tenth of the length
     [InlineData(0.55f, 0.75f)]

@@ -7,8 +7,8 @@ namespace SkyVolley.Tests.Simulate;
 /// knocks down falls while the world is slowed, to bullets the player sees fly.</summary>
 public sealed class ShippedLevelsSimulationTests
 {
-    /// <summary>The shipped records 1 to 30 (31 records with the camera template).</summary>
-    private const string ShippedLevels = "1-30";
+    /// <summary>The shipped records 1 to 60 (61 records with the camera template).</summary>
+    private const string ShippedLevels = "1-60";
 
     [Fact]
     public void Every_shipped_level_is_passed_by_the_autoplay_player_with_three_stars_and_the_knock_downs_come_in_slow_motion()
@@ -27,8 +27,8 @@ public sealed class ShippedLevelsSimulationTests
             var notPassed = report.levels.Where(r => !r.passed).Select(r => $"level {r.level}: {r.problem}").ToList();
             Assert.True(notPassed.Count == 0, "Not passed: " + string.Join("; ", notPassed) + "\n" + output + errors);
             Assert.Equal(SimulateCommand.ExitAllPassed, exit);
-            Assert.Equal(Enumerable.Range(1, 30), report.levels.Select(r => r.level));
-            Assert.Equal(Enumerable.Range(1, 30), report.levels.Select(r => r.record));
+            Assert.Equal(Enumerable.Range(1, 60), report.levels.Select(r => r.level));
+            Assert.Equal(Enumerable.Range(1, 60), report.levels.Select(r => r.record));
             Assert.True(report.threeStars == report.levels.Count, $"Only {report.threeStars} of {report.levels.Count} levels with three stars shown.\n{output}");
             Assert.True(report.slowMotionShare >= SimulationReport.SlowMotionShareGoal, report.MomentSummary());
             // Seen flying, and landed well before slow motion ends.
@@ -38,8 +38,8 @@ public sealed class ShippedLevelsSimulationTests
             Assert.All(report.levels, r => Assert.Equal(0, r.exceptions));
             Assert.All(report.levels, r => Assert.InRange(r.shots, 1, r.bulletCount));
             // One progress line per level and the summary.
-            Assert.Equal(30, output.ToString().Split('\n').Count(l => l.StartsWith("level ", StringComparison.Ordinal)));
-            Assert.Contains("30 level(s): 30 passed, 0 failed", output.ToString());
+            Assert.Equal(60, output.ToString().Split('\n').Count(l => l.StartsWith("level ", StringComparison.Ordinal)));
+            Assert.Contains("60 level(s): 60 passed, 0 failed", output.ToString());
             Assert.Contains("knock-downs in slow motion: ", output.ToString());
         }
         finally

@@ -11,7 +11,7 @@ namespace SkyVolley.Level.Content;
 /// points or more, numbers within <see cref="LevelContentLimits"/>, a skin and an animation set for
 /// every enemy). What the builder skips or fills in by itself is a warning; the rest is an error.
 /// </summary>
-public static class LevelContentRules
+public static partial class LevelContentRules
 {
     /// <param name="catalogue">The skins and animation sets the enemies take; null: not checked.</param>
     public static void Check(string folder, IReadOnlyList<LevelFileEntry> files, GameDatabase? catalogue, List<LevelContentProblem> problems)
@@ -150,13 +150,14 @@ public static class LevelContentRules
                 case LevelObjectType.Crate: RequireValue<CrateType>(obj.subType, $"{at}.subType", report); break;
                 case LevelObjectType.RopedPlatform: RequireValue<RopedPlatformType>(obj.subType, $"{at}.subType", report); break;
                 case LevelObjectType.Explosive: RequireValue<ExplosiveType>(obj.subType, $"{at}.subType", report); break;
+                default: CheckNewKind(obj, at, report); break;
             }
         }
     }
 
     /// <summary>The kinds the builder turns into objects; practice boards, None and unknown values build nothing.</summary>
     private static bool Builds(LevelObjectType type) =>
-        type is LevelObjectType.Enemy or LevelObjectType.Crate or LevelObjectType.RopedPlatform or LevelObjectType.Explosive;
+        type is LevelObjectType.Enemy or LevelObjectType.Crate or LevelObjectType.RopedPlatform or LevelObjectType.Explosive || BuildsNewKind(type);
 
     private static void CheckLook(LevelObjectData enemy, string at, GameDatabase db, Reporter report)
     {

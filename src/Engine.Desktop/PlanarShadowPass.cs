@@ -1,0 +1,113 @@
+namespace Engine.Desktop;
+
+/// <summary>
+/// The shadows of this frame's casters, flattened onto the shadow plane along the light in world space
+/// and drawn as one mesh in the shadow's colour, over the floor and under everything that stands on it.
+/// Opaque, so where shadows overlap they do not darken twice. Buffers only grow (native memory).
+/// </summary>
+internal sealed unsafe class PlanarShadowPass : IDisposable
+{
+    private const int MaxSlotVertices = 65535; // 16-bit indices
+
+    private sealed class Slot
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int VertexCapacity, IndexCapacity;
+    }
+
+    private readonly List<Slot> slots = new();
+
+    /// <summary>Draws the shadows of <paramref name="casters"/> that may fall in view (the caster itself near the view).</summary>
+    public void Draw(List<MeshRenderer> casters, ShadowPlane plane, DirectionalLight? light, LitShader lit, in ViewVolume view)
+    {
+        if (casters.Count == 0) return;
+        var flatten = ShadowPlane.Flattening(light?.direction ?? -Vector3.UnitY, plane.height);
+        lit.SetUnlit(true);
+        var color = RaylibConvert.ToRaylib(plane.ShadowColor(light).WithAlpha(1f));
+        int slot = 0, vertices = 0, indices = 0, first = 0;
+        for (int i = 0; i <= casters.Count; i++)
+        {
+            int v = 0, t = 0;
+            if (i < casters.Count)
+            {
+                var r = casters[i];
+                var mesh = r.mesh!;
+                v = mesh.vertexCount;
+                t = mesh.TriangleArray.Length;
+            }
+            // A slot is full, or every caster is in: draw what is gathered.
+            if (i == casters.Count || vertices + v > MaxSlotVertices)
+            {
+                if (vertices > 0) lit.Draw(Fill(SlotAt(slot++), casters, first, i, vertices, indices, flatten, view), color, Matrix4x4.Identity);
+                first = i;
+                vertices = indices = 0;
+                if (i == casters.Count) break;
+            }
+            if (v > MaxSlotVertices) { first = i + 1; continue; } // too large for any slot: no shadow
+            vertices += v;
+            indices += t;
+        }
+    }
+
+    private static Raylib_cs.Mesh Fill(Slot slot, List<MeshRenderer> casters, int first, int end, int vertexCount, int indexCount,
+        in Matrix4x4 flatten, in ViewVolume view)
+    {
+        if (vertexCount > slot.VertexCapacity || indexCount > slot.IndexCapacity) Grow(slot, vertexCount, indexCount);
+        var mesh = slot.Mesh;
+        var vOut = new Span<Vector3>(mesh.Vertices, vertexCount);
+        var iOut = new Span<ushort>(mesh.Indices, indexCount);
+        int v = 0, t = 0;
+        for (int i = first; i < end; i++)
+        {
+            var r = casters[i];
+            var world = r.drawnMatrix;
+            var source = r.mesh!;
+            var bounds = source.bounds;
+            // The shadow lies near its caster (a high sun): a caster well outside the view casts nothing seen.
+            var centre = Vector3.Transform(bounds.center, world);
+            if (!view.MayShow(centre, bounds.extents.Length() * 4f + 2f, out _)) continue;
+            var m = world * flatten;
+            var sv = source.VertexArray;
+            var st = source.TriangleArray;
+            for (int k = 0; k < st.Length; k++) iOut[t++] = (ushort)(st[k] + v);
+            for (int k = 0; k < sv.Length; k++) vOut[v + k] = Vector3.Transform(sv[k], m);
+            v += sv.Length;
+        }
+        if (v > 0)
+        {
+            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, v * sizeof(Vector3), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, t * sizeof(ushort), 0);
+        }
+        mesh.TriangleCount = t / 3;
+        slot.Mesh = mesh;
+        return mesh;
+    }
+
+    private Slot SlotAt(int index)
+    {
+        while (slots.Count <= index) slots.Add(new Slot());
+        return slots[index];
+    }
+
+    private static void Grow(Slot slot, int vertices, int indices)
+    {
+        if (slot.VertexCapacity > 0) Raylib_cs.Raylib.UnloadMesh(slot.Mesh);
+        slot.VertexCapacity = Math.Min(MaxSlotVertices, Math.Max(vertices, Math.Max(4096, slot.VertexCapacity * 2)));
+        slot.IndexCapacity = Math.Max(indices, Math.Max(12288, slot.IndexCapacity * 2));
+        var mesh = new Raylib_cs.Mesh(slot.VertexCapacity, slot.IndexCapacity / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        // The shader reads a normal even when unlit: give every vertex the floor's.
+        new Span<Vector3>(mesh.Normals, slot.VertexCapacity).Fill(Vector3.UnitY);
+        Raylib_cs.Raylib.UploadMesh(ref mesh, true);
+        slot.Mesh = mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var slot in slots)
+            if (slot.VertexCapacity > 0) Raylib_cs.Raylib.UnloadMesh(slot.Mesh);
+        slots.Clear();
+    }
+}
