@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using static Collector.Tests.Events;
 
 namespace Collector.Tests;
@@ -17,21 +18,28 @@ public sealed class PostgresTests
         {
             using var first = await collector.PostAsync(batch);
             using var bad = await collector.PostAsync(Batch(Start(3, sid: "a"), "{\"time\":1}"));
+            // What PostgreSQL would refuse in the whole commit is refused event by event before.
+            using var hostile = await collector.PostAsync(Batch("{\"type\":\"x\",\"n\":1e400000}", "{\"type\":\"x\",\"m\":\"a\\u0000\"}", "{\"type\":\"x\",\"a\\u0000\":1}", "{\"type\":\"x\",\"s\":\"\\udc00\"}"));
+            Assert.Equal(HttpStatusCode.OK, hostile.StatusCode);
+            Assert.Equal(4, JsonDocument.Parse(await hostile.Content.ReadAsStringAsync()).RootElement.GetProperty("refused").GetArrayLength());
             Assert.Equal(HttpStatusCode.OK, first.StatusCode);
-            Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+            // One event without a type is refused alone; the other is stored.
+            Assert.Equal(HttpStatusCode.OK, bad.StatusCode);
+            Assert.Contains("\"refused\":[{\"index\":1,", await bad.Content.ReadAsStringAsync());
         }
         // A second collector on the same database (as behind a load balancer): schema already there, duplicates still refused.
         await using var second = await RunningCollector.StartAsync(s => s with { PostgresConnection = postgres.ConnectionString });
         using var again = await second.PostAsync(batch);
-        Assert.StartsWith("stored 0 of 6", await again.Content.ReadAsStringAsync());
+        Assert.Equal("""{"stored":0,"duplicates":6,"refused":[]}""", await again.Content.ReadAsStringAsync());
 
-        var levels = (await second.JsonAsync("api/funnel")).GetProperty("levels");
-        Assert.Equal("""[{"level":"1","starts":1,"passes":1,"failures":0,"failedAtStage":{},"stars":{"3":1}},{"level":"2","starts":1,"passes":0,"failures":1,"failedAtStage":{"2":1},"stars":{}}]""",
-            levels.GetRawText());
-        Assert.Equal("""[{"day":"2025-12-25","installs":1,"sessions":1}]""", (await second.JsonAsync("api/daily")).GetProperty("days").GetRawText());
-        Assert.Equal("""[{"group":1,"sessions":1,"passes":1,"failures":1,"passRate":0.5,"levelReached":2}]""",
-            (await second.JsonAsync("api/abtests")).GetProperty("tests")[0].GetProperty("groups").GetRawText());
-        Assert.Equal("""{"level":"1","starts":1,"passes":1,"failures":0,"failedAtStage":{},"stars":{"3":1}}""",
-            (await second.JsonAsync("api/funnel?version=1.0.0&from=2025-12-25&to=2025-12-25")).GetProperty("levels")[0].GetRawText());
+        Assert.Equal("""[{"level":"1","players":1,"drop":null,"starts":2,"passes":1,"failures":0,"passRate":1,"stars3":1,"meanStars":3},{"level":"2","players":1,"drop":0,"starts":1,"passes":0,"failures":1,"passRate":0,"stars3":0,"meanStars":null},{"level":"3","players":1,"drop":0,"starts":1,"passes":0,"failures":0,"passRate":null,"stars3":0,"meanStars":null}]""".Replace("\"starts\":2", "\"starts\":1"),
+            (await second.RowsAsync("funnel")).GetRawText());
+        Assert.Equal("""[{"level":"2","stage":2,"failures":1}]""", (await second.RowsAsync("stages")).GetRawText());
+        Assert.Equal("""[{"day":"2025-12-25","players":1,"newPlayers":1,"sessions":1,"meanSessionSeconds":0,"installs":1}]""", (await second.RowsAsync("daily")).GetRawText());
+        Assert.Equal("""[{"test":"CurveVisibility","group":1,"players":1,"sessions":1,"passes":1,"failures":1,"passRate":0.5,"pValue":null}]""",
+            (await second.RowsAsync("abtests")).GetRawText());
+        Assert.Equal(1, (await second.RowsAsync("funnel", "?version=1.0.0&from=2025-12-25&to=2025-12-25"))[0].GetProperty("starts").GetInt32());
+        Assert.Equal("""[{"installDay":"2025-12-25","players":1,"day1":0,"day1Rate":0,"day7":0,"day7Rate":0,"day30":0,"day30Rate":0}]""", (await second.RowsAsync("retention")).GetRawText());
+        Assert.Empty(await second.BrokenPagesAsync());
     }
 }

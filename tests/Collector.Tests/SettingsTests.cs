@@ -12,6 +12,9 @@ public sealed class SettingsTests
         Assert.True(defaults.IsLoopbackOnly);
         Assert.Null(defaults.PostgresConnection);
         Assert.Null(defaults.IngestionKey);
+        Assert.Equal(1024 * 1024, defaults.MaxBodyBytes);
+        Assert.Null(defaults.RetentionDays);
+        Assert.Empty(defaults.TrustedProxies);
 
         var s = SettingsReader.Read(["--port", "0", "--ingestion-key=from-option"], Env(("COLLECTOR_INGESTION_KEY", "from-env"), ("COLLECTOR_PORT", "9000")));
         Assert.Equal(0, s.Port);
@@ -24,6 +27,11 @@ public sealed class SettingsTests
     [InlineData(new[] { "--port", "70000" }, "option --port")]
     [InlineData(new[] { "--ingestion-key", "has space" }, "not shown")]
     [InlineData(new[] { "--colour", "red" }, "unknown option --colour")]
+    [InlineData(new[] { "--trusted-proxies", "10.0.0.1,proxy.example" }, "'proxy.example' is not an IP address or network")]
+    [InlineData(new[] { "--trusted-proxies", "10.0.0.0/33" }, "'10.0.0.0/33' is not an IP address or network")]
+    [InlineData(new[] { "--retention-days", "0" }, "option --retention-days: '0' is not a whole number from 1")]
+    [InlineData(new[] { "--max-connections-per-address", "-1" }, "option --max-connections-per-address")]
+    [InlineData(new[] { "--bind", "1.2.3.4\n5" }, "'1.2.3.4\\u000a5' is not an IP address")]
     public void Unsafe_or_malformed_settings_stop_the_start_with_a_message_naming_them(string[] args, string expected)
     {
         var e = Assert.Throws<SettingsException>(() => SettingsReader.Read(args, Env()));
@@ -36,5 +44,14 @@ public sealed class SettingsTests
     {
         var s = SettingsReader.Read(["--bind", "0.0.0.0"], Env(("COLLECTOR_DASHBOARD_PASSWORD", "pw")));
         Assert.False(s.IsLoopbackOnly);
+        // An IPv4 address inside IPv6 is that address: loopback stays loopback.
+        Assert.True(SettingsReader.Read(["--bind", "::ffff:127.0.0.1"], Env()).IsLoopbackOnly);
+    }
+
+    [Fact]
+    public void Trusted_proxies_are_addresses_and_networks()
+    {
+        var s = SettingsReader.Read([], Env(("COLLECTOR_TRUSTED_PROXIES", "10.0.0.5, 192.168.0.0/16,::1")));
+        Assert.Equal(["10.0.0.5/32", "192.168.0.0/16", "::1/128"], s.TrustedProxies.Select(n => n.ToString()));
     }
 }

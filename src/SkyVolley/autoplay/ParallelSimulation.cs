@@ -45,6 +45,7 @@ public static class ParallelSimulation
         int taken = 0;
         bool failed = false;
         ExceptionDispatchInfo? failure = null;
+        int? undelivered = null;
         var gate = new object();
         var runs = new LevelRun?[levels.Count];
         var workers = new Thread[jobs];
@@ -59,7 +60,7 @@ public static class ParallelSimulation
                 try
                 {
                     var own = options.DataDirectory is { } shared ? options with { DataDirectory = Path.Combine(shared, $"job{job}") } : options;
-                    Simulation.Run(own, () =>
+                    var ownReport = Simulation.Run(own, () =>
                     {
                         lock (gate)
                         {
@@ -78,6 +79,7 @@ public static class ParallelSimulation
                             onLevel?.Invoke(run);
                         }
                     });
+                    if (ownReport.undeliveredEvents is int left) lock (gate) undelivered = (undelivered ?? 0) + left;
                 }
                 catch (Exception e)
                 {
@@ -107,6 +109,7 @@ public static class ParallelSimulation
             player = options.Player.ToString(),
             jobs = jobs,
             wallSeconds = Math.Round(clock.Elapsed.TotalSeconds, 3),
+            undeliveredEvents = undelivered,
         };
         // A worker whose host quit leaves the rest of its levels unplayed, as a single run stops.
         foreach (var run in runs)

@@ -15,8 +15,10 @@ public static class Simulation
     private const string ThemeTestKey = "abr_" + AnalyticsController.StartingThemeTest;
     /// <summary>Game seconds after the last level for the client's next upload (its push interval is 3 s) and its answer.</summary>
     private const float AnalyticsFlushGameSeconds = 4f;
-    /// <summary>Real seconds the flush may wait for the endpoint before the run ends anyway (the events stay queued on disk).</summary>
-    private const double AnalyticsFlushRealSeconds = 30;
+    /// <summary>Real seconds the flush may wait for the endpoint before the run ends anyway; what is left is counted and reported.</summary>
+    internal const double AnalyticsFlushRealSeconds = 15;
+    /// <summary>Real seconds between two looks at the client's file of waiting events during the flush.</summary>
+    private const double WaitingLookSeconds = 0.25;
 
     public static SimulationReport Run(SimulationOptions options, Action<LevelRun>? onLevel = null)
     {
@@ -47,7 +49,10 @@ public static class Simulation
         if (dataDirectory is null) dataDirectory = ownDirectory = Directory.CreateTempSubdirectory("skyvolley-simulate-").FullName;
         try
         {
-            return Play(options, dataDirectory, nextLevel, onLevel);
+            var report = Play(options, dataDirectory, nextLevel, onLevel);
+            // Counted once the host is gone: it writes the waiting events at its end.
+            if (options.AnalyticsEndpoint is not null) report.undeliveredEvents = WaitingEvents(dataDirectory);
+            return report;
         }
         finally
         {
@@ -134,26 +139,54 @@ public static class Simulation
             onLevel?.Invoke(run);
             level = following;
         }
-        if (options.AnalyticsEndpoint is not null && !host.IsQuit) FlushAnalytics(host);
+        if (options.AnalyticsEndpoint is not null && !host.IsQuit) FlushAnalytics(host, dataDirectory);
         return report;
     }
 
     /// <summary>
-    /// Plays on past the last level until the client's next upload has started and been answered,
-    /// so that the events of the run reach the endpoint before the process ends.
+    /// Plays on past the last level until no event waits any more (the client's file of waiting
+    /// events is empty and no upload runs), or for a bounded time when the endpoint cannot be
+    /// reached, so that the events of the run reach the endpoint before the process ends.
     /// </summary>
-    private static void FlushAnalytics(HeadlessHost host)
+    private static void FlushAnalytics(HeadlessHost host, string dataDirectory)
     {
         var context = host.Context;
         var clock = Stopwatch.StartNew();
         float until = context.Clock.Time + AnalyticsFlushGameSeconds;
+        bool waiting = true;
+        double nextLook = 0;
         while (clock.Elapsed.TotalSeconds < AnalyticsFlushRealSeconds && !host.IsQuit
-            && (context.Clock.Time < until || context.Http.InFlight > 0))
+            && (context.Clock.Time < until || context.Http.InFlight > 0 || waiting))
         {
             host.Tick();
             if (context.Http.InFlight > 0) Thread.Sleep(1);
+            if (clock.Elapsed.TotalSeconds >= nextLook)
+            {
+                waiting = WaitingEvents(dataDirectory) > 0;
+                nextLook = clock.Elapsed.TotalSeconds + WaitingLookSeconds;
+            }
         }
         host.Tick(); // hands the last answer to the client
+    }
+
+    /// <summary>The events in the analytics client's file of waiting events (a list of strings in NRBF); 0 when there is none.</summary>
+    internal static int WaitingEvents(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, Brimble.Analytics.Analytics.EVENT_LOG_FILE + Brimble.Analytics.Analytics.API_VERSION.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using var stream = File.OpenRead(path);
+            if (stream.Length == 0) return 0;
+            return System.Formats.Nrbf.NrbfDecoder.Decode(stream) is System.Formats.Nrbf.ClassRecord list && list.HasMember("_size") ? list.GetInt32("_size") : 0;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Runtime.Serialization.SerializationException or NotSupportedException)
+        {
+            return 0;
+        }
     }
 
     /// <returns>The run, and whether its last try ended (passed or lost) rather than got stuck.</returns>

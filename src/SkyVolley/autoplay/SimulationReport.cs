@@ -22,6 +22,8 @@ public sealed record SimulationReport
     public double computeSeconds => SumD(static r => r.computeSeconds);
     /// <summary>Seconds on the clock from the start of the run to its end; 0 when not measured.</summary>
     public double wallSeconds { get; init; }
+    /// <summary>Analytics events still waiting when the run ended (not delivered to the endpoint); null when none was given.</summary>
+    public int? undeliveredEvents { get; set; }
     /// <summary>How many levels were played at once.</summary>
     public int jobs { get; init; } = 1;
     /// <summary>Seconds of play simulated per second on the clock (per second of computation when the clock was not read).</summary>

@@ -96,6 +96,13 @@ internal static class SimulateCommand
         }
         if (unplayable is int none) return none;
         output.WriteLine(report.Summary());
+        bool delivered = true;
+        if (report.undeliveredEvents is int left && left > 0)
+        {
+            // The run's data directory is a temporary one: these events go with it.
+            errors.WriteLine($"skyvolley: simulate: {left} analytics event(s) were not delivered to {options.AnalyticsEndpoint} within {Simulation.AnalyticsFlushRealSeconds:0} s; they are lost with the run");
+            delivered = false;
+        }
         if (options.Player.IsPerson()) output.WriteLine(report.PlayerSummary());
         if (reportPath is not null)
         {
@@ -110,6 +117,7 @@ internal static class SimulateCommand
                 return ExitNotPassed;
             }
         }
+        if (!delivered) return ExitNotPassed;
         // The human player measures how hard the levels are: a try it loses is no failure of the run.
         if (options.Player.IsPerson()) return ExitAllPassed;
         return report.allPassed && report.slowMotionShareMet ? ExitAllPassed : ExitNotPassed;

@@ -1,18 +1,33 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Brimble.Collector.Ingestion;
 
-/// <summary>Turns the "datas" field of an upload into events, or names the first thing wrong with it.</summary>
+/// <summary>
+/// Turns the "datas" field of an upload into events. A text that is not a JSON array is refused
+/// whole; within the array every event is checked on its own (<see cref="EventRules"/>), so that
+/// one bad event is refused with its index and reason while the others are stored.
+/// </summary>
 public static class BatchParser
 {
     public const string AbPrefix = "ab_";
     private const long MillisecondsPerDay = 86_400_000;
-    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 4 };
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = EventRules.MaxValueDepth + 3 };
+    private static readonly JsonWriterOptions ParamsWriter = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public sealed record Result(IReadOnlyList<IncomingEvent>? Events, string? Error);
+    /// <summary>The members with a column of their own; everything else goes into <see cref="IncomingEvent.Params"/>.</summary>
+    public static readonly string[] CommonMembers = ["type", "time", "sid", "udid", "app_id", "version", "os", "level_id"];
+
+    public sealed record Refusal(int Index, string Reason);
+
+    public sealed record Result(IReadOnlyList<IncomingEvent>? Events, IReadOnlyList<Refusal> Refused, string? Error)
+    {
+        public int Count => (Events?.Count ?? 0) + Refused.Count;
+    }
 
     public static Result Parse(string datas, DateTimeOffset received)
     {
@@ -23,74 +38,125 @@ public static class BatchParser
         }
         catch (JsonException e)
         {
-            return Fail($"\"datas\" is not JSON: {OneLine(e.Message)}");
+            return new Result(null, [], $"\"datas\" is not JSON: {OneLine(e.Message)}");
         }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) return Fail("\"datas\" is not a JSON array.");
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return new Result(null, [], "\"datas\" is not a JSON array.");
             var events = new List<IncomingEvent>(doc.RootElement.GetArrayLength());
+            var refused = new List<Refusal>();
+            var buffer = new ArrayBufferWriter<byte>(1024);
+            using var writer = new Utf8JsonWriter(buffer, ParamsWriter);
+            var names = new HashSet<string>(StringComparer.Ordinal);
             int index = 0;
             foreach (var element in doc.RootElement.EnumerateArray())
             {
-                var e = ParseEvent(element, index, received, out var error);
-                if (e is null) return Fail(error!);
-                events.Add(e);
+                string? reason;
+                IncomingEvent? e;
+                try
+                {
+                    e = ParseEvent(element, received, buffer, writer, names, out reason);
+                }
+                catch (InvalidOperationException)
+                {
+                    // System.Text.Json will not turn a lone surrogate escape ("\ud800") into a string.
+                    (e, reason) = (null, "holds text that is not valid Unicode (a lone surrogate)");
+                }
+                if (e is not null) events.Add(e);
+                else refused.Add(new Refusal(index, reason!));
                 index++;
             }
-            return new Result(events, null);
+            return new Result(events, refused, null);
         }
     }
 
-    private static IncomingEvent? ParseEvent(JsonElement element, int index, DateTimeOffset received, out string? error)
+    /// <summary>One stored event read back (columns and params as one object), for the rollups of a deletion or a rebuild.</summary>
+    public static IncomingEvent? ParseStored(string text, DateTimeOffset received)
     {
-        error = null;
-        if (element.ValueKind != JsonValueKind.Object)
+        try
         {
-            error = $"event {index} is not a JSON object.";
+            using var doc = JsonDocument.Parse(text, Options);
+            var buffer = new ArrayBufferWriter<byte>(256);
+            using var writer = new Utf8JsonWriter(buffer, ParamsWriter);
+            return ParseEvent(doc.RootElement, received, buffer, writer, new HashSet<string>(StringComparer.Ordinal), out _, checkTime: false);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
             return null;
         }
+    }
+
+    private static IncomingEvent? ParseEvent(JsonElement element, DateTimeOffset received, ArrayBufferWriter<byte> buffer, Utf8JsonWriter writer,
+        HashSet<string> names, out string? error, bool checkTime = true)
+    {
+        error = null;
+        if (element.ValueKind != JsonValueKind.Object) return Refuse("is not a JSON object", out error);
+        var text = element.GetRawText();
+        if (text.Length > EventRules.MaxEventChars) return Refuse($"is longer than {EventRules.MaxEventChars} characters", out error);
+
+        // Text can only break the rules through an escape (JSON has no raw control characters) or by
+        // its length: the texts of an event without either need no look of their own.
+        bool checkTexts = text.Length > EventRules.MaxTextChars || MayHoldBadEscape(text);
         string? type = null, sid = null, udid = null, appId = null, version = null, os = null, levelId = null;
+        string? logType = null, logMessage = null;
         long? time = null;
-        int? stars = null, stage = null;
         List<KeyValuePair<string, int>>? groups = null;
+        List<KeyValuePair<string, int>>? details = null;
+        names.Clear();
+        buffer.Clear();
+        writer.Reset(buffer);
+        writer.WriteStartObject();
         foreach (var member in element.EnumerateObject())
         {
+            var name = member.Name;
+            if (names.Count >= EventRules.MaxMembers) return Refuse($"has more than {EventRules.MaxMembers} members", out error);
+            if (!names.Add(name)) return Refuse($"has the member \"{Clip(name)}\" twice", out error);
+            if (name.Length == 0 || EventRules.CheckField(name) is not null || name.Length > EventRules.MaxNameChars)
+                return Refuse($"has a member name that is empty, longer than {EventRules.MaxNameChars} characters or holds a control character: \"{Clip(name)}\"", out error);
             var value = member.Value;
-            if (value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+            if (CheckValue(value, 0, checkTexts) is { } bad) return Refuse($"\"{Clip(name)}\" {bad}", out error);
+            switch (name)
             {
-                error = $"event {index}: \"{Clip(member.Name)}\" holds an object or array; events are flat.";
-                return null;
-            }
-            switch (member.Name)
-            {
-                case "type": type = value.ValueKind == JsonValueKind.String ? value.GetString() : null; break;
-                case "time": time = WholeNumber(value); break;
-                case "sid": sid = Text(value); break;
-                case "udid": udid = Text(value); break;
-                case "app_id": appId = Text(value); break;
-                case "version": version = Text(value); break;
-                case "os": os = Text(value); break;
-                case "level_id": levelId = Text(value); break;
-                case "Stars": stars = SmallNumber(value); break;
-                case "Stage": stage = SmallNumber(value); break;
+                case "type":
+                    if (value.ValueKind != JsonValueKind.String) return Refuse("\"type\" is not text", out error);
+                    type = value.GetString();
+                    break;
+                case "time":
+                    time = WholeNumber(value);
+                    if (time is null) return Refuse("\"time\" is not a whole number of milliseconds", out error);
+                    break;
+                case "sid": if (!Field(value, name, out sid, out error)) return null; break;
+                case "udid": if (!Field(value, name, out udid, out error)) return null; break;
+                case "app_id": if (!Field(value, name, out appId, out error)) return null; break;
+                case "version": if (!Field(value, name, out version, out error)) return null; break;
+                case "os": if (!Field(value, name, out os, out error)) return null; break;
+                case "level_id": if (!Field(value, name, out levelId, out error)) return null; break;
                 default:
-                    if (member.Name.StartsWith(AbPrefix, StringComparison.Ordinal) && member.Name.Length > AbPrefix.Length && SmallNumber(value) is int group)
-                        (groups ??= []).Add(new(member.Name[AbPrefix.Length..], group));
+                    if (name.StartsWith(AbPrefix, StringComparison.Ordinal) && name.Length > AbPrefix.Length && SmallNumber(value) is int group)
+                        (groups ??= []).Add(new(name[AbPrefix.Length..], group));
+                    if (Array.IndexOf(Rollups.LevelDetailNames, name) >= 0 && SmallNumber(value) is int detail)
+                        (details ??= []).Add(new(name, detail));
+                    if (name == "log_type") logType = Text(value);
+                    else if (name == "log_message") logMessage = Text(value);
+                    writer.WritePropertyName(name);
+                    value.WriteTo(writer);
                     break;
             }
         }
-        if (string.IsNullOrEmpty(type))
-        {
-            error = $"event {index} has no \"type\" text.";
-            return null;
-        }
-        var text = element.GetRawText();
+        writer.WriteEndObject();
+        writer.Flush();
+
+        if (string.IsNullOrEmpty(type)) return Refuse("has no \"type\" text", out error);
+        if (EventRules.CheckField(type) is { } badType) return Refuse($"\"type\" {badType}", out error);
+        if (time is long t && checkTime && EventRules.CheckTime(t, received) is { } badTime) return Refuse(badTime, out error);
+
         long stamp = time ?? received.ToUnixTimeMilliseconds();
+        bool log = type == "log";
         return new IncomingEvent
         {
             Type = type,
             Time = time,
-            Day = (int)Math.Clamp(Math.Floor(stamp / (double)MillisecondsPerDay), int.MinValue, int.MaxValue),
+            Day = (int)Math.Floor(stamp / (double)MillisecondsPerDay),
             Sid = sid ?? "",
             Udid = udid ?? "",
             AppId = appId,
@@ -98,10 +164,11 @@ public static class BatchParser
             Os = os,
             LevelId = levelId,
             LevelNumber = int.TryParse(levelId, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : null,
-            Stars = stars,
-            Stage = stage,
             AbGroups = groups ?? [],
-            Text = text,
+            Details = details is null ? [] : Rollups.DetailsFor(type, details),
+            LogType = log ? logType : null,
+            LogMessage = log ? logMessage : null,
+            Params = Encoding.UTF8.GetString(buffer.WrittenSpan),
             DedupKey = DedupKey(sid ?? "", udid ?? "", text),
         };
     }
@@ -113,6 +180,63 @@ public static class BatchParser
         Span<byte> full = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(input, full);
         return full[..16].ToArray();
+    }
+
+    /// <summary>A "\u" escape of NUL or of a surrogate (a lone one is found only by reading the text).</summary>
+    private static bool MayHoldBadEscape(string text)
+    {
+        for (int i = text.IndexOf("\\u", StringComparison.Ordinal); i >= 0 && i + 5 < text.Length; i = text.IndexOf("\\u", i + 2, StringComparison.Ordinal))
+        {
+            char a = text[i + 2], b = text[i + 3];
+            if (a == '0' && b == '0' && text[i + 4] == '0' && text[i + 5] == '0') return true;
+            if ((a is 'd' or 'D') && b is >= '8' and <= '9' or >= 'a' and <= 'f' or >= 'A' and <= 'F') return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every text inside a value (names too) must be storable; nesting is bounded.</summary>
+    private static string? CheckValue(JsonElement value, int depth, bool checkTexts = true)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                return checkTexts ? EventRules.CheckText(value.GetString()!) : null;
+            case JsonValueKind.Number:
+                // Beyond a double no database of ours stores it as a number (PostgreSQL's jsonb refuses the whole commit).
+                return value.TryGetDouble(out double d) && double.IsFinite(d) ? null : "is a number beyond the range of a double";
+            case JsonValueKind.Object:
+                if (depth >= EventRules.MaxValueDepth) return $"nests deeper than {EventRules.MaxValueDepth} levels";
+                foreach (var m in value.EnumerateObject())
+                {
+                    if (checkTexts && EventRules.CheckText(m.Name) is { } badName) return "has a member name that " + badName;
+                    if (CheckValue(m.Value, depth + 1, checkTexts) is { } bad) return bad;
+                }
+                return null;
+            case JsonValueKind.Array:
+                if (depth >= EventRules.MaxValueDepth) return $"nests deeper than {EventRules.MaxValueDepth} levels";
+                foreach (var item in value.EnumerateArray())
+                    if (CheckValue(item, depth + 1, checkTexts) is { } bad) return bad;
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static bool Field(JsonElement value, string name, out string? text, out string? error)
+    {
+        error = null;
+        text = Text(value);
+        if (text is null && value.ValueKind != JsonValueKind.Null)
+        {
+            error = $"\"{name}\" is not text";
+            return false;
+        }
+        if (text is not null && EventRules.CheckField(text) is { } bad)
+        {
+            error = $"\"{name}\" {bad}";
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Strings as they are; numbers and booleans as their JSON text (a level id may come as 3 or "3").</summary>
@@ -128,15 +252,30 @@ public static class BatchParser
         if (value.ValueKind != JsonValueKind.Number) return null;
         if (value.TryGetInt64(out long n)) return n;
         double d = value.GetDouble();
-        return double.IsFinite(d) && Math.Abs(d) < 9e15 ? (long)d : null;
+        return double.IsFinite(d) && Math.Abs(d) < 9e15 && d == Math.Floor(d) ? (long)d : null;
     }
 
     private static int? SmallNumber(JsonElement value) =>
-        WholeNumber(value) is long n && n is >= int.MinValue and <= int.MaxValue ? (int)n : null;
+        WholeNumber(value) is long n && n is >= -1_000_000 and <= 1_000_000 ? (int)n : null;
 
-    private static Result Fail(string error) => new(null, error);
+    private static IncomingEvent? Refuse(string reason, out string? error)
+    {
+        error = reason;
+        return null;
+    }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ");
 
-    private static string Clip(string name) => name.Length <= 40 ? name : name[..40] + "...";
+    /// <summary>A name as it may be repeated in a message: short, and nothing that breaks a line or a log.</summary>
+    public static string Clip(string name)
+    {
+        var shown = name.Length <= 40 ? name : name[..40] + "...";
+        var b = new StringBuilder(shown.Length);
+        foreach (char c in shown)
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c) || c == '"' || c == '\\') b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
 }

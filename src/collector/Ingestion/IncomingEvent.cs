@@ -1,6 +1,9 @@
 namespace Brimble.Collector.Ingestion;
 
-/// <summary>One event of an upload: its common fields pulled out as columns, and its whole text.</summary>
+/// <summary>
+/// One event of an upload: the members every game sends pulled out as columns, and the rest of the
+/// event as a JSON object (<see cref="Params"/>).
+/// </summary>
 public sealed record IncomingEvent
 {
     public required string Type { get; init; }
@@ -17,15 +20,20 @@ public sealed record IncomingEvent
     public string? LevelId { get; init; }
     /// <summary>The level as a number when "level_id" is a whole number (for ordering and "level reached").</summary>
     public int? LevelNumber { get; init; }
-    public int? Stars { get; init; }
-    public int? Stage { get; init; }
     /// <summary>The "ab_" members: test name (without the prefix) and group.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> AbGroups { get; init; } = [];
-    /// <summary>The event's text exactly as it came in the upload.</summary>
-    public required string Text { get; init; }
+    /// <summary>Every member that has no column of its own, as one JSON object.</summary>
+    public string Params { get; init; } = "{}";
+    /// <summary>The small whole numbers of a level event that the level charts count (see <see cref="Rollups.LevelDetails"/>).</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Details { get; init; } = [];
+    /// <summary>For "log" events: the log's type and message, as the log tables group them.</summary>
+    public string? LogType { get; init; }
+    public string? LogMessage { get; init; }
     /// <summary>
     /// The first 16 bytes of the SHA-256 of session, device and text: equal keys are the same event
     /// delivered again. One short column keeps the unique index small.
     /// </summary>
     public required byte[] DedupKey { get; init; }
+
+    public string App => AppId ?? "";
 }

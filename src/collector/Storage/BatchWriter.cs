@@ -6,14 +6,15 @@ namespace Brimble.Collector.Storage;
 /// Group commit: uploads wait in a queue and one writer stores everything waiting in a single
 /// transaction, then answers each of them. A flush to disk per commit instead of per upload is
 /// what lets many clients be acknowledged durably at once. A commit that fails is retried upload
-/// by upload, so that one bad upload cannot fail the others.
+/// by upload, so that one bad upload cannot fail the others. Deletions take their turn in the
+/// same queue, alone, so that SQLite's one writer connection serves them too.
 /// </summary>
 public sealed class BatchWriter : IAsyncDisposable
 {
     private const int MaxEventsPerCommit = 20_000;
     private const int QueueCapacity = 1_024;
 
-    private sealed record Pending(IReadOnlyList<IncomingEvent> Events, TaskCompletionSource<int> Done);
+    private sealed record Pending(Upload? Upload, Func<Task<long>>? Job, TaskCompletionSource<long> Done);
 
     private readonly IEventStore store;
     private readonly Channel<Pending> queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(QueueCapacity) { SingleReader = true });
@@ -26,26 +27,47 @@ public sealed class BatchWriter : IAsyncDisposable
     }
 
     /// <summary>Stores one upload; the task ends once it is committed, with the number of events that were new.</summary>
-    public async Task<int> WriteAsync(IReadOnlyList<IncomingEvent> events, CancellationToken cancel)
+    public async Task<int> WriteAsync(Upload upload, CancellationToken cancel) =>
+        (int)await EnqueueAsync(new Pending(upload, null, NewDone()), cancel);
+
+    public Task<int> WriteAsync(IReadOnlyList<IncomingEvent> events, CancellationToken cancel) => WriteAsync(new Upload(events), cancel);
+
+    /// <summary>Runs a job of the store's (a deletion) between two commits.</summary>
+    public Task<long> RunAsync(Func<Task<long>> job, CancellationToken cancel) => EnqueueAsync(new Pending(null, job, NewDone()), cancel);
+
+    private async Task<long> EnqueueAsync(Pending pending, CancellationToken cancel)
     {
-        var pending = new Pending(events, new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously));
         await queue.Writer.WriteAsync(pending, cancel);
         return await pending.Done.Task;
     }
+
+    private static TaskCompletionSource<long> NewDone() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private async Task RunAsync()
     {
         var group = new List<Pending>();
         while (await queue.Reader.WaitToReadAsync())
         {
+            if (queue.Reader.TryPeek(out var first) && first.Job is not null && queue.Reader.TryRead(out var job))
+            {
+                try
+                {
+                    job.Done.TrySetResult(await job.Job!());
+                }
+                catch (Exception e)
+                {
+                    job.Done.TrySetException(e);
+                }
+                continue;
+            }
             group.Clear();
             int events = 0;
-            while (events < MaxEventsPerCommit && queue.Reader.TryRead(out var next))
+            while (events < MaxEventsPerCommit && queue.Reader.TryPeek(out var next) && next.Job is null && queue.Reader.TryRead(out next))
             {
                 group.Add(next);
-                events += next.Events.Count;
+                events += next.Upload!.Events.Count;
             }
-            await CommitAsync(group);
+            if (group.Count > 0) await CommitAsync(group);
         }
     }
 
@@ -54,7 +76,7 @@ public sealed class BatchWriter : IAsyncDisposable
         var received = DateTimeOffset.UtcNow;
         try
         {
-            var stored = await store.WriteAsync(group.ConvertAll(p => p.Events), received, CancellationToken.None);
+            var stored = await store.WriteAsync(group.ConvertAll(p => p.Upload!), received, CancellationToken.None);
             for (int i = 0; i < group.Count; i++) group[i].Done.TrySetResult(stored[i]);
             return;
         }
@@ -71,7 +93,7 @@ public sealed class BatchWriter : IAsyncDisposable
         {
             try
             {
-                var stored = await store.WriteAsync([pending.Events], received, CancellationToken.None);
+                var stored = await store.WriteAsync([pending.Upload!], received, CancellationToken.None);
                 pending.Done.TrySetResult(stored[0]);
             }
             catch (Exception e)

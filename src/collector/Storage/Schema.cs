@@ -86,11 +86,122 @@ public static class Schema
             )
             """,
         ],
+        // 2: the rest of each event as JSON, no column named after one game's members, the
+        // application in every rollup, and the player tables; the rollups are rebuilt from the events.
+        [
+            "ALTER TABLE events RENAME COLUMN body TO params",
+            "{params-type}",
+            "ALTER TABLE events DROP COLUMN stars",
+            "ALTER TABLE events DROP COLUMN stage",
+            "DROP INDEX ix_events_logs",
+            // Retention deletes by day, a deletion request by device.
+            "CREATE INDEX ix_events_day ON events (day)",
+            "CREATE INDEX ix_events_udid ON events (udid)",
+            "DROP TABLE level_counts",
+            "DROP TABLE day_counts",
+            "DROP TABLE session_progress",
+            "DROP TABLE session_groups",
+            """
+            CREATE TABLE day_counts (
+                day INTEGER NOT NULL, app_id TEXT NOT NULL, version TEXT NOT NULL, type TEXT NOT NULL, n BIGINT NOT NULL,
+                PRIMARY KEY (day, app_id, version, type)
+            )
+            """,
+            """
+            CREATE TABLE level_counts (
+                day INTEGER NOT NULL, app_id TEXT NOT NULL, version TEXT NOT NULL, type TEXT NOT NULL,
+                level_id TEXT NOT NULL, level_num INTEGER, detail TEXT NOT NULL, value INTEGER NOT NULL, n BIGINT NOT NULL,
+                PRIMARY KEY (day, app_id, version, type, level_id, detail, value)
+            )
+            """,
+            """
+            CREATE TABLE log_counts (
+                day INTEGER NOT NULL, app_id TEXT NOT NULL, version TEXT NOT NULL, log_type TEXT NOT NULL, message TEXT NOT NULL,
+                n BIGINT NOT NULL, last_time BIGINT,
+                PRIMARY KEY (day, app_id, version, log_type, message)
+            )
+            """,
+            """
+            CREATE TABLE sessions (
+                sid TEXT NOT NULL PRIMARY KEY, app_id TEXT NOT NULL, udid TEXT NOT NULL, version TEXT, day INTEGER NOT NULL,
+                first_time BIGINT, last_time BIGINT, events BIGINT NOT NULL, passes BIGINT NOT NULL, failures BIGINT NOT NULL, reached INTEGER
+            )
+            """,
+            // Covers the sessions per day and per version with their length: the index alone is read.
+            "CREATE INDEX ix_sessions_day ON sessions (app_id, day, version, first_time, last_time)",
+            "CREATE INDEX ix_sessions_udid ON sessions (udid)",
+            """
+            CREATE TABLE session_groups (
+                sid TEXT NOT NULL, test TEXT NOT NULL, grp INTEGER NOT NULL, udid TEXT NOT NULL, version TEXT, day INTEGER NOT NULL, app_id TEXT NOT NULL,
+                PRIMARY KEY (sid, test)
+            )
+            """,
+            "CREATE INDEX ix_session_groups_udid ON session_groups (udid)",
+            """
+            CREATE TABLE players (
+                udid TEXT NOT NULL, app_id TEXT NOT NULL, first_day INTEGER NOT NULL, install_day INTEGER, version TEXT NOT NULL,
+                PRIMARY KEY (udid, app_id)
+            )
+            """,
+            "CREATE INDEX ix_players_first ON players (app_id, first_day, version)",
+            """
+            CREATE TABLE player_versions (
+                app_id TEXT NOT NULL, version TEXT NOT NULL, udid TEXT NOT NULL, day INTEGER NOT NULL,
+                PRIMARY KEY (app_id, version, udid)
+            )
+            """,
+            "CREATE INDEX ix_player_versions_udid ON player_versions (udid)",
+            """
+            CREATE TABLE player_groups (
+                app_id TEXT NOT NULL, test TEXT NOT NULL, grp INTEGER NOT NULL, udid TEXT NOT NULL, day INTEGER NOT NULL, version TEXT NOT NULL,
+                PRIMARY KEY (app_id, test, grp, udid)
+            )
+            """,
+            "CREATE INDEX ix_player_groups_udid ON player_groups (udid)",
+            """
+            CREATE TABLE group_counts (
+                day INTEGER NOT NULL, app_id TEXT NOT NULL, version TEXT NOT NULL, test TEXT NOT NULL, grp INTEGER NOT NULL,
+                sessions BIGINT NOT NULL, players BIGINT NOT NULL, passes BIGINT NOT NULL, failures BIGINT NOT NULL,
+                PRIMARY KEY (day, app_id, version, test, grp)
+            )
+            """,
+            """
+            CREATE TABLE player_days (
+                app_id TEXT NOT NULL, day INTEGER NOT NULL, udid TEXT NOT NULL, version TEXT NOT NULL,
+                PRIMARY KEY (app_id, day, udid)
+            )
+            """,
+            "CREATE INDEX ix_player_days_udid ON player_days (udid)",
+            """
+            CREATE TABLE player_levels (
+                udid TEXT NOT NULL, app_id TEXT NOT NULL, level_id TEXT NOT NULL, level_num INTEGER, day INTEGER NOT NULL, version TEXT NOT NULL,
+                PRIMARY KEY (udid, app_id, level_id)
+            )
+            """,
+            """
+            CREATE TABLE level_players (
+                day INTEGER NOT NULL, app_id TEXT NOT NULL, version TEXT NOT NULL, level_id TEXT NOT NULL, level_num INTEGER, n BIGINT NOT NULL,
+                PRIMARY KEY (day, app_id, version, level_id)
+            )
+            """,
+            """
+            CREATE TABLE refusals (
+                day INTEGER NOT NULL, reason TEXT NOT NULL, n BIGINT NOT NULL,
+                PRIMARY KEY (day, reason)
+            )
+            """,
+        ],
     ];
 
     public static int Latest => Steps.Length;
+    /// <summary>A database older than this has its rollups rebuilt from its events.</summary>
+    private const int RollupsRebuiltAt = 2;
 
-    public static async Task UpgradeAsync(DbConnection connection, SqlDialect dialect, CancellationToken cancel)
+    /// <summary>
+    /// Applies the missing steps in one transaction; <paramref name="rebuildRollups"/> runs in it
+    /// when a step changed the rollups of a database that already had events.
+    /// </summary>
+    public static async Task UpgradeAsync(DbConnection connection, SqlDialect dialect, Func<DbConnection, DbTransaction, Task> rebuildRollups, CancellationToken cancel)
     {
         await using var transaction = await connection.BeginTransactionAsync(cancel);
         if (dialect == SqlDialect.Postgres)
@@ -108,12 +219,16 @@ public static class Schema
                 await Execute(connection, transaction, Dialect(statement, dialect), cancel);
             await Execute(connection, transaction, $"INSERT INTO {VersionTable} (version) VALUES ({step + 1})", cancel);
         }
+        if (current is > 0 and < RollupsRebuiltAt) await rebuildRollups(connection, transaction);
         await transaction.CommitAsync(cancel);
     }
 
     private static string Dialect(string statement, SqlDialect dialect) => dialect == SqlDialect.Sqlite
         ? statement.Replace("{id}", "INTEGER PRIMARY KEY").Replace("{blob}", "BLOB")
-        : statement.Replace("{id}", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY").Replace("{blob}", "BYTEA");
+            // SQLite keeps JSON as text and reads it with its JSON functions.
+            .Replace("{params-type}", "SELECT 1")
+        : statement.Replace("{id}", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY").Replace("{blob}", "BYTEA")
+            .Replace("{params-type}", "ALTER TABLE events ALTER COLUMN params TYPE jsonb USING params::jsonb");
 
     private static DbCommand Command(DbConnection connection, DbTransaction transaction, string sql)
     {

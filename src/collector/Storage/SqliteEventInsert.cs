@@ -10,7 +10,7 @@ namespace Brimble.Collector.Storage;
 /// </summary>
 internal sealed class SqliteEventInsert : IDisposable
 {
-    private static readonly string Sql = $"INSERT INTO events ({RollupSql.EventColumns}) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15) {RollupSql.EventInsert}";
+    private static readonly string Sql = $"INSERT INTO events ({RollupSql.EventColumns}) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13) {RollupSql.EventInsert}";
 
     private readonly sqlite3 db;
     private readonly sqlite3_stmt statement;
@@ -35,10 +35,8 @@ internal sealed class SqliteEventInsert : IDisposable
         Text(9, e.Os);
         Text(10, e.LevelId);
         Int(11, e.LevelNumber);
-        Int(12, e.Stars);
-        Int(13, e.Stage);
-        Check(raw.sqlite3_bind_blob(statement, 14, e.DedupKey));
-        Text(15, e.Text);
+        Check(raw.sqlite3_bind_blob(statement, 12, e.DedupKey));
+        Text(13, e.Params);
         int rc = raw.sqlite3_step(statement);
         raw.sqlite3_reset(statement);
         if (rc != raw.SQLITE_DONE) throw new SqliteException($"SQLite error {rc}: {raw.sqlite3_errmsg(db).utf8_to_string()}", rc);

@@ -7,8 +7,10 @@ namespace Brimble.Collector.Storage;
 /// One SQLite file in WAL mode: one writer connection (the batch writer is its only user) and
 /// pooled reader connections, which WAL lets read while the writer commits. synchronous=FULL
 /// flushes the log on every commit, so an acknowledged upload survives a crash of the machine,
-/// not only of the process. The log is copied back into the database file by a checkpointer of
-/// its own, beside the writer, so that no commit waits for that copy and its flush.
+/// not only of the process. A checkpointer beside the writer copies the log back into the
+/// database file so that commits rarely wait for it; the writer itself checkpoints once the log
+/// passes <see cref="WalCheckpointPages"/> (between commits, so that the copy catches up and the
+/// log starts over from its beginning), and the file is cut back to <see cref="WalKeptBytes"/>.
 /// </summary>
 public sealed class SqliteEventStore(string path) : IEventStore
 {
@@ -20,22 +22,31 @@ public sealed class SqliteEventStore(string path) : IEventStore
         DefaultTimeout = 30,
     }.ToString();
     private const int WriterCacheKiB = 128 * 1024;
+    public const int WalCheckpointPages = 8192;
+    public const long WalKeptBytes = 32L * 1024 * 1024;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
     private SqliteConnection? writer;
+    private SqliteStatements? statements;
     private readonly CancellationTokenSource stopping = new();
     private Task? checkpointer;
 
     public string Description => $"SQLite {path}";
+    public SqlDialect Dialect => SqlDialect.Sqlite;
 
     public async Task OpenAsync(CancellationToken cancel)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         writer = await Connect(cancel);
+        // SQLite opens a file it may not write read-only without a word; uploads would fail one by one later.
+        if (SQLitePCL.raw.sqlite3_db_readonly(writer.Handle, "main") == 1)
+            throw new SqliteException($"attempt to write a readonly database: {path}", SQLitePCL.raw.SQLITE_READONLY);
         await Pragma(writer, "PRAGMA journal_mode=WAL", cancel);
         // The duplicate key is a hash, so its index takes inserts all over: keep its pages in memory.
         await Pragma(writer, $"PRAGMA cache_size=-{WriterCacheKiB}", cancel);
-        await Schema.UpgradeAsync(writer, SqlDialect.Sqlite, cancel);
-        await Pragma(writer, "PRAGMA wal_autocheckpoint=0", cancel);
+        statements = new SqliteStatements(writer);
+        await Schema.UpgradeAsync(writer, SqlDialect.Sqlite, (c, t) => StoredEvents.RebuildAsync(c, t, events => { AddRollups(events); return Task.CompletedTask; }, cancel), cancel);
+        await Pragma(writer, $"PRAGMA wal_autocheckpoint={WalCheckpointPages}", cancel);
+        await Pragma(writer, $"PRAGMA journal_size_limit={WalKeptBytes}", cancel);
         checkpointer = Task.Run(CheckpointAsync);
     }
 
@@ -61,53 +72,126 @@ public sealed class SqliteEventStore(string path) : IEventStore
         catch (OperationCanceledException)
         {
         }
-        await Pragma(connection, "PRAGMA wal_checkpoint(TRUNCATE)", CancellationToken.None);
+        try
+        {
+            await Pragma(connection, "PRAGMA wal_checkpoint(TRUNCATE)", CancellationToken.None);
+        }
+        catch (SqliteException)
+        {
+            // a reader still busy: the log is copied at the next start
+        }
     }
 
-    public async Task<int[]> WriteAsync(IReadOnlyList<IReadOnlyList<IncomingEvent>> uploads, DateTimeOffset received, CancellationToken cancel)
+    public async Task<int[]> WriteAsync(IReadOnlyList<Upload> uploads, DateTimeOffset received, CancellationToken cancel)
     {
-        var connection = writer ?? throw new InvalidOperationException("The store is not open.");
+        var connection = Writer();
         var stored = new int[uploads.Count];
         var added = new List<IncomingEvent>();
+        var refusals = new List<string>();
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
-
         using (var insert = new SqliteEventInsert(connection, received.ToUnixTimeMilliseconds()))
         {
             for (int u = 0; u < uploads.Count; u++)
-                foreach (var e in uploads[u])
+            {
+                foreach (var e in uploads[u].Events)
                 {
                     if (!insert.Insert(e)) continue;
                     stored[u]++;
                     added.Add(e);
                 }
+                refusals.AddRange(uploads[u].Refusals);
+            }
         }
-        using (var groups = new Statement(connection, transaction, $"INSERT INTO session_groups ({RollupSql.GroupColumns}) VALUES ({{0}}) {RollupSql.GroupInsert}", 6))
-            foreach (var g in SessionGroup.Of(added))
-            {
-                groups.Set(0, g.Sid, g.Test, g.Group, g.Udid, g.Version, g.Day);
-                groups.Run();
-            }
-        using (var levels = new Statement(connection, transaction, $"INSERT INTO level_counts ({RollupSql.LevelColumns}) VALUES ({{0}}) {RollupSql.LevelUpsert}", 8))
-            foreach (var c in Rollups.LevelCounts(added))
-            {
-                levels.Set(0, c.Key.Day, c.Key.Version, c.Key.Type, c.Key.LevelId, c.LevelNumber, c.Key.Stars, c.Key.Stage, c.Count);
-                levels.Run();
-            }
-        using (var days = new Statement(connection, transaction, $"INSERT INTO day_counts ({RollupSql.DayColumns}) VALUES ({{0}}) {RollupSql.DayUpsert}", 4))
-            foreach (var d in Rollups.DayCounts(added))
-            {
-                days.Set(0, d.Key.Day, d.Key.Version, d.Key.Type, d.Count);
-                days.Run();
-            }
-        using (var sessions = new Statement(connection, transaction, $"INSERT INTO session_progress ({RollupSql.SessionColumns}) VALUES ({{0}}) {RollupSql.SessionUpsert}", 6))
-            foreach (var p in Rollups.Sessions(added))
-            {
-                sessions.Set(0, p.Sid, p.Version, p.Day, p.Passes, p.Failures, p.Reached);
-                sessions.Run();
-            }
+        AddRollups(added);
+        if (refusals.Count > 0)
+        {
+            int day = (int)(received.ToUnixTimeMilliseconds() / 86_400_000);
+            foreach (var kind in refusals.GroupBy(Rollups.RefusalKind).OrderBy(g => g.Key, StringComparer.Ordinal))
+                Statements().Run(RefusalSql, day, kind.Key, (long)kind.Count());
+        }
         await transaction.CommitAsync(cancel);
         return stored;
     }
+
+    public async Task<long> DeleteDeviceAsync(string udid, CancellationToken cancel)
+    {
+        var connection = Writer();
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
+        long deleted = await StoredEvents.DeleteDeviceAsync(connection, transaction, udid, events =>
+        {
+            AddCounts(events, -1);
+            return Task.CompletedTask;
+        }, cancel);
+        await transaction.CommitAsync(cancel);
+        return deleted;
+    }
+
+    public async Task<long> DeleteBeforeAsync(int day, int limit, CancellationToken cancel)
+    {
+        var connection = Writer();
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel);
+        long deleted = await StoredEvents.DeleteBeforeAsync(connection, transaction, day, limit, cancel);
+        await transaction.CommitAsync(cancel);
+        return deleted;
+    }
+
+    private static string Insert(string table, string columns, int count, string conflict) => $"INSERT INTO {table} ({columns}) VALUES ({SqliteStatements.Values(count)}) {conflict}";
+
+    private static readonly string GroupSql = Insert("session_groups", RollupSql.GroupColumns, 7, RollupSql.GroupInsert);
+    private static readonly string PlayerGroupSql = Insert("player_groups", RollupSql.PlayerGroupColumns, 6, RollupSql.PlayerGroupInsert);
+    private static readonly string GroupCountSql = Insert("group_counts", RollupSql.GroupCountColumns, 9, RollupSql.GroupCountUpsert);
+    private static readonly string PlayerVersionSql = Insert("player_versions", RollupSql.PlayerVersionColumns, 4, RollupSql.PlayerVersionInsert);
+    private static readonly string SessionSql = Insert("sessions", RollupSql.SessionColumns, 11, RollupSql.SessionUpsert);
+    private static readonly string PlayerSql = Insert("players", RollupSql.PlayerColumns, 5, RollupSql.PlayerUpsert);
+    private static readonly string PlayerDaySql = Insert("player_days", RollupSql.PlayerDayColumns, 4, RollupSql.PlayerDayInsert);
+    private static readonly string PlayerLevelSql = Insert("player_levels", RollupSql.PlayerLevelColumns, 6, RollupSql.PlayerLevelInsert);
+    private static readonly string LevelPlayersSql = Insert("level_players", RollupSql.LevelPlayersColumns, 6, RollupSql.LevelPlayersUpsert);
+    private static readonly string DaySql = Insert("day_counts", RollupSql.DayColumns, 5, RollupSql.DayUpsert);
+    private static readonly string LevelSql = Insert("level_counts", RollupSql.LevelColumns, 9, RollupSql.LevelUpsert);
+    private static readonly string LogSql = Insert("log_counts", RollupSql.LogColumns, 7, RollupSql.LogUpsert);
+    private static readonly string RefusalSql = Insert("refusals", RollupSql.RefusalColumns, 3, RollupSql.RefusalUpsert);
+
+    /// <summary>Everything the new events add to the rollups.</summary>
+    private void AddRollups(IReadOnlyList<IncomingEvent> added)
+    {
+        var run = Statements();
+        AddCounts(added, 1);
+        var newSessions = new List<SessionGroup>();
+        foreach (var g in SessionGroup.Of(added))
+            if (run.Run(GroupSql, g.Sid, g.Test, g.Group, g.Udid, g.Version, g.Day, g.App) > 0) newSessions.Add(g);
+        var newPlayers = new List<Rollups.PlayerGroup>();
+        foreach (var g in Rollups.PlayerGroups(added))
+            if (run.Run(PlayerGroupSql, g.App, g.Test, g.Group, g.Udid, g.Day, g.Version) > 0) newPlayers.Add(g);
+        foreach (var c in Rollups.GroupCounts(added, newSessions, newPlayers))
+            run.Run(GroupCountSql, c.Key.Day, c.Key.App, c.Key.Version, c.Key.Test, c.Key.Group, c.Sessions, c.Players, c.Passes, c.Failures);
+        foreach (var v in Rollups.PlayerVersions(added))
+            run.Run(PlayerVersionSql, v.App, v.Version, v.Udid, v.Day);
+        foreach (var x in Rollups.Sessions(added))
+            run.Run(SessionSql, x.Sid, x.App, x.Udid, x.Version, x.Day, x.FirstTime, x.LastTime, x.Events, x.Passes, x.Failures, x.Reached);
+        foreach (var p in Rollups.Players(added))
+            run.Run(PlayerSql, p.App, p.Udid, p.FirstDay, p.InstallDay, p.Version);
+        foreach (var d in Rollups.PlayerDays(added))
+            run.Run(PlayerDaySql, d.App, d.Day, d.Udid, d.Version);
+        var reached = new List<Rollups.PlayerLevel>();
+        foreach (var l in Rollups.PlayerLevels(added))
+            if (run.Run(PlayerLevelSql, l.App, l.Udid, l.LevelId, l.LevelNumber, l.Day, l.Version) > 0) reached.Add(l);
+        foreach (var c in Rollups.LevelPlayerCounts(reached))
+            run.Run(LevelPlayersSql, c.Key.Day, c.Key.App, c.Key.Version, c.Key.LevelId, c.LevelNumber, c.Count);
+    }
+
+    /// <summary>The counting rollups, which a deletion subtracts from (<paramref name="sign"/> -1).</summary>
+    private void AddCounts(IReadOnlyList<IncomingEvent> events, int sign)
+    {
+        var run = Statements();
+        foreach (var d in Rollups.DayCounts(events, sign))
+            run.Run(DaySql, d.Key.Day, d.Key.App, d.Key.Version, d.Key.Type, d.Count);
+        foreach (var c in Rollups.LevelCounts(events, sign))
+            run.Run(LevelSql, c.Key.Day, c.Key.App, c.Key.Version, c.Key.Type, c.Key.LevelId, c.LevelNumber, c.Key.Detail, c.Key.Value, c.Count);
+        foreach (var l in Rollups.LogCounts(events, sign))
+            run.Run(LogSql, l.Key.Day, l.Key.App, l.Key.Version, l.Key.LogType, l.Key.Message, l.Count, l.LastTime);
+    }
+
+    private SqliteStatements Statements() => statements ?? throw new InvalidOperationException("The store is not open.");
 
     public async Task<DbConnection> OpenReaderAsync(CancellationToken cancel) => await Connect(cancel);
 
@@ -118,10 +202,14 @@ public sealed class SqliteEventStore(string path) : IEventStore
         {
             try { await checkpointer; } catch (SqliteException) { }
         }
+        statements?.Dispose();
+        statements = null;
         if (writer is not null) await writer.DisposeAsync();
         writer = null;
         stopping.Dispose();
     }
+
+    private SqliteConnection Writer() => writer ?? throw new InvalidOperationException("The store is not open.");
 
     private async Task<SqliteConnection> Connect(CancellationToken cancel)
     {
@@ -136,38 +224,5 @@ public sealed class SqliteEventStore(string path) : IEventStore
         await using var command = connection.CreateCommand();
         command.CommandText = pragma;
         await command.ExecuteNonQueryAsync(cancel);
-    }
-
-    /// <summary>A prepared statement with positional parameters held by reference (a lookup by name per value costs more than the insert).</summary>
-    private sealed class Statement : IDisposable
-    {
-        private readonly SqliteCommand command;
-        private readonly SqliteParameter[] parameters;
-
-        public Statement(SqliteConnection connection, SqliteTransaction transaction, string sqlWithValues, int count)
-        {
-            command = connection.CreateCommand();
-            command.Transaction = transaction;
-            parameters = new SqliteParameter[count];
-            var names = new string[count];
-            for (int i = 0; i < count; i++)
-            {
-                names[i] = "@p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                parameters[i] = command.Parameters.Add(new SqliteParameter { ParameterName = names[i] });
-            }
-            command.CommandText = string.Format(System.Globalization.CultureInfo.InvariantCulture, sqlWithValues, string.Join(", ", names));
-            command.Prepare();
-        }
-
-        public SqliteParameter this[int index] => parameters[index];
-
-        public void Set(int first, params object?[] values)
-        {
-            for (int i = 0; i < values.Length; i++) parameters[first + i].Value = values[i] ?? DBNull.Value;
-        }
-
-        public int Run() => command.ExecuteNonQuery();
-
-        public void Dispose() => command.Dispose();
     }
 }

@@ -16,9 +16,14 @@ public sealed class CollectorProcess : IDisposable
         Address = address;
     }
 
-    public static CollectorProcess Start(string dataDirectory, params string[] options)
+    public static CollectorProcess Start(string dataDirectory, params string[] options) => StartLimited(dataDirectory, null, options);
+
+    /// <summary>With <paramref name="openFiles"/>, under that limit of open files (the shell's ulimit -n).</summary>
+    public static CollectorProcess StartLimited(string dataDirectory, int? openFiles, params string[] options)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(openFiles is null ? "dotnet" : "/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (openFiles is int limit)
+            foreach (var a in (string[])["-c", $"ulimit -n {limit} && exec dotnet \"$@\"", "collector"]) start.ArgumentList.Add(a);
         foreach (var a in (string[])[Built.Collector, "--port", "0", "--data-dir", dataDirectory, .. options]) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
@@ -37,6 +42,8 @@ public sealed class CollectorProcess : IDisposable
         process.Kill();
         throw new InvalidOperationException("the collector did not print its address: " + errors.Result);
     }
+
+    public bool HasExited => process.HasExited;
 
     /// <summary>SIGKILL: no shutdown, no flush, as a crash or an out-of-memory kill.</summary>
     public void Kill()
