@@ -228,14 +228,14 @@ public class KeyValueStoreTests : IDisposable
         Assert.Empty(logged);
     }
 
-    public static TheoryData<string> UnreadableFiles => new() { "directory", "FIFO", "dangling link", "link to /dev/zero" };
+    public static TheoryData<string> UnreadableFiles => new(TestSupport.SpecialFiles.Kinds);
 
     /// <summary>What cannot be read may hold the player's progress: it is not replaced, and no save goes there.</summary>
     [Theory, MemberData(nameof(UnreadableFiles))]
     public void A_file_that_cannot_be_read_gives_the_defaults_one_error_and_is_never_saved_over(string what)
     {
-        SpecialFiles.Make(StorePath, what);
-        var before = SpecialFiles.Describe(StorePath);
+        TestSupport.SpecialFiles.Make(StorePath, what);
+        var before = StandingThere.Describe(StorePath);
 
         var store = new KeyValueStore(StorePath, log);
         Assert.Equal(1, store.GetInt("lastUnlockedLevel", 1));
@@ -246,7 +246,7 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(LogType.Error, error.Type);
         Assert.Contains($"'{StorePath}'", error.Message);
         Assert.DoesNotContain('\n', error.Message);
-        Assert.Equal(before, SpecialFiles.Describe(StorePath));
+        Assert.Equal(before, StandingThere.Describe(StorePath));
         Assert.False(File.Exists(StorePath + KeyValueStore.DamagedSuffix));
     }
 

@@ -69,11 +69,11 @@ public sealed class BadValueExitTests : IDisposable
         switch (what)
         {
             case "settings file that is a directory": Directory.CreateDirectory(settings); break;
-            case "settings file that is a FIFO": MakeFifo(settings); break;
+            case "settings file that is a FIFO": SpecialFiles.MakeFifo(settings); break;
             case "settings file linked to /dev/zero": System.IO.File.CreateSymbolicLink(settings, "/dev/zero"); break;
             case "settings file that is a dangling link": System.IO.File.CreateSymbolicLink(settings, gone); break;
             case "store that is a directory": Directory.CreateDirectory(store); break;
-            case "store that is a FIFO": MakeFifo(store); break;
+            case "store that is a FIFO": SpecialFiles.MakeFifo(store); break;
             case "store that is a dangling link": System.IO.File.CreateSymbolicLink(store, gone); break;
             case "store whose copy names are all taken":
                 for (int n = 0; n < DataPaths.MaxSiblingCopies; n++)
@@ -101,11 +101,6 @@ public sealed class BadValueExitTests : IDisposable
         }
     }
 
-    private static void MakeFifo(string path)
-    {
-        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
-        mkfifo.WaitForExit();
-    }
 
     [Fact]
     public void Help_prints_the_usage_and_exits_0()

@@ -103,11 +103,7 @@ public class ConfigManagerTests
         using var dir = new TempDataDir();
         var cache = dir.File("config.json");
         if (what == "directory") Directory.CreateDirectory(cache);
-        else
-        {
-            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [cache]);
-            mkfifo.WaitForExit();
-        }
+        else SpecialFiles.MakeFifo(cache);
         using var server = new LocalHttpServer("{\"interstitialMinInterval\": 60}");
         var (host, heard) = Launch(dir, server.Address);
         using (host)
