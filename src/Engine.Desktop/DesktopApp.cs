@@ -28,6 +28,7 @@ public sealed class DesktopApp : IDisposable
     private TerminationSignals signals;
     private readonly EngineSettings settings;
     private readonly Action sceneBuilder;
+    private SceneLoadCollector loadGarbage;
     private bool screenshotWritten;
     private bool disposed;
 
@@ -109,6 +110,7 @@ public sealed class DesktopApp : IDisposable
             input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Context.Render = DrawFrame;
         }
+        loadGarbage = new SceneLoadCollector(Context);
     }
 
     /// <summary>Decides <see cref="Antialiasing.Auto"/> by the renderer and makes the multisampled picture a mode needs.
@@ -193,6 +195,7 @@ public sealed class DesktopApp : IDisposable
         float delta = options.FixedFrameDelta ?? (float)(Math.Round(MathF.Min(Raylib.GetFrameTime(), MaxFrameDelta) * 1e6) / 1e6);
         input.Poll(Context.Input, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Context.Tick(delta);
+        loadGarbage.AfterFrame();
         options.AfterFrame?.Invoke(Context);
         if (Context.QuitRequested) return false;
         return options.MaxFrames <= 0 || FrameCount < options.MaxFrames;
@@ -203,6 +206,7 @@ public sealed class DesktopApp : IDisposable
     {
         Context.MakeCurrent();
         Context.Tick(realDelta);
+        loadGarbage.AfterFrame();
         options.AfterFrame?.Invoke(Context);
     }
 
@@ -216,6 +220,7 @@ public sealed class DesktopApp : IDisposable
         Context = BuildContext(settings, sceneBuilder, options, Task.CompletedTask);
         Context.MakeCurrent();
         signals = TerminationSignals.QuitOn(Context);
+        loadGarbage = new SceneLoadCollector(Context);
     }
 
     private static WindowKeys PressedKeys()
@@ -235,6 +240,10 @@ public sealed class DesktopApp : IDisposable
 
     internal (int Meshes, int Batches) Batching => scene.Batching;
     internal (int Kept, int Writes) LineBuffers => scene.LineBuffers;
+    internal int MeshRecords => scene.MeshRecords;
+
+    /// <summary>The window open now, if any (for tests and benchmarks that look inside it).</summary>
+    internal static DesktopApp? Current => open;
 
     /// <summary>Whether the last frame went through the full-screen pass (edge smoothing or the colourise effect), for benchmarks.</summary>
     internal bool PostPassOn { get; private set; }

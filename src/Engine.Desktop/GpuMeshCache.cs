@@ -2,7 +2,12 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>The engine's meshes uploaded to the GPU, re-uploaded when a mesh's version moves.</summary>
+/// <summary>
+/// The engine's meshes uploaded to the GPU, re-uploaded when a mesh's version moves. Every scene load
+/// brings meshes of its own (the scenery, the pieces a blast will throw): a mesh that no renderer of
+/// the scene holds any more, and that nothing drew, is unloaded when the scene's tree is walked again,
+/// so a long session keeps only the meshes of the scene it shows.
+/// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private sealed class Upload
@@ -10,18 +15,53 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public Raylib_cs.Mesh Mesh;
         public int Version;
         public GpuMeshCache? Owner;
+        /// <summary>The last walk of the scene that found the mesh on a renderer, or that drew it.</summary>
+        public int Seen;
     }
 
     private readonly List<(Engine.Rendering.Mesh Source, Upload Upload)> uploads = new();
+    private int walk;
+
+    /// <summary>How many walks a mesh may go unseen before it is unloaded: one more than none, since an
+    /// object destroyed at the end of this frame is left out of the walk while it may still be drawn.</summary>
+    private const int UnseenWalksBeforeRelease = 2;
+
+    /// <summary>A walk of the whole scene begins: <see cref="Prepare"/> marks what it finds.</summary>
+    public void BeginWalk() => walk++;
 
     /// <summary>Makes the mesh's record ahead of its first draw (the upload itself waits for that draw).</summary>
     public void Prepare(Engine.Rendering.Mesh mesh)
     {
-        if (mesh.platformData is Upload u && u.Owner == this) return;
-        var upload = new Upload { Version = NotUploaded, Owner = this };
+        if (mesh.platformData is Upload u && u.Owner == this)
+        {
+            u.Seen = walk;
+            return;
+        }
+        var upload = new Upload { Version = NotUploaded, Owner = this, Seen = walk };
         mesh.platformData = upload;
         uploads.Add((mesh, upload));
     }
+
+    /// <summary>After a walk: unloads the meshes that walk and the one before found on no renderer and nothing drew.</summary>
+    /// <returns>How many were released.</returns>
+    public int ReleaseUnseen()
+    {
+        int released = 0;
+        for (int i = uploads.Count - 1; i >= 0; i--)
+        {
+            var (source, upload) = uploads[i];
+            if (walk - upload.Seen < UnseenWalksBeforeRelease) continue;
+            if (upload.Version != NotUploaded) Raylib.UnloadMesh(upload.Mesh);
+            if (source.platformData == upload) source.platformData = null;
+            uploads[i] = uploads[^1];
+            uploads.RemoveAt(uploads.Count - 1);
+            released++;
+        }
+        return released;
+    }
+
+    /// <summary>Meshes with a record here (uploaded or prepared).</summary>
+    public int Count => uploads.Count;
 
     private const int NotUploaded = int.MinValue;
 
@@ -29,13 +69,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (mesh.platformData is Upload u && u.Owner == this)
         {
+            u.Seen = walk;
             if (u.Version == mesh.Version) return u.Mesh;
             if (u.Version != NotUploaded) Raylib.UnloadMesh(u.Mesh);
             u.Mesh = Build(mesh);
             u.Version = mesh.Version;
             return u.Mesh;
         }
-        var upload = new Upload { Mesh = Build(mesh), Version = mesh.Version, Owner = this };
+        var upload = new Upload { Mesh = Build(mesh), Version = mesh.Version, Owner = this, Seen = walk };
         mesh.platformData = upload;
         uploads.Add((mesh, upload));
         return upload.Mesh;

@@ -53,6 +53,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Lines holding GPU buffers, and how often any line's buffers were written (for tests and benchmarks).</summary>
     internal (int Kept, int Writes) LineBuffers => (lines.KeptCount, lines.Writes);
 
+    /// <summary>Meshes the window keeps a GPU record of (for tests: earlier scenes' meshes are let go).</summary>
+    internal int MeshRecords => meshes.Count;
+
     /// <summary>Finds what to draw; call before <see cref="Draw"/>.</summary>
     public void Collect(EngineContext context)
     {
@@ -73,7 +76,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int meshRenderers = 0, others = 0;
         var roots = context.Roots;
+        meshes.BeginWalk();
         for (int i = 0; i < roots.Count; i++) PrepareTree(roots[i], ref meshRenderers, ref others);
+        meshes.ReleaseUnseen();
         collector.Reserve(meshRenderers, meshRenderers + others);
         batches.Reserve(meshRenderers);
         moving.Reserve(meshRenderers);

@@ -14,13 +14,18 @@ public static class Program
         // What a command did not foresee about its files still ends in one line, not a stack trace.
         catch (Exception e) when (e is LevelContentException or DataDirectoryException)
         {
-            Console.Error.WriteLine("skyvolley: " + e.Message);
+            Console.Error.WriteLine("skyvolley: " + OneLine.Escape(e.Message));
             return Cli.Usage.ExitCode;
         }
     }
 
     private static int Run(string[] args)
     {
+        if (Usage.AsksForHelp(args))
+        {
+            Usage.Print(Console.Out);
+            return Usage.ExitHelp;
+        }
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
             return PlayCommand.Run(args);
 
@@ -39,7 +44,7 @@ public static class Program
             case "replay":
                 return Replay.ReplayCommand.Run(args[1..], Console.Out, Console.Error);
             default:
-                Usage.Write(Console.Error, $"unknown command '{string.Join(' ', args)}'");
+                Usage.Write(Console.Error, $"unknown command {OneLine.Quote(string.Join(' ', args))}");
                 return Usage.ExitCode;
         }
     }

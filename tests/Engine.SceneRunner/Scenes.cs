@@ -15,7 +15,32 @@ public static class Scenes
         ["tree-changes"] = TreeChanges,
         ["ribbons"] = Ribbons,
         ["slanted-edge"] = _ => SlantedEdge(),
+        ["scene-reloads"] = _ => SceneReloads(),
     };
+
+    /// <summary>Reloads the scene every other frame; at quit writes how many meshes the window still keeps.</summary>
+    private sealed class Reloader : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Clock.frameCount % 2 == 0) SceneManager.LoadScene(0);
+        }
+
+        protected override void OnApplicationQuit() =>
+            File.WriteAllText(QuitFile!, $"meshes {Engine.Desktop.DesktopApp.Current?.MeshRecords ?? -1} after {Clock.frameCount} frames");
+    }
+
+    /// <summary>Every build makes meshes of its own, as the game's scenery and blast pieces are.</summary>
+    private static void SceneReloads()
+    {
+        AddCamera(new Vector3(0, 0, 6), Vector3.Zero, new Color(0.1f, 0.2f, 0.5f));
+        AddLight(new Vector3(-0.3f, -0.5f, -1f));
+        AddShape("Box", Mesh.CreateBox(1.5f), Color.red, new Vector3(-1, 0, 0));
+        AddShape("Ball", Mesh.CreateSphere(0.7f), Color.green, new Vector3(1, 0, 0));
+        var spare = new GameObject("Spare", null, active: false);
+        new GameObject("Piece", spare.transform).AddComponent<MeshRenderer>().Set(Mesh.CreateBox(0.3f), new Material(Color.blue, "Piece"));
+        new GameObject("Reloader").AddComponent<Reloader>();
+    }
 
     /// <summary>The file the "quit-record" scene writes when the application's quit calls run.</summary>
     public static string? QuitFile { get; set; }

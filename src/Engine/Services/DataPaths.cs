@@ -70,7 +70,7 @@ public static class DataPaths
         {
             throw new DataDirectoryException(directory, FileInTheWay(directory) is string file
                 ? (file == directory ? "it is a file" : $"'{file}' is a file, not a directory")
-                : e.Message, e);
+                : OneLine.Escape(e.Message), e);
         }
     }
 
@@ -122,25 +122,34 @@ public static class DataPaths
     public static void WriteAllTextAtomic(string path, string text) =>
         WriteAllBytesAtomic(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
+    /// <summary>How many copies of one file may stand beside it: "name.damaged" and "name.damaged.1" to ".99".
+    /// Beyond that something keeps damaging the file, and a person should look rather than a disk fill up.</summary>
+    public const int MaxSiblingCopies = 100;
+
     /// <summary>A path next to <paramref name="path"/> that names no file yet: "name.damaged",
     /// then "name.damaged.1", "name.damaged.2", ... A copy made there never overwrites an earlier one.</summary>
+    /// <exception cref="SiblingNamesTakenException">Every one of the <see cref="MaxSiblingCopies"/> names is taken.</exception>
     public static string FreeSiblingPath(string path, string suffix)
     {
-        var first = path + suffix;
-        if (!File.Exists(first) && !Directory.Exists(first) && !IsLink(first)) return first;
-        for (int n = 1; ; n++)
+        for (int n = 0; n < MaxSiblingCopies; n++)
         {
-            var next = $"{first}.{n}";
-            if (!File.Exists(next) && !Directory.Exists(next) && !IsLink(next)) return next;
+            var name = SiblingName(path, suffix, n);
+            if (FileKinds.Of(name) == FileKind.Missing) return name;
         }
+        throw new SiblingNamesTakenException(SiblingName(path, suffix, 0), SiblingName(path, suffix, MaxSiblingCopies - 1));
     }
+
+    private static string SiblingName(string path, string suffix, int n) => n == 0 ? path + suffix : $"{path}{suffix}.{n}";
+
+    /// <summary>The most a damaged copy may take: more than any data file of ours holds.</summary>
+    public const long MaxCopiedBytes = 64L * 1024 * 1024;
 
     /// <summary>Copies <paramref name="path"/> to a free sibling path (see <see cref="FreeSiblingPath"/>); the copy is created new.
     /// When an earlier copy already holds the same bytes (the same damage seen again), that copy is named instead.</summary>
     /// <returns>Where the copy is.</returns>
     public static string CopyToFreeSibling(string path, string suffix)
     {
-        var content = File.ReadAllBytes(path);
+        var content = DataFile.ReadIfPresent(path, MaxCopiedBytes) ?? throw new FileNotFoundException($"{OneLine.Quote(path)} does not exist", path);
         if (SiblingHolding(path, suffix, content) is string earlier) return earlier;
         for (int attempt = 0; ; attempt++)
         {
@@ -159,14 +168,83 @@ public static class DataPaths
 
     private static string? SiblingHolding(string path, string suffix, byte[] content)
     {
-        for (int n = 0; ; n++)
+        for (int n = 0; n < MaxSiblingCopies; n++)
         {
-            var name = n == 0 ? path + suffix : $"{path}{suffix}.{n}";
-            if (!File.Exists(name)) return null;
-            if (IsLink(name)) continue;
+            var name = SiblingName(path, suffix, n);
+            if (IsLink(name) || FileKinds.Of(name) != FileKind.Regular) continue;
             var info = new FileInfo(name);
             if (info.Length == content.Length && File.ReadAllBytes(name).AsSpan().SequenceEqual(content)) return name;
         }
+        return null;
+    }
+
+    /// <summary>
+    /// Removes the temporary files an atomic write of <paramref name="directory"/> left behind when its
+    /// process was killed mid-write: only regular files named as that write names them
+    /// ("name.&lt;32 hex digits&gt;.tmp") and last written before <paramref name="olderThanUtc"/>
+    /// (the start of this process), so a write of a running process is never touched.
+    /// </summary>
+    /// <returns>The names removed (relative to <paramref name="directory"/>).</returns>
+    public static List<string> RemoveStaleTemporaries(string directory, DateTime olderThanUtc)
+    {
+        var removed = new List<string>();
+        string[] candidates;
+        // Its folders too (a folder of replays or pictures), never through a link.
+        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 3, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        try { candidates = Directory.GetFiles(directory, "*.tmp", options); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return removed; }
+        foreach (var file in candidates)
+        {
+            if (!IsTemporaryName(Path.GetFileName(file))) continue;
+            try
+            {
+                var info = new FileInfo(file);
+                if (info.LinkTarget is not null || FileKinds.Of(file) != FileKind.Regular) continue;
+                if (info.LastWriteTimeUtc >= olderThanUtc) continue;
+                info.Delete();
+                removed.Add(Path.GetRelativePath(directory, file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// Creates <paramref name="path"/> as a new directory, false when something already stands there:
+    /// of two processes that pick the same name at once, exactly one gets it.
+    /// </summary>
+    public static bool CreateNewDirectory(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (OperatingSystem.IsWindows())
+        {
+            if (FileKinds.Of(path) != FileKind.Missing) return false;
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        const int AllForOwnerReadForOthers = 0x1ED; // 0755
+        if (NativeMakeDirectory(System.Text.Encoding.UTF8.GetBytes(path + "\0"), AllForOwnerReadForOthers) == 0) return true;
+        if (FileKinds.Of(path) != FileKind.Missing) return false;
+        throw new IOException($"{OneLine.Quote(path)} cannot be created (error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_MkDir", SetLastError = true)]
+    private static extern int NativeMakeDirectory(byte[] path, int mode);
+
+    /// <summary>The start of this process, for <see cref="RemoveStaleTemporaries"/>.</summary>
+    public static DateTime ProcessStartUtc => System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
+    /// <summary>"name.&lt;32 hex digits&gt;.tmp", the name <see cref="CreateTemporary"/> gives.</summary>
+    internal static bool IsTemporaryName(string name)
+    {
+        const int HexDigits = 32;
+        const string Ending = ".tmp";
+        if (!name.EndsWith(Ending, StringComparison.Ordinal)) return false;
+        int digitsStart = name.Length - Ending.Length - HexDigits;
+        if (digitsStart < 2 || name[digitsStart - 1] != '.') return false;
+        for (int i = digitsStart; i < digitsStart + HexDigits; i++)
+            if (!char.IsAsciiHexDigitLower(name[i]) && !char.IsAsciiDigit(name[i])) return false;
+        return true;
     }
 
     private static SafeFileHandle CreateTemporary(string path, ref string? tmp)
@@ -202,3 +280,7 @@ public static class DataPaths
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>Every name a copy beside a file may take is taken; the message names the first and the last.</summary>
+public sealed class SiblingNamesTakenException(string first, string last)
+    : IOException($"the names {OneLine.Quote(first)} to {OneLine.Quote(last)} are all taken (move some of those copies away)");

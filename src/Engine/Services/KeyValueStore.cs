@@ -91,33 +91,91 @@ public sealed class KeyValueStore
     /// saved is overwritten unseen; a later damage gets a fresh name (".damaged.1", ...).</summary>
     public const string DamagedSuffix = ".damaged";
 
+    /// <summary>More than any store of settings and progress holds; a larger file is damaged.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>Why this store saves nothing in this run (its file could not be read, or was damaged and
+    /// no copy of it could be kept), or null while it saves as usual. What the file holds is never
+    /// replaced by values that were not read from it.</summary>
+    public string? SavingRefused
+    {
+        get
+        {
+            EnsureLoaded();
+            return savingRefused;
+        }
+    }
+
+    private string? savingRefused;
+
     private void Load()
     {
         // A temp file left by a crash mid-write is never read: the rename is what commits a write.
-        if (!File.Exists(path)) return;
+        byte[]? bytes;
+        try
+        {
+            bytes = DataFile.ReadIfPresent(path, MaxFileBytes);
+        }
+        catch (DataFileException e) when (e.Problem == DataFileProblem.Unreadable)
+        {
+            savingRefused = e.Message;
+            log.Error($"Key-value store {e.Message}; running from defaults, and nothing is saved to it, so what it holds is kept.");
+            return;
+        }
+        catch (DataFileException e)
+        {
+            StartFromDefaults(e.Reason);
+            return;
+        }
+        if (bytes is null) return;
         List<string> dropped;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            // The depth is bounded by the file's size; an entry nested deeper than a reader's usual
+            // limit is one bad entry, not a damaged file.
+            var options = new JsonDocumentOptions { MaxDepth = Math.Max(64, bytes.Length + 1) };
+            int byteOrderMark = bytes.Length - DataFile.WithoutBom(bytes).Length;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(byteOrderMark), options);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             dropped = ReadEntries(doc.RootElement);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            ints.Clear();
-            floats.Clear();
-            var kept = KeepDamagedCopy();
-            log.Error($"Key-value store '{path}' is damaged ({e.Message}); starting from defaults." +
-                      (kept is null ? "" : $" The damaged file is kept as '{kept}'."));
+            StartFromDefaults(OneLine.Escape(e.Message));
             return;
         }
         if (dropped.Count == 0) return;
         // The next save drops the bad entries for good; the file as it was stays beside it.
-        var copy = KeepDamagedCopy();
+        var copy = KeepDamagedCopy(out var noCopy);
         foreach (var entry in dropped)
-            log.Warning($"Key-value store '{path}': {entry}; that entry is dropped and the others are kept." +
-                        (copy is null ? "" : $" The file as it was is kept as '{copy}'."));
+            log.Warning($"Key-value store {OneLine.Quote(path)}: {entry}; that entry is dropped and the others are kept." +
+                        (copy is null ? "" : $" The file as it was is kept as {OneLine.Quote(copy)}."));
+        if (copy is null)
+        {
+            RefuseSaving(noCopy!);
+            log.Error($"Key-value store {savingRefused}.");
+        }
     }
+
+    private void StartFromDefaults(string damage)
+    {
+        ints.Clear();
+        floats.Clear();
+        var kept = KeepDamagedCopy(out var noCopy);
+        if (kept is not null)
+        {
+            log.Error($"Key-value store {OneLine.Quote(path)} is damaged ({damage}); starting from defaults. The damaged file is kept as {OneLine.Quote(kept)}.");
+            return;
+        }
+        RefuseSaving(noCopy!);
+        log.Error($"Key-value store {OneLine.Quote(path)} is damaged ({damage}); starting from defaults, and {NoCopyText(noCopy!)}.");
+    }
+
+    /// <summary>No copy of the file as it was could be kept: it is not replaced in this run either.</summary>
+    private void RefuseSaving(string noCopy) => savingRefused = $"{OneLine.Quote(path)}: {NoCopyText(noCopy)}";
+
+    private static string NoCopyText(string noCopy) =>
+        $"no copy of the damaged file could be kept ({noCopy}), so nothing is saved to it in this run and the file stays as it is";
 
     /// <summary>Reads every entry that has the form of its group; returns a description of each one that has not.</summary>
     private List<string> ReadEntries(JsonElement root)
@@ -129,7 +187,7 @@ public sealed class KeyValueStore
             if (!isInts && group.Name != "floats") continue;
             if (group.Value.ValueKind != JsonValueKind.Object)
             {
-                dropped.Add($"\"{group.Name}\" is {group.Value.ValueKind}, not an object of entries");
+                dropped.Add($"\"{OneLine.Value(group.Name)}\" is {group.Value.ValueKind}, not an object of entries");
                 continue;
             }
             foreach (var p in group.Value.EnumerateObject())
@@ -137,25 +195,26 @@ public sealed class KeyValueStore
                 if (isInts)
                 {
                     if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) ints[p.Name] = i;
-                    else dropped.Add($"\"{p.Name}\" holds {p.Value.GetRawText()}, not a whole number");
+                    else dropped.Add($"\"{OneLine.Value(p.Name)}\" holds {OneLine.Value(p.Value.GetRawText())}, not a whole number");
                 }
                 else if (TryReadFloat(p.Value, out var f)) floats[p.Name] = f;
-                else dropped.Add($"\"{p.Name}\" holds {p.Value.GetRawText()}, not a number");
+                else dropped.Add($"\"{OneLine.Value(p.Name)}\" holds {OneLine.Value(p.Value.GetRawText())}, not a number");
             }
         }
         return dropped;
     }
 
-    /// <summary>Where the copy of the damaged file went, or null when no copy could be made.</summary>
-    private string? KeepDamagedCopy()
+    /// <summary>Where the copy of the damaged file went, or null when no copy could be made (<paramref name="why"/> says why).</summary>
+    private string? KeepDamagedCopy(out string? why)
     {
+        why = null;
         try
         {
             return DataPaths.CopyToFreeSibling(path, DamagedSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Key-value store '{path}': no copy of the damaged file could be kept ({e.Message}).");
+            why = OneLine.Escape(e.Message);
             return null;
         }
     }
@@ -183,6 +242,7 @@ public sealed class KeyValueStore
 
     private void Save()
     {
+        if (savingRefused is not null) return;
         saveBuffer.SetLength(0);
         var w = saveWriter ??= new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
         w.Reset(saveBuffer);
@@ -201,7 +261,7 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Key-value store '{path}' could not be saved: {e.Message}");
+            log.Error($"Key-value store {OneLine.Quote(path)} could not be saved: {OneLine.Escape(e.Message)}");
         }
     }
 }

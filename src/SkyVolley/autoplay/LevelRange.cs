@@ -14,12 +14,12 @@ public static class LevelRange
         var levels = new List<int>();
         foreach (var raw in text.Split(',', StringSplitOptions.TrimEntries))
         {
-            if (raw.Length == 0) throw new FormatException($"'{text}' has an empty entry; write levels as 1-30 or 1,4,7.");
+            if (raw.Length == 0) throw new FormatException($"{OneLine.Quote(text)} has an empty entry; write levels as 1-30 or 1,4,7.");
             int dash = raw.IndexOf('-', 1);
             int first = Number(dash < 0 ? raw : raw[..dash], text);
             int last = dash < 0 ? first : Number(raw[(dash + 1)..], text);
-            if (last < first) throw new FormatException($"'{raw}' in '{text}' runs backwards; write the lower level first.");
-            if (levels.Count + (long)(last - first + 1) > MaxLevels) throw new FormatException($"'{text}' names more than {MaxLevels} levels.");
+            if (last < first) throw new FormatException($"{OneLine.Quote(raw)} in {OneLine.Quote(text)} runs backwards; write the lower level first.");
+            if (levels.Count + (long)(last - first + 1) > MaxLevels) throw new FormatException($"{OneLine.Quote(text)} names more than {MaxLevels} levels.");
             // Counted in long: a range ending at the largest int would wrap and never end.
             for (long level = first; level <= last; level++) levels.Add((int)level);
         }
@@ -29,7 +29,7 @@ public static class LevelRange
     private static int Number(string part, string text)
     {
         if (!int.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
-            throw new FormatException($"'{part}' in '{text}' is not a level number (1 or more).");
+            throw new FormatException($"{OneLine.Quote(part)} in {OneLine.Quote(text)} is not a level number (1 or more).");
         return level;
     }
 }

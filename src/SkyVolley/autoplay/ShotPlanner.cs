@@ -61,7 +61,7 @@ public sealed class ShotPlanner
     private static readonly Comparison<ShotWindow> SweepOrder = static (a, b) => a.first.CompareTo(b.first);
 
     /// <summary>More enemies first; then the wider window (the surer shot), then the earlier one.</summary>
-    private static bool Better(float worth, in ShotWindow window, float bestWorth, in ShotWindow best)
+    internal static bool Better(float worth, in ShotWindow window, float bestWorth, in ShotWindow best)
     {
         if (MathF.Abs(worth - bestWorth) > 1e-3f) return worth > bestWorth;
         if (window.Width != best.Width) return window.Width > best.Width;

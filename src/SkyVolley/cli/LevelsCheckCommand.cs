@@ -11,18 +11,32 @@ internal static class LevelsCheckCommand
     public const int ExitValid = 0;
     public const int ExitBroken = 1;
 
+    public const string PlayOption = "--play";
+
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        if (args.Length > 1)
+        bool play = Array.IndexOf(args, PlayOption) >= 0;
+        if (play) args = Array.FindAll(args, a => a != PlayOption);
+        if (args.Length > 1 || (args.Length == 1 && args[0].StartsWith("--", StringComparison.Ordinal)))
         {
-            Usage.Write(errors, "levels check takes at most one folder");
+            Usage.Write(errors, args.Length > 1 ? "levels check takes at most one folder" : $"levels check: unknown option {OneLine.Quote(args[0])}");
             return Usage.ExitCode;
         }
         var folder = args.Length == 1 ? args[0] : LevelContent.DefaultFolder;
+        int exit = CheckRules(folder, output);
+        // Played only when the game could start with the folder: what the rules leave out is not played.
+        if (play && LevelContent.WhyUnplayable(LevelContent.Check(folder, ContentDatabase.Catalogue())) is null
+            && !LevelsPlayCheck.Run(folder, output))
+            exit = ExitBroken;
+        return exit;
+    }
+
+    private static int CheckRules(string folder, TextWriter output)
+    {
         // The same rules and the same skins and animation sets as the game's own load.
         var report = LevelContent.Check(folder, ContentDatabase.Catalogue());
 
-        output.WriteLine($"Checking the level files in {Path.GetFullPath(folder)}");
+        output.WriteLine($"Checking the level files in {OneLine.Escape(Path.GetFullPath(folder))}");
         foreach (var problem in report.ProblemsOf(folder))
             output.WriteLine(problem.isError ? $"  {problem.what}" : $"  warning: {problem.what}");
         var brokenFiles = 0;

@@ -45,11 +45,21 @@ internal static class NoDisplayFallback
 
     private static VirtualDisplay? keptDisplay;
 
-    private static int PlayOnVirtualScreen(LaunchSettings settings, PlayOptions play, TextWriter output)
+    /// <summary>A folder of this run's own, named for the moment it starts: a second run in the same
+    /// second takes "-2", "-3", ..., so two runs never write into one folder.</summary>
+    internal static string NewPictureFolder(string parent)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
-        var folder = Path.Combine(settings.DataDirectory ?? Path.GetTempPath(), "screenshots", stamp);
-        Directory.CreateDirectory(folder);
+        for (int n = 1; ; n++)
+        {
+            var folder = Path.Combine(parent, n == 1 ? stamp : $"{stamp}-{n}");
+            if (DataPaths.CreateNewDirectory(folder)) return folder;
+        }
+    }
+
+    private static int PlayOnVirtualScreen(LaunchSettings settings, PlayOptions play, TextWriter output)
+    {
+        var folder = NewPictureFolder(Path.Combine(settings.DataDirectory ?? Path.GetTempPath(), "screenshots"));
         var scratch = ScratchCopy(settings.DataDirectory);
         try
         {
@@ -95,7 +105,7 @@ internal static class NoDisplayFallback
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("skyvolley: the virtual screen did not work: " + e.Message);
+            Console.Error.WriteLine("skyvolley: the virtual screen did not work: " + OneLine.Escape(e.Message));
             return PlayHeadless(settings, output);
         }
         finally
@@ -186,7 +196,16 @@ internal static class NoDisplayFallback
         var scratch = Directory.CreateTempSubdirectory("skyvolley-autoplay-").FullName;
         if (dataDirectory is null) return scratch;
         var store = Path.Combine(dataDirectory, KeyValueStore.DefaultFileName);
-        if (File.Exists(store)) File.Copy(store, Path.Combine(scratch, KeyValueStore.DefaultFileName));
+        try
+        {
+            // Read as the store reads it: a FIFO or a device is not waited on, and nothing is written back.
+            if (DataFile.ReadIfPresent(store, KeyValueStore.MaxFileBytes) is { } progress)
+                File.WriteAllBytes(Path.Combine(scratch, KeyValueStore.DefaultFileName), progress);
+        }
+        catch (DataFileException e)
+        {
+            Console.Error.WriteLine($"skyvolley: the key-value store {e.Message}; the autoplay player plays from level 1 (the store is left as it is).");
+        }
         return scratch;
     }
 

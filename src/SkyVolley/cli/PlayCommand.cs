@@ -9,17 +9,26 @@ internal static class PlayCommand
     {
         PlayOptions play;
         LaunchSettings settings;
+        DataDirectoryLock? held = null;
         try
         {
             play = PlayOptions.Take(args, out var settingArgs);
             settings = LaunchSettings.Resolve(settingArgs, Environment.GetEnvironmentVariable);
+            // A play without a display plays in a copy of the data directory, except for a picture asked for.
+            if (NoDisplayFallback.HasDisplay(Environment.GetEnvironmentVariable) || play.ScreenshotPath is not null)
+                held = PlayerDataGuard.Take(settings.DataDirectory!);
         }
         catch (LaunchSettingsException e)
         {
             // A value that cannot be used: one line naming it, no usage text.
-            Console.Error.WriteLine("skyvolley: " + e.Message);
+            Console.Error.WriteLine("skyvolley: " + OneLine.Escape(e.Message));
             return Usage.ExitCode;
         }
+        using (held) return Play(play, settings);
+    }
+
+    private static int Play(PlayOptions play, LaunchSettings settings)
+    {
         // Without a display the content is read first (the fallback's runs are quiet about what the load
         // leaves out). In a window it is read while the window opens and the game's log names what is
         // left out; content nothing can be played from ends the run from there (Program.Main: one line, exit 2).

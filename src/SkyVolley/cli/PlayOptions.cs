@@ -37,7 +37,11 @@ internal sealed class PlayOptions
                     // A frame of no time never reaches a screenshot's moment or the end of a wait.
                     if (options.FixedFrameDelta == 0) throw new LaunchSettingsException("Option --fixed-delta: 0 is not a frame time; give seconds above 0.");
                     break;
-                case "--frames": options.MaxFrames = Integer(args, ref i); break;
+                case "--frames":
+                    options.MaxFrames = Integer(args, ref i);
+                    // 0 frames would be taken as no limit at all.
+                    if (options.MaxFrames == 0) throw new LaunchSettingsException("Option --frames: 0 is not a number of frames; give 1 or more, or leave the option out to play on.");
+                    break;
                 case "--seed": options.Seed = Integer(args, ref i); break;
                 case "--demo": options.Demo = true; break;
                 case "--demo-hold-fire": options.DemoHoldFire = true; break;
@@ -62,7 +66,7 @@ internal sealed class PlayOptions
         if (ScreenshotAtSeconds is null)
             throw new LaunchSettingsException("Option --screenshot needs --screenshot-at SECONDS (the game time of the picture).");
         if (Directory.Exists(ScreenshotPath))
-            throw new LaunchSettingsException($"Option --screenshot: '{ScreenshotPath}' is a folder, not a picture file.");
+            throw new LaunchSettingsException($"Option --screenshot: {OneLine.Quote(ScreenshotPath)} is a folder, not a picture file.");
         var folder = Path.GetDirectoryName(ScreenshotPath)!;
         try
         {
@@ -72,7 +76,7 @@ internal sealed class PlayOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LaunchSettingsException($"Option --screenshot: the folder of '{ScreenshotPath}' cannot take the picture ({e.Message}).");
+            throw new LaunchSettingsException($"Option --screenshot: the folder of {OneLine.Quote(ScreenshotPath)} cannot take the picture ({OneLine.Escape(e.Message)}).");
         }
     }
 
@@ -87,9 +91,9 @@ internal sealed class PlayOptions
         var name = args[i];
         var text = Value(args, ref i);
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value >= 0) || float.IsInfinity(value))
-            throw new LaunchSettingsException($"Option {name}: '{text}' is not a non-negative number.");
+            throw new LaunchSettingsException($"Option {name}: {OneLine.Quote(text)} is not a non-negative number.");
         if (value > max)
-            throw new LaunchSettingsException($"Option {name}: '{text}' is more than {max.ToString(CultureInfo.InvariantCulture)}.");
+            throw new LaunchSettingsException($"Option {name}: {OneLine.Quote(text)} is more than {max.ToString(CultureInfo.InvariantCulture)}.");
         return value;
     }
 
@@ -98,7 +102,7 @@ internal sealed class PlayOptions
         var name = args[i];
         var text = Value(args, ref i);
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
-            throw new LaunchSettingsException($"Option {name}: '{text}' is not a whole number from 0 to {int.MaxValue}.");
+            throw new LaunchSettingsException($"Option {name}: {OneLine.Quote(text)} is not a whole number from 0 to {int.MaxValue}.");
         return value;
     }
 }

@@ -19,6 +19,8 @@ internal static class SimulateCommand
     /// <summary>The most levels played at once when --jobs is not given: enough for several times the
     /// speed of one, while leaving cores to the rest of a shared machine.</summary>
     public const int MostDefaultJobs = 4;
+    /// <summary>The finest frame a run may take: beyond it a level's frames cost more than they show.</summary>
+    public const int MaxFramesPerSecond = 1000;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -89,7 +91,7 @@ internal static class SimulateCommand
         }
         catch (InvalidOperationException e)
         {
-            errors.WriteLine("skyvolley: simulate: " + e.Message);
+            errors.WriteLine("skyvolley: simulate: " + OneLine.Escape(e.Message));
             return ExitNotPassed;
         }
         if (unplayable is int none) return none;
@@ -111,7 +113,7 @@ internal static class SimulateCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"skyvolley: could not write the report '{Path.GetFullPath(reportPath)}': {e.Message}");
+                errors.WriteLine($"skyvolley: could not write the report {OneLine.Quote(Path.GetFullPath(reportPath))}: {OneLine.Escape(e.Message)}");
                 return ExitNotPassed;
             }
         }
@@ -167,7 +169,11 @@ internal static class SimulateCommand
                 case "--report": reportPath = Value(args, ref i); break;
                 case "--replays": options = options with { ReplayDirectory = Path.GetFullPath(Value(args, ref i)) }; break;
                 case "--seed": options = options with { Seed = Integer(args, ref i, 0) }; break;
-                case "--fps": options = options with { FramesPerSecond = Integer(args, ref i, 1) }; break;
+                case "--fps":
+                    int fps = Integer(args, ref i, 1);
+                    if (fps > MaxFramesPerSecond) throw new FormatException($"option --fps: '{fps}' is more than {MaxFramesPerSecond} frames per second of game");
+                    options = options with { FramesPerSecond = fps };
+                    break;
                 case "--theme-group":
                     int group = Integer(args, ref i, 1);
                     if (group > 2) throw new FormatException($"option --theme-group: '{group}' is not 1 or 2");
@@ -189,11 +195,11 @@ internal static class SimulateCommand
                             "novice" => SimulatedPlayer.Novice,
                             "human" => SimulatedPlayer.Human,
                             "expert" => SimulatedPlayer.Expert,
-                            _ => throw new FormatException($"option --player: '{player}' is not perfect, novice, human or expert"),
+                            _ => throw new FormatException($"option --player: {OneLine.Quote(player)} is not perfect, novice, human or expert"),
                         },
                     };
                     break;
-                default: throw new FormatException($"unknown option '{args[i]}'");
+                default: throw new FormatException($"unknown option {OneLine.Quote(args[i])}");
             }
         }
         // The key may come from the environment, out of sight of other users of the machine.
@@ -207,7 +213,7 @@ internal static class SimulateCommand
     private static string Endpoint(string text)
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new FormatException($"option --analytics-endpoint: '{text}' is not an http or https address");
+            throw new FormatException($"option --analytics-endpoint: {OneLine.Quote(text)} is not an http or https address");
         return text;
     }
 
@@ -222,7 +228,7 @@ internal static class SimulateCommand
         var name = args[i];
         var text = Value(args, ref i);
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) || value < least)
-            throw new FormatException($"option {name}: '{text}' is not a whole number of {least} or more");
+            throw new FormatException($"option {name}: {OneLine.Quote(text)} is not a whole number of {least} or more");
         return value;
     }
 }

@@ -20,9 +20,13 @@ public sealed class LevelData
 
     /// <summary>Reads a level file and takes its fields over; on any failure this record stays as it was.</summary>
     /// <exception cref="LevelFileException">The text is not a level record.</exception>
+    /// <exception cref="IOException">The file does not exist, is not a regular file, cannot be read or is larger than a level file may be.</exception>
     public void ReadFromFile(string path)
     {
-        var parsed = LevelJson.Parse(File.ReadAllText(path), path);
+        // Only a regular file, and only up to a level file's bound: a FIFO or a device cannot hang the read.
+        var text = DataFile.ReadTextIfPresent(path, Content.LevelContentLimits.MaxFileBytes)
+            ?? throw new FileNotFoundException($"{OneLine.Quote(path)} does not exist", path);
+        var parsed = LevelJson.Parse(text, path);
         index = parsed.index;
         bulletCount = parsed.bulletCount;
         goldenBulletCount = parsed.goldenBulletCount;

@@ -111,9 +111,16 @@ public sealed record ReplayFile
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFileException($"{path}: no such replay file");
-            if (info.Length > MaxFileBytes) throw new ReplayFileException($"{path}: {info.Length} bytes, more than any replay holds ({MaxFileBytes})");
-            bytes = File.ReadAllBytes(path);
+            if (info.Exists && FileKinds.Of(path) == FileKind.Regular && info.Length > MaxFileBytes)
+                throw new ReplayFileException($"{path}: {info.Length} bytes, more than any replay holds ({MaxFileBytes})");
+            // Only a regular file, and no more than a replay holds: a FIFO or a device cannot hang the read.
+            bytes = DataFile.ReadIfPresent(path, MaxFileBytes) ?? throw new ReplayFileException($"{path}: no such replay file");
+        }
+        catch (DataFileException e)
+        {
+            throw new ReplayFileException(e.Problem == DataFileProblem.TooLarge
+                ? $"{path}: more than any replay holds ({MaxFileBytes} bytes)"
+                : $"{path}: {e.Reason}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

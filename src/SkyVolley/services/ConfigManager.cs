@@ -73,11 +73,14 @@ public sealed class ConfigManager : Behaviour
             var downloaded = Parse(text, configUrl);
             config = downloaded;
             OnConfigLoaded?.Invoke(downloaded);
-            DataPaths.WriteAllBytesAtomic(configPath, new UTF8Encoding(false).GetBytes(text));
+            // A cache that could not be read is not replaced: what it holds is unknown.
+            if (cacheUnreadable) Log.Warning($"The configuration cache {OneLine.Quote(configPath)} is left as it is: it could not be read at start.");
+            else DataPaths.WriteAllBytesAtomic(configPath, new UTF8Encoding(false).GetBytes(text));
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
+            // One line, the error's own description: a stack trace says nothing about a bad answer.
+            Log.Error($"Remote configuration from {OneLine.Quote(configUrl)}: {OneLine.Escape(e.Message)}");
         }
     }
 
@@ -91,22 +94,22 @@ public sealed class ConfigManager : Behaviour
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"Configuration from '{source}' is not a JSON object.");
+                throw new FormatException($"Configuration from {OneLine.Quote(source)} is not a JSON object.");
             var record = new ConfigData();
             if (doc.RootElement.TryGetProperty("interstitialMinInterval", out var interval))
             {
                 if (interval.ValueKind != JsonValueKind.Number)
-                    throw new FormatException($"Configuration from '{source}': \"interstitialMinInterval\" is not a number ({interval.GetRawText()}).");
+                    throw new FormatException($"Configuration from {OneLine.Quote(source)}: \"interstitialMinInterval\" is not a number ({OneLine.Value(interval.GetRawText())}).");
                 // A number beyond the single range would read as infinity, which no later save can write.
                 if (!interval.TryGetSingle(out var value) || !float.IsFinite(value))
-                    throw new FormatException($"Configuration from '{source}': \"interstitialMinInterval\" is not a finite number ({interval.GetRawText()}).");
+                    throw new FormatException($"Configuration from {OneLine.Quote(source)}: \"interstitialMinInterval\" is not a finite number ({OneLine.Value(interval.GetRawText())}).");
                 record.interstitialMinInterval = value;
             }
             return record;
         }
         catch (JsonException e)
         {
-            throw new FormatException($"Configuration from '{source}' is not valid JSON: {e.Message}", e);
+            throw new FormatException($"Configuration from {OneLine.Quote(source)} is not valid JSON: {OneLine.Escape(e.Message)}", e);
         }
     }
 
@@ -114,18 +117,24 @@ public sealed class ConfigManager : Behaviour
     /// outside the game: it is ignored (the download may replace it), never fatal.</summary>
     private ConfigData? ReadCache()
     {
-        if (!File.Exists(configPath)) return null;
         try
         {
             // Read no more than a configuration may hold: a cache grown outside the game is not loaded whole.
-            if (new FileInfo(configPath).Length > MaxConfigBytes)
-                throw new FormatException($"it is larger than the {MaxConfigBytes} bytes a configuration may be");
-            return Parse(File.ReadAllText(configPath), configPath);
+            var text = DataFile.ReadTextIfPresent(configPath, MaxConfigBytes);
+            return text is null ? null : Parse(text, configPath);
+        }
+        catch (DataFileException e) when (e.Problem == DataFileProblem.Unreadable)
+        {
+            cacheUnreadable = true;
+            Log.Warning($"The configuration cache {e.Message}; the built-in configuration is in force, and the cache is not replaced in this run.");
+            return null;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The configuration cache '{configPath}' cannot be used ({e.Message}); the built-in configuration is in force.");
+            Log.Warning($"The configuration cache {OneLine.Quote(configPath)} cannot be used ({OneLine.Escape(e.Message)}); the built-in configuration is in force.");
             return null;
         }
     }
+
+    private bool cacheUnreadable;
 }

@@ -15,7 +15,7 @@ internal sealed class LaunchOptions
         {
             var arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-                throw new LaunchSettingsException($"Unexpected argument '{arg}': options are written --name value.");
+                throw new LaunchSettingsException($"Unexpected argument {OneLine.Quote(arg)}: options are written --name value.");
             var body = arg[2..];
             string name, value;
             int eq = body.IndexOf('=');
@@ -29,11 +29,11 @@ internal sealed class LaunchOptions
             else
             {
                 name = body;
-                if (i + 1 >= args.Count) throw new LaunchSettingsException($"Option --{name} needs a value.");
+                if (i + 1 >= args.Count) throw new LaunchSettingsException($"Option --{OneLine.Value(name)} needs a value.");
                 value = args[++i];
             }
             if (Array.IndexOf(LaunchSettingKeys.All, name) < 0)
-                throw new LaunchSettingsException($"Unknown option --{name}; the options are --{string.Join(", --", LaunchSettingKeys.All)}, --windowed.");
+                throw new LaunchSettingsException($"Unknown option --{OneLine.Value(name)}; the options are --{string.Join(", --", LaunchSettingKeys.All)}, --windowed.");
             options.values[name] = value;
         }
         return options;

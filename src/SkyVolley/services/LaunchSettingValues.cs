@@ -19,35 +19,47 @@ internal sealed class LaunchSettingValues
     private int replaysKept = LaunchSettings.DefaultReplaysKept;
     private Antialiasing antialias = Antialiasing.Auto;
 
+    /// <summary>A few settings; a larger file is not a settings file.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     public void ReadFile(string path)
     {
-        if (!File.Exists(path)) return;
+        string? text;
+        try
+        {
+            text = DataFile.ReadTextIfPresent(path, MaxFileBytes);
+        }
+        catch (DataFileException e)
+        {
+            throw new LaunchSettingsException($"The settings file {e.Message}.");
+        }
+        if (text is null) return;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path));
+            doc = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
-            throw new LaunchSettingsException($"The settings file '{path}' is not valid JSON: {e.Message}");
+            throw new LaunchSettingsException($"The settings file {OneLine.Quote(path)} is not valid JSON: {OneLine.Escape(e.Message)}");
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new LaunchSettingsException($"The settings file '{path}' must hold one JSON object.");
+                throw new LaunchSettingsException($"The settings file {OneLine.Quote(path)} must hold one JSON object.");
             foreach (var member in doc.RootElement.EnumerateObject())
             {
                 if (Array.IndexOf(LaunchSettingKeys.FileKeys, member.Name) < 0)
-                    throw new LaunchSettingsException($"The settings file '{path}' has an unknown key \"{member.Name}\"; the keys are {string.Join(", ", LaunchSettingKeys.FileKeys)}.");
-                var text = member.Value.ValueKind switch
+                    throw new LaunchSettingsException($"The settings file {OneLine.Quote(path)} has an unknown key \"{OneLine.Value(member.Name)}\"; the keys are {string.Join(", ", LaunchSettingKeys.FileKeys)}.");
+                var value = member.Value.ValueKind switch
                 {
                     JsonValueKind.String => member.Value.GetString(),
                     JsonValueKind.True => "true",
                     JsonValueKind.False => "false",
                     JsonValueKind.Null => "",
-                    _ => throw new LaunchSettingsException($"The settings file '{path}': \"{member.Name}\" must be a string or a boolean, not {member.Value.GetRawText()}."),
+                    _ => throw new LaunchSettingsException($"The settings file {OneLine.Quote(path)}: \"{member.Name}\" must be a string or a boolean, not {OneLine.Value(member.Value.GetRawText())}."),
                 };
-                Apply(member.Name, text ?? "", $"\"{member.Name}\" in '{path}'");
+                Apply(member.Name, value ?? "", $"\"{member.Name}\" in {OneLine.Quote(path)}");
             }
         }
     }
@@ -108,7 +120,7 @@ internal sealed class LaunchSettingValues
     {
         if (value.Length == 0) return null;
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new LaunchSettingsException($"{source}: '{value}' is not an http or https address.");
+            throw new LaunchSettingsException($"{source}: {OneLine.Quote(value)} is not an http or https address.");
         return value;
     }
 
@@ -126,7 +138,7 @@ internal sealed class LaunchSettingValues
         var upper = value.ToUpperInvariant();
         if (upper.Length == 0) return "WARNING";
         if (Array.IndexOf(LogLevels, upper) < 0)
-            throw new LaunchSettingsException($"{source}: '{value}' is not a log level; use {string.Join(", ", LogLevels)}.");
+            throw new LaunchSettingsException($"{source}: {OneLine.Quote(value)} is not a log level; use {string.Join(", ", LogLevels)}.");
         return upper;
     }
 
@@ -139,7 +151,7 @@ internal sealed class LaunchSettingValues
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
             && w is > 0 and <= 16384 && h is > 0 and <= 16384)
             return (w, h);
-        throw new LaunchSettingsException($"{source}: '{value}' is not a window size; write WIDTHxHEIGHT, for example 540x960.");
+        throw new LaunchSettingsException($"{source}: {OneLine.Quote(value)} is not a window size; write WIDTHxHEIGHT, for example 540x960.");
     }
 
     /// <summary>How many replays are kept: a whole number from 0; empty is the default.</summary>
@@ -164,6 +176,6 @@ internal sealed class LaunchSettingValues
     {
         "" or "0" or "false" or "no" or "off" => false,
         "1" or "true" or "yes" or "on" => true,
-        _ => throw new LaunchSettingsException($"{source}: '{value}' is not a switch; use true or false."),
+        _ => throw new LaunchSettingsException($"{source}: {OneLine.Quote(value)} is not a switch; use true or false."),
     };
 }

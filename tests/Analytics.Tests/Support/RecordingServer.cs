@@ -161,14 +161,7 @@ public sealed class RecordingServer : IDisposable
 
     private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    internal static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    internal static int FreePort() => LocalServer.FreePort();
 
     public void Dispose()
     {

@@ -1,21 +1,4 @@
 namespace Brimble.Analytics.Tests.Support;
 
-/// <summary>A fresh data directory, removed afterwards.</summary>
-public sealed class TempDirectory : IDisposable
-{
-    public TempDirectory()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "analytics-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
-    }
-}
+/// <summary>A fresh data directory, removed afterwards (the shared temporary folder).</summary>
+public sealed class TempDirectory() : TemporaryFolder("analytics-tests-");

@@ -70,12 +70,7 @@ public sealed class TemporaryPostgres : IDisposable
             .FirstOrDefault();
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private static int FreePort() => TestSupport.LocalServer.FreePort();
 
     private void Run(string program, string[] args, bool? asUser = null)
     {

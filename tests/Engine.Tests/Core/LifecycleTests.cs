@@ -265,4 +265,55 @@ public class LifecycleTests : IDisposable
         Assert.Empty(SceneQuery.FindAll<Recorder>());
         Assert.DoesNotContain(template, host.Context.Roots);
     }
+
+    /// <summary>Destroys or deactivates its own object while it is being created.</summary>
+    private sealed class SelfRemover : Recorder
+    {
+        public static string how = "";
+
+        protected internal override void Awake()
+        {
+            base.Awake();
+            if (how == "destroys its object") GameObject.Destroy(gameObject);
+            else gameObject.SetActive(false);
+        }
+    }
+
+    [Theory]
+    [InlineData("destroys its object")]
+    [InlineData("deactivates its object")]
+    public void A_behaviour_whose_awake_removes_its_own_object_gets_no_enable_start_or_update(string how)
+    {
+        SelfRemover.how = how;
+        new GameObject("Self").AddComponent<SelfRemover>();
+        host.RunFrames(3);
+
+        var calls = log.Of("Self");
+        Assert.Equal("Awake", calls[0]);
+        Assert.DoesNotContain("OnEnable", calls);
+        Assert.DoesNotContain("Start", calls);
+        Assert.DoesNotContain("Update", calls);
+        Assert.DoesNotContain("FixedUpdate", calls);
+    }
+
+    [Fact]
+    public void Deactivating_a_grandparent_disables_the_grandchildren_and_stops_their_updates()
+    {
+        var grandparent = new GameObject("Grandparent");
+        var parent = new GameObject("Parent", grandparent.transform);
+        var child = new GameObject("Grandchild", parent.transform);
+        child.AddComponent<Recorder>();
+        host.Tick();
+        log.Clear();
+
+        grandparent.SetActive(false);
+        host.RunFrames(2);
+
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+        Assert.Equal(["OnDisable"], log.Of("Grandchild"));
+        grandparent.SetActive(true);
+        host.Tick();
+        Assert.Equal(["OnDisable", "OnEnable", .. OneFrame], log.Of("Grandchild"));
+    }
 }

@@ -201,4 +201,17 @@ public class RoutineTests : IDisposable
         Assert.Contains(host.Exceptions, e => e.Contains("step failed"));
         Assert.Contains(host.Exceptions, e => e.Contains("condition failed"));
     }
+
+    [Theory]
+    [InlineData(0.03f, 1f)]
+    [InlineData(2f, 0.5f)]
+    public void A_real_second_wait_started_at_another_time_scale_lasts_its_real_seconds_when_the_scale_changes(float startScale, float laterScale)
+    {
+        Clock.timeScale = startScale;
+        var r = owner.StartCoroutine(Wait(new WaitForSecondsRealtime(1.5f), "real"));
+        host.RunSeconds(0.5f);
+        Clock.timeScale = laterScale;
+
+        Assert.Equal(1.0f, RealSecondsUntilDone(r), 1.01f / 60);
+    }
 }

@@ -77,4 +77,29 @@ public class SceneReloadTests
 
         Assert.Throws<ArgumentOutOfRangeException>(() => SceneManager.LoadScene(1));
     }
+
+    private static void BuildTree()
+    {
+        var root = new GameObject("Root");
+        var branch = new GameObject("Branch", root.transform);
+        var kept = new GameObject("KeptChild", branch.transform);
+        new GameObject("Sibling", root.transform);
+        if (GameObject.Find("KeptChild") == kept) GameObject.DontDestroyOnLoad(kept);
+    }
+
+    [Fact]
+    public void Keeping_a_child_across_a_reload_keeps_its_whole_root_tree()
+    {
+        using var host = HeadlessHost.Start(scene: BuildTree);
+        var root = GameObject.Find("Root")!;
+        var sibling = GameObject.Find("Sibling")!;
+
+        SceneManager.LoadScene(0);
+        host.Tick();
+
+        Assert.True(root.IsAlive);
+        Assert.True(sibling.IsAlive);
+        Assert.Same(root, sibling.transform.parent!.gameObject);
+        Assert.Contains(host.Context.Roots, r => r == root);
+    }
 }

@@ -126,6 +126,17 @@ public class ScreenshotTests(WindowedScenes scenes)
         Assert.Equal("quit after 12 frames", scenes.RunFrames("quit-record", 12));
     }
 
+    [Fact]
+    public void Meshes_of_earlier_scenes_are_let_go_after_a_reload()
+    {
+        // Sixty reloads, each with three meshes of its own (one of them in an inactive template):
+        // only the current scene's, and at most the one before it, stay uploaded.
+        var result = scenes.RunFrames("scene-reloads", 120);
+
+        var meshes = int.Parse(result.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(meshes, 3, 6);
+    }
+
     [Theory]
     [InlineData(0)] // stays: drawn through the merged batch
     [InlineData(1)] // moved up after it was merged

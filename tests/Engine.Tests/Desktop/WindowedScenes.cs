@@ -42,28 +42,17 @@ public sealed class WindowedScenes : IDisposable
         if (display is null) throw new InvalidOperationException("The windowed tests cannot run: " + problem);
         var runner = Path.Combine(AppContext.BaseDirectory, "Engine.SceneRunner.dll");
         if (!File.Exists(runner)) throw new InvalidOperationException($"The scene runner is missing: {runner}");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
         start.ArgumentList.Add(runner);
         start.ArgumentList.Add(scene);
         start.ArgumentList.Add("--out");
         start.ArgumentList.Add(output);
         foreach (var a in extra) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display.Name;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Scene '{scene}' did not finish within 60 s.");
-        }
-        if (process.ExitCode != 0 || !File.Exists(output))
-            throw new InvalidOperationException($"Scene '{scene}' exited with {process.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
+        // A bound for a hung scene only: the run ends as soon as the scene does.
+        var (exit, stdout, stderr) = Programs.Run(start, TimeSpan.FromSeconds(60));
+        if (exit != 0 || !File.Exists(output))
+            throw new InvalidOperationException($"Scene '{scene}' exited with {exit}:\n{stdout}\n{stderr}");
     }
 
     public void Dispose()

@@ -49,4 +49,26 @@ public class CollisionTests
         Assert.True(ball!.transform.position.Y < -1);
         Assert.Empty(ball.events);
     }
+
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(5, 3)]
+    public void Layers_ignored_and_then_no_longer_ignored_touch_again_in_both_orders(int ignoredFirst, int ignoredSecond)
+    {
+        ReportRecorder? ball = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            Physics.IgnoreLayerCollision(ignoredFirst, ignoredSecond);
+            Physics.IgnoreLayerCollision(ignoredSecond, ignoredFirst, false);
+            PhysicsScene.Ground(layer: 3);
+            var rb = PhysicsScene.Ball(new Vector3(0, 1, 0));
+            rb.gameObject.layer = 5;
+            ball = rb.gameObject.AddComponent<ReportRecorder>();
+        });
+        Assert.False(Physics.GetIgnoreLayerCollision(3, 5));
+        Assert.False(Physics.GetIgnoreLayerCollision(5, 3));
+        PhysicsScene.Steps(host, 60);
+        Assert.True(ball!.transform.position.Y > 0.3f, "the ball rests on the ground");
+        Assert.NotEmpty(ball.events);
+    }
 }

@@ -214,4 +214,23 @@ public class JointTests
             return y - weight.transform.position.Y > 0.5f;
         }
     }
+
+    [Fact]
+    public void Break_force_zero_breaks_a_joint_that_carries_no_load_at_the_next_step()
+    {
+        List<Rigidbody>? rope = null;
+        using var host = PhysicsScene.Start(() =>
+        {
+            rope = Rope(new Vector3(0, 5, 0), 2);
+            foreach (var rb in rope) rb.useGravity = false;
+        });
+        PhysicsScene.Steps(host, 10);
+        var joint = rope![1].GetComponent<HingeJoint>()!;
+        Assert.False(joint.isBroken);
+
+        joint.breakForce = 0;
+        PhysicsScene.Steps(host, 1);
+
+        Assert.True(joint.isBroken);
+    }
 }

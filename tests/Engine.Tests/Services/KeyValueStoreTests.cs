@@ -135,9 +135,12 @@ public class KeyValueStoreTests : IDisposable
     [InlineData("object for a float", "\"ints\":{\"lastUnlockedLevel\":7},\"floats\":{\"abr_x\":{}}", "abr_x")]
     [InlineData("float beyond the single range", "\"ints\":{\"lastUnlockedLevel\":7},\"floats\":{\"abr_x\":1e39}", "abr_x")]
     [InlineData("group that is not an object", "\"ints\":{\"lastUnlockedLevel\":7},\"floats\":[1]", "floats")]
+    [InlineData("entry nested deeper than a reader allows", "\"ints\":{\"lastUnlockedLevel\":7,\"deep\":DEEP}", "deep")]
     public void One_bad_entry_is_dropped_alone_with_a_warning_naming_it(string what, string body, string bad)
     {
-        var text = "{" + body.Replace("\"ints\":{", "\"ints\":{\"INSTALL_LOGGED\":1,") + "}";
+        const int Depth = 300;
+        var text = "{" + body.Replace("\"ints\":{", "\"ints\":{\"INSTALL_LOGGED\":1,")
+            .Replace("DEEP", new string('[', Depth) + new string(']', Depth)) + "}";
         File.WriteAllText(StorePath, text);
 
         var store = new KeyValueStore(StorePath, log);
@@ -149,6 +152,9 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(LogType.Warning, warning.Type);
         Assert.Contains($"\"{bad}\"", warning.Message);
         Assert.Contains(StorePath, warning.Message);
+        // A long value is cut in the message, with its length.
+        Assert.True(warning.Message.Length < 700, warning.Message);
+        if (body.Contains("DEEP")) Assert.Contains($"({2 * Depth} characters)", warning.Message);
         // The file as it was is kept before the next save drops the entry for good.
         Assert.Equal(text, File.ReadAllText(StorePath + KeyValueStore.DamagedSuffix));
         store.SetInt("soundEnabled", 0);
@@ -211,5 +217,51 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(float.Epsilon, reread.GetFloat("tiny"));
         Assert.Equal(int.MinValue, reread.GetInt("min"));
         Assert.Empty(logged);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_read_past()
+    {
+        File.WriteAllBytes(StorePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"ints\":{\"lastUnlockedLevel\":7}}")]);
+
+        Assert.Equal(7, new KeyValueStore(StorePath, log).GetInt("lastUnlockedLevel"));
+        Assert.Empty(logged);
+    }
+
+    public static TheoryData<string> UnreadableFiles => new(TestSupport.SpecialFiles.Kinds);
+
+    /// <summary>What cannot be read may hold the player's progress: it is not replaced, and no save goes there.</summary>
+    [Theory, MemberData(nameof(UnreadableFiles))]
+    public void A_file_that_cannot_be_read_gives_the_defaults_one_error_and_is_never_saved_over(string what)
+    {
+        TestSupport.SpecialFiles.Make(StorePath, what);
+        var before = StandingThere.Describe(StorePath);
+
+        var store = new KeyValueStore(StorePath, log);
+        Assert.Equal(1, store.GetInt("lastUnlockedLevel", 1));
+        store.SetInt("lastUnlockedLevel", 9);
+
+        Assert.NotNull(store.SavingRefused);
+        var error = Assert.Single(logged);
+        Assert.Equal(LogType.Error, error.Type);
+        Assert.Contains($"'{StorePath}'", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.Equal(before, StandingThere.Describe(StorePath));
+        Assert.False(File.Exists(StorePath + KeyValueStore.DamagedSuffix));
+    }
+
+    [Fact]
+    public void When_every_copy_name_is_taken_the_error_says_so_and_the_damaged_file_is_not_saved_over()
+    {
+        for (int n = 0; n < DataPaths.MaxSiblingCopies; n++)
+            File.WriteAllText(n == 0 ? StorePath + ".damaged" : $"{StorePath}.damaged.{n}", $"damage {n}");
+        File.WriteAllText(StorePath, "a new damage");
+
+        var store = new KeyValueStore(StorePath, log);
+        store.SetInt("lastUnlockedLevel", 3);
+
+        Assert.Contains(logged, l => l.Type == LogType.Error && l.Message.Contains($"'{StorePath}.damaged' to '{StorePath}.damaged.{DataPaths.MaxSiblingCopies - 1}' are all taken"));
+        Assert.Equal("a new damage", File.ReadAllText(StorePath));
+        Assert.NotNull(store.SavingRefused);
     }
 }

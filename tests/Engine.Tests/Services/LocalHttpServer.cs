@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Engine.Tests.Services;
@@ -10,45 +9,20 @@ namespace Engine.Tests.Services;
 /// "/auth/..." echoes the Authorization header.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly Task loop;
+    private readonly LocalServer server;
 
-    public LocalHttpServer()
-    {
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
-        loop = Task.Run(ServeAsync);
-    }
+    public LocalHttpServer() => server = new LocalServer(Answer, concurrent: true);
 
-    public int Port { get; }
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+    public int Port => server.Port;
+    public string Url(string path) => server.Url(path);
 
     /// <summary>A port nothing listens on (connections to it are refused).</summary>
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    public static int FreePort() => LocalServer.FreePort();
 
     private int held;
 
     /// <summary>Requests to "/hold" that have arrived.</summary>
     public int Held => Volatile.Read(ref held);
-
-    private async Task ServeAsync()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-            _ = Task.Run(() => Answer(ctx));
-        }
-    }
 
     private async Task Answer(HttpListenerContext ctx)
     {
@@ -101,10 +75,5 @@ public sealed class LocalHttpServer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        listener.Stop();
-        listener.Close();
-        loop.Wait(TimeSpan.FromSeconds(5));
-    }
+    public void Dispose() => server.Dispose();
 }

@@ -70,4 +70,20 @@ public class LayoutTests
         Assert.True(rt.ContainsScreenPoint(new Vector2(450, 900)));
         Assert.False(rt.ContainsScreenPoint(new Vector2(400, 900)));
     }
+
+    [Theory]
+    [InlineData(0f, 1080, 960, 2f)]      // twice as wide: the width ratio
+    [InlineData(1f, 1080, 960, 1f)]      // the height ratio, whatever the width
+    [InlineData(0f, 540, 1920, 1f)]
+    [InlineData(1f, 540, 1920, 2f)]
+    public void A_canvas_on_a_screen_of_another_shape_scales_by_the_matched_side(float match, int width, int height, float scale)
+    {
+        using var host = HeadlessHost.Start(scene: () => { });
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.scaleWithScreenSize = true;
+        canvas.referenceResolution = new Vector2(540, 960);
+        canvas.matchWidthOrHeight = match;
+
+        Assert.Equal(scale, canvas.ScaleFor(width, height), 4);
+    }
 }

@@ -21,6 +21,25 @@ public sealed class NoDisplayPlayTests
     }
 
     [Fact]
+    public void Runs_started_in_the_same_second_get_folders_of_their_own()
+    {
+        var parent = Directory.CreateTempSubdirectory("skyvolley-pictures-").FullName;
+        try
+        {
+            // Many at once, from several threads, as several plays started together would.
+            var folders = new string[8];
+            Parallel.For(0, folders.Length, i => folders[i] = NoDisplayFallback.NewPictureFolder(parent));
+
+            Assert.Equal(folders.Length, folders.Distinct().Count());
+            Assert.All(folders, f => Assert.True(Directory.Exists(f)));
+        }
+        finally
+        {
+            Directory.Delete(parent, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_play_command_says_so_and_the_autoplay_player_leaves_pictures_in_the_folder_it_names()
     {
         if (!OperatingSystem.IsLinux()) return;

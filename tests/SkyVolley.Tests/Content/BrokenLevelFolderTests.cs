@@ -35,6 +35,15 @@ public sealed class BrokenLevelFolderTests : IDisposable
             case "truncated": File.WriteAllText(game.Level("003.json"), File.ReadAllText(game.Level("003.json"))[..400]); break;
             case "garbage": File.WriteAllBytes(game.Level("003.json"), [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]); break;
             case "broken camera template": File.WriteAllText(game.Level("000.json"), File.ReadAllText(game.Level("000.json"))[..400]); break;
+            case "FIFO": File.Delete(game.Level("003.json")); SpecialFiles.MakeFifo(game.Level("003.json")); break;
+            case "link to /dev/zero": File.Delete(game.Level("003.json")); File.CreateSymbolicLink(game.Level("003.json"), "/dev/zero"); break;
+            case "member given twice": File.WriteAllText(game.Level("003.json"), File.ReadAllText(game.Level("003.json")).Replace("\"bulletCount\":", "\"bulletCount\": 99, \"bulletCount\":")); break;
+            case "extra file": File.WriteAllText(game.Level("notes.json"), "{}"); break;
+            case "gap": File.Delete(game.Level("002.json")); break;
+            case "missing camera template": File.Delete(game.Level("000.json")); break;
+            case "empty folder":
+                foreach (var file in Directory.GetFiles(game.Levels)) File.Delete(file);
+                break;
             case "no sound level":
                 foreach (var file in Directory.GetFiles(game.Levels))
                     if (!file.EndsWith("000.json", StringComparison.Ordinal)) File.WriteAllText(file, "null");
@@ -43,9 +52,20 @@ public sealed class BrokenLevelFolderTests : IDisposable
         }
     }
 
+
+    /// <summary>What leaves nothing to play: the check calls it so, and the game stops with exit 2.</summary>
+    private static bool Unplayable(string damage) => damage is "broken camera template" or "no sound level" or "missing camera template" or "empty folder";
+
     public static TheoryData<string, int, string> CheckResults => new()
     {
-        { "negative count", 0, "003.json: warning: bulletCount -1 is below 0" },
+        { "negative count", 1, "003.json: bulletCount -1 gives the player no bullet" },
+        { "FIFO", 1, "003.json: is not a regular file (a FIFO, a device or a socket)" },
+        { "link to /dev/zero", 1, "003.json: is not a regular file (a FIFO, a device or a socket)" },
+        { "member given twice", 1, "003.json: not valid JSON for a level record" },
+        { "extra file", 0, "warning: 'notes.json' is not named as a level file (three digits and .json, such as 004.json), so it is not read" },
+        { "gap", 0, "warning: the numbering jumps from 001.json to 003.json; levels are numbered by the files there are, so 003.json is level 2" },
+        { "missing camera template", 1, "the camera template 000.json is missing (the first file is 001.json)" },
+        { "empty folder", 1, "the folder holds no level file" },
         { "huge count", 1, "003.json: bulletCount 2000000 is more than 100" },
         { "count beyond an int", 1, "003.json: not valid JSON for a level record" },
         { "position beyond the float range", 1, "003.json: stages[0].levelObjects[0].transform.position (Infinity, 0, -14) is not finite" },
@@ -67,9 +87,8 @@ public sealed class BrokenLevelFolderTests : IDisposable
 
         Assert.Equal(exit, result.Exit);
         Assert.Contains("  " + line, result.Output);
-        if (damage != "no sound level") Assert.Contains("  004.json: ok", result.Output);
-        bool unplayable = damage is "broken camera template" or "no sound level";
-        if (exit == 1) Assert.Contains(unplayable ? "; the game cannot start with this folder." : "; the game leaves the broken files out.", result.Output);
+        if (damage is not ("no sound level" or "empty folder")) Assert.Contains("  004.json: ok", result.Output);
+        if (exit == 1) Assert.Contains(Unplayable(damage) ? "; the game cannot start with this folder." : "; the game leaves the broken files out.", result.Output);
     }
 
     /// <summary>Level 3 with the shipped files is 003.json; with 003.json left out it plays the next sound
@@ -77,7 +96,12 @@ public sealed class BrokenLevelFolderTests : IDisposable
     /// between the outcome and the shots may grow.</summary>
     public static TheoryData<string, string, string> PlayedLevels => new()
     {
-        { "negative count", @"level   3 \(record  3, 1 stage\): NOT PASSED \(lost stage 1 of 1 after 0 shot\(s\)\), 0/-1 shots \(golden 0\)", "003.json: warning: bulletCount -1" },
+        { "negative count", NextRecord, "003.json: bulletCount -1 gives the player no bullet; a level needs at least 1; the level is left out" },
+        { "FIFO", NextRecord, "003.json: is not a regular file (a FIFO, a device or a socket); the level is left out" },
+        { "link to /dev/zero", NextRecord, "003.json: is not a regular file (a FIFO, a device or a socket); the level is left out" },
+        { "member given twice", NextRecord, "003.json: not valid JSON for a level record" },
+        { "extra file", @"level   3 \(record  3, 1 stage\): passed, 3 stars", "'notes.json' is not named as a level file" },
+        { "gap", NextRecord, "the numbering jumps from 001.json to 003.json" },
         { "huge count", NextRecord, "003.json: bulletCount 2000000 is more than 100; the level is left out" },
         { "count beyond an int", NextRecord, "003.json: not valid JSON for a level record" },
         { "position beyond the float range", NextRecord, "is not finite (a number beyond the single-precision range?); the level is left out" },
@@ -105,12 +129,14 @@ public sealed class BrokenLevelFolderTests : IDisposable
         Assert.Contains(message, result.Errors);
         Assert.DoesNotContain("error(s)", result.Output);
         Assert.DoesNotContain("   at ", result.Errors);
-        Assert.Equal(damage == "negative count" ? 1 : 0, result.Exit);
+        Assert.Equal(0, result.Exit);
     }
 
     [Theory]
     [InlineData("broken camera template", "000.json (the camera template): not valid JSON for a level record")]
     [InlineData("no sound level", "no level file is sound (the first: 001.json: the top-level value is null, not a level record)")]
+    [InlineData("missing camera template", "the camera template 000.json is missing (the first file is 001.json)")]
+    [InlineData("empty folder", "the folder holds no level file")]
     public void Content_that_nothing_can_be_played_from_ends_every_command_in_one_line_and_exit_2(string damage, string reason)
     {
         Break(damage);

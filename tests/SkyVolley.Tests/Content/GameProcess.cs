@@ -14,21 +14,13 @@ internal static class GameProcess
     public static (int Exit, string Output, string Errors) Run(string assembly, string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(dotnet);
         start.ArgumentList.Add(assembly);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var name in Environment.GetEnvironmentVariables().Keys)
             if (name is string n && n.StartsWith("SKYVOLLEY_", StringComparison.Ordinal)) start.Environment.Remove(n);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"skyvolley {string.Join(' ', args)} did not end within 3 minutes.");
-        }
-        return (process.ExitCode, output, errors.Result);
+        return Programs.Run(start, TimeSpan.FromMinutes(3));
     }
 }

@@ -99,10 +99,11 @@ public class StoredLevelTests
 {
     [Theory]
     [InlineData(7, 7, false)]
-    [InlineData(0, 0, false)] // not a fault: level 0 plays record 10
+    [InlineData(1, 1, false)]
+    [InlineData(0, 1, true)]
     [InlineData(-1, 1, true)]
     [InlineData(int.MinValue, 1, true)]
-    public void A_negative_stored_level_plays_level_1_with_a_warning(int stored, int played, bool warned)
+    public void A_stored_level_below_1_plays_level_1_with_a_warning(int stored, int played, bool warned)
     {
         using var dir = new TempDataDir();
         using var host = HeadlessHost.Start(dataDir: dir.Path);

@@ -81,10 +81,36 @@ public class ConfigManagerTests
         var (host, heard) = Launch(dir, server.Address);
         using (host)
         {
+            var logged = new List<string>();
+            host.Context.Log.MessageReceived += (message, _, _) => logged.Add(message);
             RunUntilDownloaded(host, server);
             Assert.Equal(new[] { 45f }, heard);
             Assert.Equal(45f, ConfigManager.instance.config.interstitialMinInterval);
             Assert.Equal("{\"interstitialMinInterval\": 45}", File.ReadAllText(dir.File("config.json")));
+            // What went wrong is one line (it also becomes the text of an analytics "log" event), never a stack trace.
+            var said = Assert.Single(logged);
+            Assert.DoesNotContain('\n', said);
+            Assert.DoesNotContain("   at ", said);
+            Assert.InRange(said.Length, 1, 600);
+        }
+    }
+
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("FIFO")]
+    public void A_cache_that_cannot_be_read_is_not_replaced_by_the_download(string what)
+    {
+        using var dir = new TempDataDir();
+        var cache = dir.File("config.json");
+        if (what == "directory") Directory.CreateDirectory(cache);
+        else SpecialFiles.MakeFifo(cache);
+        using var server = new LocalHttpServer("{\"interstitialMinInterval\": 60}");
+        var (host, heard) = Launch(dir, server.Address);
+        using (host)
+        {
+            RunUntilDownloaded(host, server);
+            Assert.Equal(new[] { 120f, 60f }, heard);
+            Assert.Equal(what == "directory" ? FileKind.Directory : FileKind.Special, FileKinds.Of(cache));
         }
     }
 

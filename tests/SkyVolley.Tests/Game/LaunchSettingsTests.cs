@@ -119,13 +119,30 @@ public class LaunchSettingsTests
         Assert.DoesNotContain("two words", e.Message);
     }
 
-    [Fact]
-    public void An_empty_value_unsets_what_a_weaker_source_set()
+    [Theory]
+    [InlineData("option")]
+    [InlineData("environment")]
+    public void An_empty_value_unsets_what_the_settings_file_set(string where)
     {
         using var dir = new TempDataDir();
-        File.WriteAllText(dir.File("settings.json"), """{ "analytics-endpoint": "https://file.example/eventv" }""");
-        var s = LaunchSettings.Resolve(["--data-dir", dir.Path, "--analytics-endpoint", ""], Env());
+        File.WriteAllText(dir.File("settings.json"),
+            """{ "analytics-endpoint": "https://file.example/eventv", "config-url": "https://file.example/c.json", "analytics-log-level": "ERROR", "window-size": "600x800", "fullscreen": "true" }""");
+        string[] keys = ["analytics-endpoint", "config-url", "analytics-log-level", "window-size", "fullscreen"];
+        var args = new List<string> { "--data-dir", dir.Path };
+        var vars = new List<(string, string)>();
+        foreach (var key in keys)
+        {
+            if (where == "option") args.Add($"--{key}=");
+            else vars.Add((LaunchSettingKeys.EnvironmentName(key), ""));
+        }
+
+        var s = LaunchSettings.Resolve(args, Env(vars.ToArray()));
+
         Assert.Null(s.AnalyticsEndpoint);
+        Assert.Null(s.ConfigUrl);
+        Assert.Equal("WARNING", s.AnalyticsLogLevel);
+        Assert.Equal((LaunchSettings.DefaultWindowWidth, LaunchSettings.DefaultWindowHeight), (s.WindowWidth, s.WindowHeight));
+        Assert.False(s.FullScreen);
     }
 
     [Theory]

@@ -189,4 +189,26 @@ public class LevelBuilderTests
             Assert.All(builder.curves, c => Assert.Equal(visible, c.GetComponent<LineRenderer>()!.enabled));
         }
     }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(4, 0)]
+    public void An_enemy_takes_its_skin_from_skinType_and_its_animation_set_from_animType(int skinType, int animType)
+    {
+        using var dir = new TempDataDir();
+        var enemyData = Object(LevelObjectType.Enemy);
+        enemyData.skinType = skinType;
+        enemyData.animType = animType;
+        var (host, builder, game) = Builder(dir, Records(Level(3, Stage(enemyData))));
+        using (host)
+        {
+            builder.LoadLevel(1);
+
+            var enemy = Assert.Single(builder.spawnedEnemies[0]);
+            Assert.Equal((EnemySkinType)skinType, enemy.activeSkin);
+            Assert.Equal((EnemyAnimType)animType, enemy.activeAnim);
+            var set = game.db.GetAnimDataByType((EnemyAnimType)animType)!;
+            Assert.Same(set.controller, enemy.GetComponentInChildren<Animator>(true)!.runtimeAnimatorController);
+        }
+    }
 }

@@ -201,4 +201,31 @@ public class WholeLevelTests
         Assert.True(grayed);
         Assert.Equal(1, Game.currentLevel);
     }
+
+    /// <summary>Level 5 has two stages: a won first stage turns to the second, only the last one passes the level.</summary>
+    [Fact]
+    public void A_won_stage_turns_to_the_next_and_only_the_last_one_passes_the_level()
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir, level: 5);
+        host.RunUntilOrFail(() => Game.state == GameState.PreJump, 1.2f, "the jump offered");
+        Assert.Equal(2, LevelController.instance.levelData.stages!.Count);
+        Assert.Equal(1, UILevelStep.instance.currentStep);
+
+        Game.StageSuccess();
+        host.Tick();
+
+        Assert.Equal(1, Game.currentStage);
+        Assert.Equal(2, UILevelStep.instance.currentStep);
+        Assert.Equal(5, ApplicationController.instance.lastUnlockedLevel);
+        var secondView = LevelController.instance.camTransforms.stages![1].camCharacterView!;
+        host.RunUntilOrFail(() => Game.state == GameState.PreJump && Vector3.Distance(CameraController.instance.transform.position, secondView.position) < 0.01f,
+            1.5f, "the second stage's jump offered from its character view");
+
+        Game.StageSuccess();
+        host.Tick();
+
+        Assert.Equal(2, Game.currentStage);
+        Assert.Equal(6, ApplicationController.instance.lastUnlockedLevel);
+    }
 }

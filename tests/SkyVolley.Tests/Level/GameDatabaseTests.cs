@@ -76,6 +76,8 @@ public sealed class GameDatabaseTests
     [InlineData("the camera template is broken", "000.json (the camera template): not valid JSON for a level record")]
     [InlineData("every level is broken", "no level file is sound (the first: 001.json: not valid JSON for a level record")]
     [InlineData("only the template", "the folder holds the camera template and no level")]
+    [InlineData("no camera template", "the camera template 000.json is missing (the first file is 001.json)")]
+    [InlineData("an empty folder", "the folder holds no level file")]
     public void Content_that_nothing_can_be_played_from_stops_the_load_in_one_line_and_keeps_the_levels_held(string damage, string expected)
     {
         using var temp = new TempFolder();
@@ -86,6 +88,8 @@ public sealed class GameDatabaseTests
             if (damage == "the camera template is broken" && template) File.WriteAllText(file, "{");
             if (damage == "every level is broken" && !template) File.WriteAllText(file, "[");
             if (damage == "only the template" && !template) File.Delete(file);
+            if (damage == "no camera template" && template) File.Delete(file);
+            if (damage == "an empty folder") File.Delete(file);
         }
         var db = ContentDatabase.Catalogue();
         var held = db.levels;

@@ -74,8 +74,29 @@ public sealed class LevelsCheckCommandTests : IDisposable
         ["position beyond the float range"] = ("003.json", l => Position(l, 0, 0)["x"] = 1e39, "stages[0].levelObjects[0].transform.position (Infinity, 0, -14) is not finite"),
         ["position far away"] = ("003.json", l => Position(l, 0, 0)["x"] = 3e38, "stages[0].levelObjects[0].transform.position (3E+38, 0, -14) lies more than 500 from the player"),
         ["player far away"] = ("003.json", l => l["playerData"]!["transform"]!["position"]!["y"] = 20_000, "playerData.transform.position (0, 20000, 0) lies more than 10000 from the world origin"),
-        ["scale of zero"] = ("003.json", l => Obj(l, 0, 2)["transform"]!["scale"]!["y"] = 0, "stages[0].levelObjects[2].transform.scale (1, 0, 1) is not above 0"),
-        ["negative scale"] = ("003.json", l => Obj(l, 0, 2)["transform"]!["scale"]!["z"] = -1, "stages[0].levelObjects[2].transform.scale (1, 1, -1) is not above 0"),
+        ["scale of zero"] = ("003.json", l => Obj(l, 0, 2)["transform"]!["scale"]!["y"] = 0, "stages[0].levelObjects[2].transform.scale (1, 0, 1) is not from 0.01 to 100 on every axis"),
+        ["negative scale"] = ("003.json", l => Obj(l, 0, 2)["transform"]!["scale"]!["z"] = -1, "stages[0].levelObjects[2].transform.scale (1, 1, -1) is not from 0.01 to 100"),
+        ["scale below the least"] = ("003.json", l => Obj(l, 0, 2)["transform"]!["scale"]!["x"] = 1e-6, "stages[0].levelObjects[2].transform.scale (1E-06, 1, 1) is not from 0.01 to 100"),
+        // Values that read well and leave nothing to play.
+        ["no bullets"] = ("003.json", l => { l["bulletCount"] = 0; l["goldenBulletCount"] = 0; }, "bulletCount 0 gives the player no bullet; a level needs at least 1"),
+        ["negative bullet count"] = ("003.json", l => { l["bulletCount"] = -1; l["goldenBulletCount"] = 0; }, "bulletCount -1 gives the player no bullet"),
+        ["stage without an enemy"] = ("009.json", l =>
+        {
+            var objects = l["stages"]![1]!["levelObjects"]!.AsArray();
+            objects.Clear();
+        }, "stages[1] has no enemy; a stage is won when no enemy stands"),
+        ["speed curve without keys"] = ("003.json", l => l["stages"]![0]!["curveData"]!["curveSpeedCurve"]!["keys"] = new JsonArray(), "stages[0].curveData.curveSpeedCurve has no keys"),
+        ["speed keys all at one time"] = ("003.json", l =>
+        {
+            foreach (var key in l["stages"]![0]!["curveData"]!["curveSpeedCurve"]!["keys"]!.AsArray()) key!["time"] = 0.5;
+        }, "stages[0].curveData.curveSpeedCurve has every key at time 0.5"),
+        ["curve points all in one place"] = ("003.json", l =>
+        {
+            var points = l["stages"]![0]!["curveData"]!["points"]!.AsArray();
+            foreach (var point in points) point!["position"] = new JsonObject { ["x"] = 1, ["y"] = 2, ["z"] = 3 };
+        }, "stages[0].curveData.points holds 5 points all at (1, 2, 3)"),
+        ["object without a transform"] = ("003.json", l => Obj(l, 0, 1).AsObject().Remove("transform"), "stages[0].levelObjects[1] has no transform; it would stand at the world origin"),
+        ["player without a transform"] = ("003.json", l => l["playerData"]!.AsObject().Remove("transform"), "playerData has no transform; the player would start at the world origin"),
         ["curve point beyond the float range"] = ("003.json", l => l["stages"]![0]!["curveData"]!["points"]![1]!["position"]!["z"] = -1e39,
             "stages[0].curveData.points[1].position"),
         ["parameter beyond the float range"] = ("003.json", l => Obj(l, 0, 0)["parameters"] = new JsonObject { ["speed"] = 1e39 }, "stages[0].levelObjects[0].parameters.speed Infinity is not a finite number"),
@@ -145,16 +166,57 @@ public sealed class LevelsCheckCommandTests : IDisposable
         Assert.Contains($"  009.json: {expected}", output);
     }
 
+    [Fact]
+    public void A_member_given_twice_is_an_error_where_the_reader_would_keep_the_last()
+    {
+        var path = temp.File("003.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"bulletCount\":", "\"bulletCount\": 99, \"bulletCount\":"));
+
+        var (exit, output) = Check(temp.Path);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("  003.json: not valid JSON for a level record: ", output);
+        Assert.Contains("bulletCount", output);
+    }
+
+    [Fact]
+    public void The_perfect_player_plays_every_shipped_level_and_passes()
+    {
+        var (exit, output) = Check("--play");
+
+        Assert.Equal(0, exit);
+        int levels = Directory.GetFiles(LevelContent.DefaultFolder, "*.json").Length - 1;
+        Assert.Contains($"The perfect player passed all {levels} level(s).", output);
+        Assert.Contains("  001.json: passed by the perfect player, 3 stars", output);
+    }
+
+    [Fact]
+    public void A_level_the_perfect_player_cannot_pass_fails_the_check_by_its_file()
+    {
+        // Level 9 takes five shots; with one bullet (and the rules kept) nobody passes it.
+        foreach (var file in Directory.GetFiles(temp.Path, "*.json"))
+            if (string.CompareOrdinal(Path.GetFileName(file), "011.json") >= 0) File.Delete(file);
+        Edit("009.json", l => { l["bulletCount"] = 1; l["goldenBulletCount"] = 1; });
+
+        var (exit, output) = Check(temp.Path, "--play");
+
+        Assert.Equal(1, exit);
+        Assert.Contains("  009.json: ok", output);
+        Assert.Contains("  009.json: the perfect player cannot pass it (", output);
+        Assert.Contains("  010.json: passed by the perfect player", output);
+        Assert.Contains("The perfect player could not pass 1 of 10 level(s).", output);
+    }
+
     /// <summary>What the builder skips or fills in by itself: printed as a warning, and the check passes.</summary>
     private static readonly Dictionary<string, (string file, Action<JsonNode> edit, string expected)> Warnings = new()
     {
-        ["negative bullet count"] = ("003.json", l => l["bulletCount"] = -1, "bulletCount -1 is below 0; the level gets no bullets"),
         ["negative golden count"] = ("003.json", l => l["goldenBulletCount"] = -2, "goldenBulletCount -2 is below 0; no try earns three stars"),
         ["unknown object type"] = ("003.json", l => Obj(l, 0, 1)["type"] = 7, "stages[0].levelObjects[1].type 7 is not a LevelObjectType value, which the level builder skips"),
         ["object type None"] = ("003.json", l => Obj(l, 0, 1)["type"] = -1, "stages[0].levelObjects[1].type -1 is a None, which the level builder skips"),
         ["practice board"] = ("003.json", l => Obj(l, 0, 1)["type"] = 1, "stages[0].levelObjects[1].type 1 is a PracticeBoard, which the level builder skips"),
         ["misspelt count"] = ("003.json", l => l["bulletcount"] = 9, "unknown member bulletcount (not a field of LevelData) is ignored"),
         ["misspelt nested member"] = ("003.json", l => Obj(l, 0, 0)["skin"] = 2, "unknown member stages[0].levelObjects[0].skin (not a field of LevelObjectData) is ignored"),
+        ["member name with a line break"] = ("003.json", l => l["bullet\nCount"] = 9, "unknown member bullet\\nCount (not a field of LevelData) is ignored"),
         ["unknown vector member"] = ("003.json", l => Position(l, 0, 0)["w"] = 1, "unknown member stages[0].levelObjects[0].transform.position.w (not one of x, y, z) is ignored"),
     };
 

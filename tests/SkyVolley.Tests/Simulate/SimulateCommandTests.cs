@@ -16,17 +16,19 @@ public sealed class SimulateCommandTests : IDisposable
     [InlineData("--levels", "")]
     [InlineData("--levels")]
     [InlineData("--fps", "0")]
+    [InlineData("--fps", "1001")]
     [InlineData("--theme-group", "3")]
     [InlineData("--jobs", "many")]
     [InlineData("--bogus")]
     [InlineData("--player", "robot")]
-    public void A_malformed_command_line_prints_the_usage_and_exits_2(params string[] args)
+    public void A_malformed_command_line_gets_one_line_that_points_to_the_usage_and_exits_2(params string[] args)
     {
         var errors = new StringWriter();
         int exit = SimulateCommand.Run(args, new StringWriter(), errors);
         Assert.Equal(Usage.ExitCode, exit);
-        Assert.Contains("skyvolley: simulate:", errors.ToString());
-        Assert.Contains("usage:", errors.ToString());
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("skyvolley: simulate:", line);
+        Assert.EndsWith("(skyvolley --help lists the commands and options)", line.TrimEnd());
     }
 
     [Fact]

@@ -16,26 +16,26 @@ public sealed partial class WindowReplayTests
     public void A_try_played_in_the_window_with_quick_and_held_clicks_replays_headless_to_the_same_states()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var xdotool = QuickClickTests.Program("xdotool") ?? throw new InvalidOperationException("The windowed tests need xdotool (apt-get install xdotool; ./test installs it).");
+        var xdotool = WindowedGame.Xdotool();
         using var display = VirtualDisplay.Acquire(1080, 1920);
         var data = Directory.CreateTempSubdirectory("skyvolley-window-replay-").FullName;
         var replays = Path.Combine(data, ReplayFolder.FolderName);
         try
         {
             string path;
-            using (var game = QuickClickTests.Game.Start(display.Name, data))
+            using (var game = WindowedGame.Start(display.Name, data))
             {
-                var offered = game.WaitFor(JumpOffered(), TimeSpan.FromSeconds(90));
-                var window = QuickClickTests.Run(xdotool, display.Name, "search", "--sync", "--name", "SkyVolley").Split('\n')[0].Trim();
-                QuickClickTests.Run(xdotool, display.Name, "mousemove", "--window", window, offered.Groups[1].Value, offered.Groups[2].Value, "click", "1");
-                game.WaitFor(new Regex("stage 1: Jumping"), TimeSpan.FromSeconds(10));
-                QuickClickTests.Run(xdotool, display.Name, "mousemove", "--window", window, "200", "300", "click", "1");
-                game.WaitFor(new Regex(@"shots 1\b"), TimeSpan.FromSeconds(5));
+                var offered = game.WaitFor(JumpOffered(), WindowedGame.StartPatience);
+                var window = WindowedGame.Window(xdotool, display.Name);
+                Programs.RunOnDisplay(xdotool, display.Name, "mousemove", "--window", window, offered.Groups[1].Value, offered.Groups[2].Value, "click", "1");
+                game.WaitFor(new Regex("stage 1: Jumping"), WindowedGame.Patience);
+                Programs.RunOnDisplay(xdotool, display.Name, "mousemove", "--window", window, "200", "300", "click", "1");
+                game.WaitFor(new Regex(@"shots 1\b"), WindowedGame.Patience);
                 // Held: the press and the release come in different frames.
-                QuickClickTests.Run(xdotool, display.Name, "mousemove", "--window", window, "320", "420", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-                game.WaitFor(new Regex(@"shots 2\b"), TimeSpan.FromSeconds(5));
+                Programs.RunOnDisplay(xdotool, display.Name, "mousemove", "--window", window, "320", "420", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+                game.WaitFor(new Regex(@"shots 2\b"), WindowedGame.Patience);
                 // One more, which lands or not (the sweep may be over on a slow machine): the replay must agree either way.
-                QuickClickTests.Run(xdotool, display.Name, "click", "1");
+                Programs.RunOnDisplay(xdotool, display.Name, "click", "1");
                 // The try ends with its panel; the replay is written then.
                 path = WaitForReplay(replays, TimeSpan.FromSeconds(60), game);
                 game.Stop();
@@ -58,7 +58,7 @@ public sealed partial class WindowReplayTests
         }
     }
 
-    private static string WaitForReplay(string folder, TimeSpan timeout, QuickClickTests.Game game)
+    private static string WaitForReplay(string folder, TimeSpan timeout, WatchedProcess game)
     {
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until)

@@ -32,13 +32,13 @@ public static class LevelContent
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problems.Add(new LevelContentProblem(folder, $"the level folder cannot be read: {e.Message}"));
+            problems.Add(new LevelContentProblem(folder, $"the level folder cannot be read: {OneLine.Escape(e.Message)}"));
             return new LevelContentReport(folder, files, problems);
         }
-        Array.Sort(paths, StringComparer.Ordinal);
-        foreach (var path in paths)
+        foreach (var path in LevelFolderRules.LevelFiles(folder, paths, problems))
             files.Add(Read(path, problems));
 
+        LevelFolderRules.Check(folder, files, problems);
         LevelContentRules.Check(folder, files, catalogue, problems);
         return new LevelContentReport(folder, files, InFileOrder(problems, files));
     }
@@ -97,15 +97,12 @@ public static class LevelContent
     {
         var folderError = report.ProblemsOf(report.folder).Find(p => p.isError);
         if (folderError is not null) return folderError.what;
-        if (report.files.Count == 0) return "the folder holds no level file";
         var template = report.files[0];
         if (!report.IsSound(template))
             return $"{template.fileName} (the camera template): {FirstError(report, template.fileName)}";
         for (int i = 1; i < report.files.Count; i++)
             if (report.IsSound(report.files[i])) return null;
-        return report.files.Count < 2
-            ? "the folder holds the camera template and no level"
-            : $"no level file is sound (the first: {report.files[1].fileName}: {FirstError(report, report.files[1].fileName)})";
+        return $"no level file is sound (the first: {report.files[1].fileName}: {FirstError(report, report.files[1].fileName)})";
     }
 
     private static string FirstError(LevelContentReport report, string fileName) =>
@@ -116,26 +113,37 @@ public static class LevelContent
         var fileName = Path.GetFileName(path);
         try
         {
-            long size = new FileInfo(path).Length;
-            if (size > LevelContentLimits.MaxFileBytes)
+            // A size the file claims is only a first look; the read itself stops at the bound (a link to a
+            // device claims nothing and never ends).
+            if (FileKinds.Of(path) == FileKind.Regular && new FileInfo(path).Length is var size && size > LevelContentLimits.MaxFileBytes)
             {
                 problems.Add(new LevelContentProblem(fileName, $"is {size} bytes, more than the {LevelContentLimits.MaxFileBytes} a level file may hold"));
                 return new LevelFileEntry(fileName, path, null);
             }
-            var text = File.ReadAllText(path);
+            var text = DataFile.ReadTextIfPresent(path, LevelContentLimits.MaxFileBytes)
+                ?? throw new DataFileException(path, "does not exist any more", DataFileProblem.Unreadable);
+            // The document first: it refuses a member given twice anywhere in the file, which the
+            // record reader would take silently (the last one wins).
+            using var doc = LevelFileShape.Parse(text, fileName);
             var level = LevelJson.Parse(text, fileName);
-            using (var doc = JsonDocument.Parse(text))
-                foreach (var unknown in LevelJsonMembers.FindUnknown(doc.RootElement))
-                    problems.Add(new LevelContentProblem(fileName, $"unknown member {unknown} is ignored", LevelContentSeverity.Warning));
+            foreach (var unknown in LevelJsonMembers.FindUnknown(doc.RootElement))
+                problems.Add(new LevelContentProblem(fileName, $"unknown member {OneLine.Value(unknown)} is ignored", LevelContentSeverity.Warning));
+            LevelFileShape.Check(doc.RootElement, fileName, problems);
             return new LevelFileEntry(fileName, path, level);
         }
         catch (LevelFileException e)
         {
             problems.Add(new LevelContentProblem(fileName, e.Reason));
         }
+        catch (DataFileException e)
+        {
+            problems.Add(new LevelContentProblem(fileName, e.Problem == DataFileProblem.TooLarge
+                ? $"holds more than the {LevelContentLimits.MaxFileBytes} bytes a level file may hold"
+                : e.Reason));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problems.Add(new LevelContentProblem(fileName, $"cannot be read: {e.Message}"));
+            problems.Add(new LevelContentProblem(fileName, $"cannot be read: {OneLine.Escape(e.Message)}"));
         }
         return new LevelFileEntry(fileName, path, null);
     }

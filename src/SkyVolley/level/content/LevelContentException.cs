@@ -8,11 +8,9 @@ public sealed class LevelContentException : Exception
     public IReadOnlyList<LevelContentProblem> Problems { get; }
 
     public LevelContentException(string folder, string reason, IReadOnlyList<LevelContentProblem> problems)
-        : base(OneLine($"the levels in '{folder}' cannot be played: {reason}"))
+        : base(OneLine.Escape($"the levels in '{folder}' cannot be played: {reason}"))
     {
         Folder = folder;
         Problems = problems;
     }
-
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }

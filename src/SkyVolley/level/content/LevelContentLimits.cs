@@ -15,4 +15,6 @@ public static class LevelContentLimits
     /// <summary>How far a stage's objects, curve centres and curve points may lie from the player.</summary>
     public const float MaxDistanceFromPlayer = 500f;
     public const float MaxScale = 100f;
+    /// <summary>The smallest scale on any axis: far smaller bodies put the physics engine out of its range.</summary>
+    public const float MinScale = 0.01f;
 }

@@ -25,13 +25,15 @@ public static partial class LevelContentRules
 
         var template = files[0];
         int? templateStages = null;
-        if (template.level is not null)
+        // Without 000.json there is no template (the folder's rules say so): every file is a level.
+        bool hasTemplate = template.fileName == LevelFolderRules.TemplateFileName;
+        if (hasTemplate && template.level is not null)
         {
             CheckTemplate(template.level, new Reporter(template.fileName, problems));
             templateStages = template.level.stages?.Count;
         }
 
-        for (int i = 1; i < files.Count; i++)
+        for (int i = hasTemplate ? 1 : 0; i < files.Count; i++)
         {
             var file = files[i];
             if (file.level is null) continue;
@@ -101,7 +103,7 @@ public static partial class LevelContentRules
         else if (CheckPlacement(level.playerData.transform, "playerData.transform", Vector3.Zero, MaxDistanceFromOrigin, "the world origin", report))
             player = level.playerData.transform.position;
 
-        CheckBullets(level, report);
+        LevelPlayabilityRules.CheckBullets(level, report);
 
         if (level.stages is null || level.stages.Count == 0)
         {
@@ -114,24 +116,9 @@ public static partial class LevelContentRules
             var at = $"stages[{k}]";
             if (stage is null) { report.Error($"{at} is null"); continue; }
             CheckObjects(stage.levelObjects, at, player, catalogue, report);
+            LevelPlayabilityRules.CheckHasEnemy(stage.levelObjects, at, report);
             CheckCurve(stage.curveData, $"{at}.curveData", player, report);
         }
-    }
-
-    private static void CheckBullets(LevelData level, Reporter report)
-    {
-        if (level.bulletCount < 0)
-            report.Warning($"bulletCount {level.bulletCount} is below 0; the level gets no bullets and cannot be passed by shooting");
-        else if (level.bulletCount > MaxBulletCount)
-            report.Error($"bulletCount {level.bulletCount} is more than {MaxBulletCount}");
-
-        if (level.goldenBulletCount > MaxBulletCount)
-            report.Error($"goldenBulletCount {level.goldenBulletCount} is more than {MaxBulletCount}");
-        // With no pool at all (a negative count, warned above) the golden count has nothing to exceed.
-        else if (level.bulletCount >= 0 && level.goldenBulletCount > level.bulletCount)
-            report.Error($"goldenBulletCount {level.goldenBulletCount} is more than the bulletCount {level.bulletCount}");
-        else if (level.goldenBulletCount < 0)
-            report.Warning($"goldenBulletCount {level.goldenBulletCount} is below 0; no try earns three stars");
     }
 
     private static void CheckObjects(List<LevelObjectData>? objects, string stageAt, Vector3 player, GameDatabase? catalogue, Reporter report)
@@ -200,13 +187,18 @@ public static partial class LevelContentRules
         if (curve.center is null) report.Error($"{at}.center is null; every curve needs a centre");
         else CheckPlacement(curve.center, $"{at}.center", player, MaxDistanceFromPlayer, "the player", report);
         if (curve.curveSpeedCurve is null) report.Error($"{at}.curveSpeedCurve is null");
-        else CheckSpeedCurve(curve.curveSpeedCurve, $"{at}.curveSpeedCurve", report);
+        else
+        {
+            CheckSpeedCurve(curve.curveSpeedCurve, $"{at}.curveSpeedCurve", report);
+            LevelPlayabilityRules.CheckSpeedCurveKeys(curve.curveSpeedCurve, $"{at}.curveSpeedCurve", report);
+        }
         int points = curve.points?.Count ?? 0;
         if (points < MinimumCurvePoints)
         {
             report.Error($"{at}.points holds {points} point(s); a curve needs at least {MinimumCurvePoints}");
             return;
         }
+        LevelPlayabilityRules.CheckPointsApart(curve.points!, $"{at}.points", report);
         for (int i = 0; i < curve.points!.Count; i++)
         {
             var point = curve.points[i];
@@ -243,9 +235,9 @@ public static partial class LevelContentRules
         bool sound = CheckVector(t.position, $"{at}.position", near, maxDistance, nearName, report);
         if (!Finite(t.rotation)) { report.Error($"{at}.rotation {Text(t.rotation)} is not finite"); sound = false; }
         var s = t.scale;
-        if (!Finite(s) || s.X <= 0 || s.Y <= 0 || s.Z <= 0 || s.X > MaxScale || s.Y > MaxScale || s.Z > MaxScale)
+        if (!Finite(s) || s.X < MinScale || s.Y < MinScale || s.Z < MinScale || s.X > MaxScale || s.Y > MaxScale || s.Z > MaxScale)
         {
-            report.Error($"{at}.scale {Text(s)} is not above 0 and at most {MaxScale} on every axis");
+            report.Error($"{at}.scale {Text(s)} is not from {MinScale.ToString(CultureInfo.InvariantCulture)} to {MaxScale} on every axis");
             sound = false;
         }
         return sound;
@@ -270,7 +262,7 @@ public static partial class LevelContentRules
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private readonly struct Reporter(string fileName, List<LevelContentProblem> problems)
+    internal readonly struct Reporter(string fileName, List<LevelContentProblem> problems)
     {
         public void Error(string what) => problems.Add(new LevelContentProblem(fileName, what));
         public void Warning(string what) => problems.Add(new LevelContentProblem(fileName, what, LevelContentSeverity.Warning));

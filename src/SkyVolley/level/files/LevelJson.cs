@@ -38,7 +38,7 @@ public static class LevelJson
         catch (JsonException e)
         {
             // The reader's message already carries the member path and the position.
-            throw new LevelFileException(source, $"not valid JSON for a level record: {e.Message}", e);
+            throw new LevelFileException(source, $"not valid JSON for a level record: {OneLine.Escape(e.Message)}", e);
         }
         return level ?? throw new LevelFileException(source, "the top-level value is null, not a level record");
     }
