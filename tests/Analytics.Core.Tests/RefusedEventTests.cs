@@ -22,7 +22,9 @@ public sealed class RefusedEventTests
         using var dir = new TempFolder();
         // Another make of server: one bad event and the whole upload is refused, every time.
         using var server = new LocalServer((_, datas) => Refused(datas) ? (status, "") : (200, ""));
-        using var launch = new CoreLaunch(dir.Path, endpoint: server.Endpoint, configure: s => { s.Transport = null; s.PushInterval = 0.2f; });
+        // The fake clock runs far ahead of the real one here: a request slowed by a busy machine must not
+        // time out on it and go again (a delivery twice is allowed, but not what this test looks at).
+        using var launch = new CoreLaunch(dir.Path, endpoint: server.Endpoint, configure: s => { s.Transport = null; s.PushInterval = 0.2f; s.UploadTimeout = 3600f; });
         launch.Client.LogEvent("first");
         launch.Client.LogEvent(refusedName);
         for (int i = 0; i < 5; i++) launch.Client.LogEvent("later" + i);
