@@ -12,7 +12,7 @@ public sealed class TryStart
     /// <summary>The scene was the context's first, built before any frame (else at the end of a frame, by a reload).</summary>
     public bool FirstScene { get; private set; }
     public ClockSnapshot Clock { get; private set; }
-    /// <summary>The seed the random source was made with, and its state now.</summary>
+    /// <summary>The random source's first seed and the state it has reached.</summary>
     public int RandomSeed { get; private set; }
     private readonly int[] randomState = new int[SubtractiveGenerator.StateLength];
     public ReadOnlySpan<int> RandomState => randomState;

@@ -13,7 +13,7 @@ public sealed class RandomSource
         rng = new SubtractiveGenerator(InitialSeed);
     }
 
-    /// <summary>The seed the source was made or last seeded with.</summary>
+    /// <summary>The seed given when the source was created or last reseeded.</summary>
     public int InitialSeed { get; private set; }
 
     public void Seed(int seed)

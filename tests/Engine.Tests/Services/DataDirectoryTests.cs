@@ -22,7 +22,7 @@ public sealed class DataDirectoryTests : IDisposable
     [Fact]
     public void A_lock_file_that_is_a_fifo_is_refused_without_waiting_on_it()
     {
-        TestSupport.SpecialFiles.MakeFifo(dir.File(DataDirectoryLock.FileName));
+        TestSupport.NonRegularFiles.MakeFifo(dir.File(DataDirectoryLock.FileName));
 
         var refused = Assert.Throws<DataDirectoryException>(() => DataDirectoryLock.Acquire(dir.Path, "skyvolley"));
         Assert.Contains("is not a regular file", refused.Message);

@@ -228,13 +228,13 @@ public class KeyValueStoreTests : IDisposable
         Assert.Empty(logged);
     }
 
-    public static TheoryData<string> UnreadableFiles => new(TestSupport.SpecialFiles.Kinds);
+    public static TheoryData<string> UnreadableFiles => new(TestSupport.NonRegularFiles.Kinds);
 
     /// <summary>What cannot be read may hold the player's progress: it is not replaced, and no save goes there.</summary>
     [Theory, MemberData(nameof(UnreadableFiles))]
     public void A_file_that_cannot_be_read_gives_the_defaults_one_error_and_is_never_saved_over(string what)
     {
-        TestSupport.SpecialFiles.Make(StorePath, what);
+        TestSupport.NonRegularFiles.Make(StorePath, what);
         var before = StandingThere.Describe(StorePath);
 
         var store = new KeyValueStore(StorePath, log);

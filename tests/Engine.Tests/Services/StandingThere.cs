@@ -1,6 +1,6 @@
 namespace Engine.Tests.Services;
 
-/// <summary>What stands at a path, to compare before and after (the things themselves: <see cref="TestSupport.SpecialFiles"/>).</summary>
+/// <summary>What stands at a path, to compare before and after (the things themselves: <see cref="TestSupport.NonRegularFiles"/>).</summary>
 internal static class StandingThere
 {
     public static string Describe(string path)

@@ -69,11 +69,11 @@ public sealed class BadValueExitTests : IDisposable
         switch (what)
         {
             case "settings file that is a directory": Directory.CreateDirectory(settings); break;
-            case "settings file that is a FIFO": SpecialFiles.MakeFifo(settings); break;
+            case "settings file that is a FIFO": NonRegularFiles.MakeFifo(settings); break;
             case "settings file linked to /dev/zero": System.IO.File.CreateSymbolicLink(settings, "/dev/zero"); break;
             case "settings file that is a dangling link": System.IO.File.CreateSymbolicLink(settings, gone); break;
             case "store that is a directory": Directory.CreateDirectory(store); break;
-            case "store that is a FIFO": SpecialFiles.MakeFifo(store); break;
+            case "store that is a FIFO": NonRegularFiles.MakeFifo(store); break;
             case "store that is a dangling link": System.IO.File.CreateSymbolicLink(store, gone); break;
             case "store whose copy names are all taken":
                 for (int n = 0; n < DataPaths.MaxSiblingCopies; n++)

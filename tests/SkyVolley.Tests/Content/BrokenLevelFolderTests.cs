@@ -35,7 +35,7 @@ public sealed class BrokenLevelFolderTests : IDisposable
             case "truncated": File.WriteAllText(game.Level("003.json"), File.ReadAllText(game.Level("003.json"))[..400]); break;
             case "garbage": File.WriteAllBytes(game.Level("003.json"), [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]); break;
             case "broken camera template": File.WriteAllText(game.Level("000.json"), File.ReadAllText(game.Level("000.json"))[..400]); break;
-            case "FIFO": File.Delete(game.Level("003.json")); SpecialFiles.MakeFifo(game.Level("003.json")); break;
+            case "FIFO": File.Delete(game.Level("003.json")); NonRegularFiles.MakeFifo(game.Level("003.json")); break;
             case "link to /dev/zero": File.Delete(game.Level("003.json")); File.CreateSymbolicLink(game.Level("003.json"), "/dev/zero"); break;
             case "member given twice": File.WriteAllText(game.Level("003.json"), File.ReadAllText(game.Level("003.json")).Replace("\"bulletCount\":", "\"bulletCount\": 99, \"bulletCount\":")); break;
             case "extra file": File.WriteAllText(game.Level("notes.json"), "{}"); break;

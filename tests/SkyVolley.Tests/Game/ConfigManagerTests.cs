@@ -103,7 +103,7 @@ public class ConfigManagerTests
         using var dir = new TempDataDir();
         var cache = dir.File("config.json");
         if (what == "directory") Directory.CreateDirectory(cache);
-        else SpecialFiles.MakeFifo(cache);
+        else NonRegularFiles.MakeFifo(cache);
         using var server = new LocalHttpServer("{\"interstitialMinInterval\": 60}");
         var (host, heard) = Launch(dir, server.Address);
         using (host)

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace TestSupport;
 
 /// <summary>Things that stand where a data file should: a directory, a FIFO, a dangling link, a link to a device.</summary>
-public static class SpecialFiles
+public static class NonRegularFiles
 {
     /// <summary>The kinds <see cref="Make"/> knows.</summary>
     public static readonly string[] Kinds = ["directory", "FIFO", "dangling link", "link to /dev/zero"];
