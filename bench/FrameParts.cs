@@ -18,6 +18,8 @@ internal sealed class FrameParts(Func<long>? outsideBytes = null, Func<long>? ou
     private readonly long[] ticks = new long[Count];
     private long lastBytes, lastTicks;
     public int Frames { get; private set; }
+    /// <summary>Bytes the bookkeeping itself made inside frames (an owner's first entry): a bench's own count of the frame leaves them out.</summary>
+    public long Bookkeeping { get; private set; }
     /// <summary>Counting only while set (warm-up frames are left out).</summary>
     public bool Counting { get; set; }
 
@@ -36,11 +38,23 @@ internal sealed class FrameParts(Func<long>? outsideBytes = null, Func<long>? ou
     private int solveFrames;
     private bool solvedThisFrame;
 
+    // What the frame now running has added, so that a bench can leave a frame out once it knows what
+    // happened in it (a level being built).
+    private readonly long[] bytesBefore = new long[Count];
+    private readonly long[] ticksBefore = new long[Count];
+    private long solveBytesBefore, solveMostBefore;
+    private readonly List<((Part, string) Key, long Bytes)> addedThisFrame = new(1024);
+
     public void BeginFrame()
     {
-        if (Counting) Frames++;
         if (solvedThisFrame && Counting) solveFrames++;
         solvedThisFrame = false;
+        if (Counting) Frames++;
+        Array.Copy(bytes, bytesBefore, Count);
+        Array.Copy(ticks, ticksBefore, Count);
+        solveBytesBefore = solveBytes;
+        solveMostBefore = solveMost;
+        addedThisFrame.Clear();
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
         mark = lastBytes;
         depth = 0;
@@ -86,12 +100,28 @@ internal sealed class FrameParts(Func<long>? outsideBytes = null, Func<long>? ou
         {
             var key = (running, OwnerName(owner));
             byOwner[key] = byOwner.GetValueOrDefault(key) + made;
+            addedThisFrame.Add((key, made));
             // What the bookkeeping itself made (a first owner's entry) is nobody's.
             long after = GC.GetAllocatedBytesForCurrentThread();
             lastBytes += after - b;
+            Bookkeeping += after - b;
             b = after;
         }
         mark = b;
+    }
+
+    /// <summary>Takes back everything the frame just played added (its bytes, time and owners).</summary>
+    public void LeaveOutLastFrame()
+    {
+        if (!Counting) return;
+        Frames--;
+        Array.Copy(bytesBefore, bytes, Count);
+        Array.Copy(ticksBefore, ticks, Count);
+        solveBytes = solveBytesBefore;
+        solveMost = solveMostBefore;
+        solvedThisFrame = false;
+        foreach (var (key, made) in addedThisFrame) byOwner[key] -= made;
+        addedThisFrame.Clear();
     }
 
     public void BeforeSolve() => solveMark = GC.GetAllocatedBytesForCurrentThread();
@@ -136,7 +166,7 @@ internal sealed class FrameParts(Func<long>? outsideBytes = null, Func<long>? ou
         var named = new List<(string Name, long Bytes)>();
         long owned = 0;
         foreach (var ((p, owner), b) in byOwner)
-            if (p == part) { named.Add((owner, b)); owned += b; }
+            if (p == part && b != 0) { named.Add((owner, b)); owned += b; }
         if (part == Part.Physics && solveBytes != 0)
         {
             named.Add(($"Jitter2's World.Step (objects and room Jitter makes for itself: in {solveFrames} of {Frames} frames, at most {solveMost} B in one step)", solveBytes));
