@@ -31,21 +31,29 @@ public sealed class FrameBench : ITimedBench
         GC.Collect();
 
         var ticks = new long[frames];
-        long maxFrameBytes = 0;
+        // What happens in a frame of this scene: a routine's pulse or signal, a collection.
+        var worst = new WorstFrames("frame time");
+        var waiters = host.Context.FindAll<Waiter>();
+        long maxFrameBytes = 0, inFrames = 0;
         int framesAllocating = 0;
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
+            int pulsesBefore = Pulses(waiters), collections = GC.CollectionCount(0);
             long frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Tick();
             ticks[i] = Stopwatch.GetTimestamp() - start;
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStartBytes;
+            int pulsed = Pulses(waiters) - pulsesBefore;
+            worst.Add(i + 1, ticks[i] * 1000.0 / Stopwatch.Frequency, double.NaN,
+                (pulsed > 0 ? $"{pulsed} routines resumed" : "") + (GC.CollectionCount(0) != collections ? (pulsed > 0 ? ", " : "") + "garbage collection" : ""));
+            inFrames += frameBytes;
             if (frameBytes > 0) framesAllocating++;
             if (frameBytes > maxFrameBytes) maxFrameBytes = frameBytes;
         }
-        var totalBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        // The frames' own bytes: the bench's notes between frames are left out.
+        var totalBytes = inFrames;
         int gcs = GC.CollectionCount(0) - gcBefore;
 
         Array.Sort(ticks);
@@ -57,7 +65,15 @@ public sealed class FrameBench : ITimedBench
         Console.WriteLine($"  p99      {Ms(ticks[(int)(frames * 0.99)]):F4} ms/frame");
         Console.WriteLine($"  max      {Ms(ticks[^1]):F4} ms/frame");
         Console.WriteLine($"  allocated {(double)totalBytes / frames:F1} bytes/frame ({totalBytes} bytes in all, {framesAllocating} frames allocating, at most {maxFrameBytes} in one; gen0 collections {gcs})");
+        foreach (var line in worst.Lines("")) Console.WriteLine(line);
         return 0;
+    }
+
+    private static int Pulses(Waiter[] waiters)
+    {
+        int sum = 0;
+        foreach (var w in waiters) sum += w.pulses;
+        return sum;
     }
 
     private static void BuildScene()

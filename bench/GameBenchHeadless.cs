@@ -13,7 +13,8 @@ internal static class GameBenchHeadless
 
     public sealed record Result(int Level, int Stages, bool Passed, int Frames, double PlaySeconds, double ComputeSeconds,
         Dictionary<GameState, (long Bytes, int Frames)> BytesByState, long QuietBytes, int QuietFrames, long PlayQuietBytes, int PlayQuietFrames, int Collections, long PilotBytes,
-        long EventBytes, int EventFrames, long BuildBytes, int BuildFrames, string? Levels = null, long PilotEventBytes = 0)
+        long EventBytes, int EventFrames, long BuildBytes, int BuildFrames, string? Levels = null, long PilotEventBytes = 0,
+        Dictionary<GameState, FrameParts>? OwnersByState = null, IReadOnlyList<string>? WorstLines = null)
     {
         /// <summary>The levels as one: frames, bytes and seconds added up phase by phase.</summary>
         public static Result Sum(IReadOnlyList<Result> results)
@@ -56,7 +57,11 @@ internal static class GameBenchHeadless
             lines.Add($"  frames that built the level (the first physics step, which makes the built level's shapes, or colliders joining by the dozen): {BuildBytes} bytes over {BuildFrames} frames (allowed; left out of the phases below)");
             lines.Add($"  of which the autoplay player: {(double)PilotBytes / Frames:0.0} bytes per frame");
             foreach (var (state, (bytes, frames)) in BytesByState.OrderBy(p => p.Key))
-                lines.Add($"  bytes per frame while {state,-8}: {(frames > 0 ? (double)bytes / frames : 0),10:0.0} over {frames} frames (goal 0)");
+            {
+                lines.Add($"  bytes per frame while {state,-8}: {(frames > 0 ? (double)bytes / frames : 0),10:0.0} over {frames} frames (goal 0, or the owner named)");
+                if (OwnersByState?.GetValueOrDefault(state) is { } owners) lines.Add("    " + owners.BytesLine());
+            }
+            if (WorstLines is not null) lines.AddRange(WorstLines);
             return string.Join(Environment.NewLine, lines);
         }
     }
@@ -91,6 +96,8 @@ internal static class GameBenchHeadless
             bool wasPassed = false, loaded = false, awaitingFirstStep = false;
             host.Context.SceneLoaded += () => loaded = true;
             var byState = new Dictionary<GameState, (long, int)>();
+            // Each phase's bytes by owner: the frame's probe is the one of the phase the frame begins in.
+            var ownersByState = new Dictionary<GameState, FrameParts>();
             long quietBytes = 0, playQuietBytes = 0;
             int quietFrames = 0, playQuietFrames = 0, frames = 0;
             var game = GameController.instance;
@@ -104,6 +111,9 @@ internal static class GameBenchHeadless
             var explosives = host.Context.FindAll<ExplosiveController>();
             int signature = Signature(announcer, explosives);
             int collections = GC.CollectionCount(0);
+            // The frames' times and what happened in each (shot, hit, knock-down, blast, stage change), for the worst ten.
+            var worst = new WorstFrames("frame time");
+            FrameEvents? events = null;
             var clock = Stopwatch.StartNew();
             while (frames < FramesPerSecond * 120 * levels && passed < levels && !ui.levelFailedGroup.interactable)
             {
@@ -111,11 +121,23 @@ internal static class GameBenchHeadless
                 int firedBefore = game.firedBulletCount;
                 bool firstStep = physics.stepIndex == 0 || awaitingFirstStep;
                 int stepBefore = physics.stepIndex;
+                FrameParts? owners = null;
+                if (measure)
+                {
+                    if (!ownersByState.TryGetValue(state, out owners)) ownersByState[state] = owners = new FrameParts { Counting = true };
+                    host.Context.Probe = owners;
+                    physics.SolveProbe = owners;
+                }
+                long bookkeeping = owners?.Bookkeeping ?? 0;
+                events?.BeforeFrame(host.Context);
+                int gcBefore = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                long started = Stopwatch.GetTimestamp();
                 host.Tick();
+                double tickMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 long afterTick = GC.GetAllocatedBytesForCurrentThread();
                 pilot.Step(host.Context);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before - ((owners?.Bookkeeping ?? 0) - bookkeeping);
                 long pilotFrameBytes = GC.GetAllocatedBytesForCurrentThread() - afterTick;
                 pilotBytes += pilotFrameBytes;
                 frames++;
@@ -138,8 +160,15 @@ internal static class GameBenchHeadless
                 if (!measure) continue;
                 int grown = physics.Colliders.Count - worldSize;
                 worldSize = physics.Colliders.Count;
+                bool built = reloaded || grown > BuildThreshold || (firstStep && physics.stepIndex > stepBefore);
+                var what = events?.AfterFrame(host.Context) ?? "";
+                if (GC.CollectionCount(0) != gcBefore) what += (what.Length > 0 ? ", " : "") + "garbage collection";
+                if (built) what += (what.Length > 0 ? ", " : "") + (reloaded ? "the next level built" : "the built level's shapes made (its first step)");
+                worst.Add(frames, tickMs, double.NaN, what);
+                // The level's enemies, explosives and ropes are looked over once it stands (again after each new level).
+                if (reloaded || events is null) { events = new FrameEvents(); events.Attach(host.Context); }
                 // The first physics step makes the shapes of the whole level built before it.
-                if (reloaded || grown > BuildThreshold || (firstStep && physics.stepIndex > stepBefore)) { buildBytes += bytes; buildFrames++; continue; }
+                if (built) { buildBytes += bytes; buildFrames++; owners?.LeaveOutLastFrame(); continue; }
                 var (b, f) = byState.GetValueOrDefault(state);
                 byState[state] = (b + bytes, f + 1);
                 // Steady play: the same state before and after, no shot, no hit, no message, no blast.
@@ -155,7 +184,8 @@ internal static class GameBenchHeadless
             return new Result(level, LevelController.instance.levelData.stages!.Count, session ? passed == levels : ui.levelPassedGroup.interactable, frames,
                 frames / FramesPerSecond, compute, byState, quietBytes, quietFrames, playQuietBytes, playQuietFrames, GC.CollectionCount(0) - collections, pilotBytes,
                 eventBytes, eventFrames, buildBytes, buildFrames,
-                session ? $"levels {level}-{level + levels - 1} one after another in one session, {passed} of {levels} passed" : null, pilotEventBytes);
+                session ? $"levels {level}-{level + levels - 1} one after another in one session, {passed} of {levels} passed" : null, pilotEventBytes, ownersByState,
+                measure ? [.. worst.Lines("", eventful: false), .. worst.Lines("", eventful: true)] : null);
         }
         finally
         {

@@ -93,17 +93,37 @@ public sealed class PhysicsBench : ITimedBench
         var clock = host.Context.Clock;
         var engine = (PhysicsWorld)host.Context.Physics!;
         var watch = Stopwatch.StartNew();
+        var worst = new WorstFrames("frame time");
+        int frame = 0;
+        // Each frame timed; the first of each part of the run is named by what begins in it.
+        void Run(float seconds, string beginning)
+        {
+            int frames = (int)MathF.Round(seconds / host.FrameDelta);
+            bool named = false;
+            for (int i = 0; i < frames; i++)
+            {
+                int collections = GC.CollectionCount(0), steps = engine.stepIndex;
+                long started = Stopwatch.GetTimestamp();
+                host.Tick();
+                double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                // Named in the first frame that steps the world (a slow-motion frame may run no step).
+                var what = !named && engine.stepIndex != steps ? beginning : "";
+                named |= what.Length > 0;
+                if (GC.CollectionCount(0) != collections) what += (what.Length > 0 ? ", " : "") + "garbage collection";
+                worst.Add(++frame, ms, double.NaN, what);
+            }
+        }
         try
         {
-            host.RunSeconds(8);
+            Run(8, "the world's first step (its shapes, masses and joints made)");
             clock.TimeScale = 0.03f;
             clock.FixedDeltaTime = 0.0006f;
-            host.RunSeconds(2);
+            Run(2, "slow motion starts");
             ReleaseEverything(engine);
-            host.RunSeconds(10);
+            Run(10, "the ragdolls turned loose, the ropes cut and a blast, in slow motion");
             clock.TimeScale = 1;
             clock.FixedDeltaTime = 0.02f;
-            host.RunSeconds(10);
+            Run(10, "full speed again");
         }
         catch (Exception e)
         {
@@ -118,6 +138,8 @@ public sealed class PhysicsBench : ITimedBench
         }
         Console.WriteLine($"stress run: {clock.UnscaledTime:F1} real s, {clock.FixedTime:F2} game s of physics in {watch.Elapsed.TotalSeconds:F1} s wall, " +
                           $"{engine.bodies.Count} bodies, {host.Exceptions.Count} exceptions, {nan} non-finite positions");
+        foreach (var line in worst.Lines("")) Console.WriteLine(line);
+        foreach (var line in worst.Lines("", eventful: true)) Console.WriteLine(line);
         return nan == 0 && host.Exceptions.Count == 0;
     }
 

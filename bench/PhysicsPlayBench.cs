@@ -80,6 +80,9 @@ public sealed class PhysicsPlayBench : ITimedBench
         long firstFrameBytes = -1;
         var frames = (int)(seconds * PlayLevel.FramesPerSecond);
         var engine = paired!.Engine;
+        var stepParts = new FrameParts();
+        engine.SolveProbe = stepParts;
+        play.Host.Context.Probe = stepParts;
         long triggerTicks0 = engine.TriggerTicks, moved0 = engine.MovedHeldShapes;
         for (int f = 0; f < frames && !play.Over; f++)
         {
@@ -96,6 +99,7 @@ public sealed class PhysicsPlayBench : ITimedBench
             if (firstFrameBytes < 0)
             {
                 firstFrameBytes = paired.EngineBytes;
+                stepParts.Counting = true;
                 what += (what.Length > 0 ? ", " : "") + "the built level's first step (its shapes, masses and joints made)";
             }
             double e = paired.EngineTicks * 1000.0 / Stopwatch.Frequency, m = paired.MirrorTicks * 1000.0 / Stopwatch.Frequency;
@@ -143,7 +147,8 @@ public sealed class PhysicsPlayBench : ITimedBench
             Console.WriteLine($"     frames where the world's make-up changed (the mirror copies the new make-up untimed): {sn}, " +
                               $"engine mean {se:0.000} vs mirror {sm:0.000} ms; the other {on} frames: engine {oe:0.000} vs mirror {om:0.000} ms");
             Console.WriteLine($"     allocated per frame with physics (the mirror's rebuilds left out): engine {(double)paired.EngineBytes / engineMs.Count:0.0} B, bare mirror {(double)paired.MirrorBytes / engineMs.Count:0.0} B (goal 0); " +
-                              $"the engine's after its first frame (which makes the built level's shapes and room for its contacts): {(double)(paired.EngineBytes - firstFrameBytes) / Math.Max(1, engineMs.Count - 1):0.0} B");
+                              $"the engine's after its first frame (which makes the built level's shapes and room for its contacts): {(double)(paired.EngineBytes - firstFrameBytes) / Math.Max(1, engineMs.Count - 1):0.0} B, " +
+                              $"of which {stepParts.SolveLine(engineMs.Count - 1)}");
             foreach (var line in worst.Lines("mirror")) Console.WriteLine(line);
             foreach (var line in worst.Lines("mirror", eventful: true)) Console.WriteLine(line);
         }

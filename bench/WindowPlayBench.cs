@@ -124,6 +124,7 @@ public sealed class WindowPlayBench : ITimedBench
             if (copies > 1) PlayLevel.CopyStages(LevelController.instance, copies);
             paired = new PairedPhysics((PhysicsWorld)app.Context.Physics!);
             app.Context.Probe = parts;
+            paired.Engine.SolveProbe = parts;
             events.Attach(app.Context);
             using var bare = new BarePicture(app.Context.Log, app.AntialiasInUse, app.SamplesPerPixel);
             // The first frames build and upload everything: warmed on both sides, not measured.

@@ -145,6 +145,9 @@ public sealed partial class EngineContext : IDisposable
     {
         void BeginFrame();
         void EndOf(FramePart part);
+        /// <summary>Around each call into a behaviour, a frame service or a routine: what it does is its own.</summary>
+        void BeforeCall();
+        void AfterCall(object owner);
     }
 
     private void RunFrame(float realDelta)
@@ -196,7 +199,13 @@ public sealed partial class EngineContext : IDisposable
         probe?.EndOf(FramePart.Routines);
 
         // 6: tweens, animators and other per-frame services
-        for (int i = 0; i < frameServices.Count; i++) frameServices[i].Tick();
+        for (int i = 0; i < frameServices.Count; i++)
+        {
+            if (probe is null) { frameServices[i].Tick(); continue; }
+            probe.BeforeCall();
+            frameServices[i].Tick();
+            probe.AfterCall(frameServices[i]);
+        }
         probe?.EndOf(FramePart.Services);
 
         // 7: after-update calls
@@ -254,11 +263,14 @@ public sealed partial class EngineContext : IDisposable
     /// <summary>Runs a behaviour call; an exception is logged and never stops the frame.</summary>
     internal void Safe(Behaviour b, Action<Behaviour> call)
     {
+        var probe = Probe;
+        probe?.BeforeCall();
         try { call(b); }
         catch (Exception e) when (Settings.CatchBehaviourExceptions)
         {
             Log.Exception(e);
         }
+        probe?.AfterCall(b);
     }
 
     // ---- behaviours and activation ----

@@ -89,6 +89,15 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         void AfterStep(float dt);
     }
 
+    /// <summary>Told just before and after Jitter's own step (a benchmark tells Jitter's bytes from ours).</summary>
+    internal interface ISolveProbe
+    {
+        void BeforeSolve();
+        void AfterSolve();
+    }
+
+    internal ISolveProbe? SolveProbe { get; set; }
+
     public void Step(float dt)
     {
         if (disposed) return;
@@ -117,7 +126,10 @@ internal sealed partial class PhysicsWorld : IPhysicsStepper
         ChooseSweepingBodies(dt);
         steppingOnWorkers = MultiThreaded;
         if (arbiterWarmPending && WarmsContactRoom) FileWarmArbiters();
+        var probe = SolveProbe;
+        probe?.BeforeSolve();
         world.Step(dt, MultiThreaded);
+        probe?.AfterSolve();
 
         WriteBodiesToTransforms();
         FinishMoveTargets();

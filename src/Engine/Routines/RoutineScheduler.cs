@@ -163,9 +163,12 @@ public sealed class RoutineScheduler
             }
             var top = r.top;
             bool moved;
+            var probe = context.Probe;
             try
             {
+                probe?.BeforeCall();
                 moved = top.MoveNext();
+                probe?.AfterCall(top);
             }
             catch (Exception e) when (context.Settings.CatchBehaviourExceptions)
             {
