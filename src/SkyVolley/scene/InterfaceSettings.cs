@@ -2,8 +2,8 @@ namespace SkyVolley.Scene;
 
 /// <summary>
 /// The settings: a gear button in the top corner of the tap-to-jump panel, and the overlay it
-/// opens (a card with the sound, vibration and reduce-motion switches and a close button) over a dark ground
-/// that takes every tap, so none reaches the jump button below.
+/// opens (a card with the sound, vibration and reduce-motion switches and a close button, and the ring of
+/// the keys' choice) over a dark ground that takes every tap, so none reaches the jump button below.
 /// </summary>
 internal static class InterfaceSettings
 {
@@ -33,6 +33,8 @@ internal static class InterfaceSettings
         ground.raycastTarget = true; // swallows taps beside the card
         InterfaceWidgets.Shape("Card", t, CardAnchor, Vector2.Zero, CardSize, InterfaceArt.Card, cornerRadius: 36f).gameObject.AddComponent<UIKeepClear>();
         InterfaceWidgets.Label("Title", t, "SETTINGS", 56f, InterfaceArt.Accent, CardAnchor, new Vector2(0f, 225f), new Vector2(440f, 80f));
+        // Under the rows and the close button, so that it rings the chosen one.
+        var ring = InterfaceWidgets.Shape("Focus", t, CardAnchor, Vector2.Zero, RowSize, InterfaceIcons.FocusRing, cornerRadius: 32f);
 
         var panel = canvas.gameObject.AddComponent<SettingsPanel>();
         panel.settingsGroup = group;
@@ -40,13 +42,17 @@ internal static class InterfaceSettings
         panel.soundSwitch = ToggleRow(SoundToggleName, t, "SOUND", new Vector2(0f, 118f), ui, panel.ToggleSound);
         panel.vibrationSwitch = ToggleRow(VibrationToggleName, t, "VIBRATION", new Vector2(0f, 6f), ui, panel.ToggleVibration);
         panel.reduceMotionSwitch = ToggleRow(ReduceMotionToggleName, t, "REDUCE MOTION", new Vector2(0f, -106f), ui, panel.ToggleReduceMotion);
-        InterfaceWidgets.Button(CloseButtonName, t, CardAnchor, new Vector2(0f, -226f), CloseSize, "CLOSE",
+        var close = InterfaceWidgets.Button(CloseButtonName, t, CardAnchor, new Vector2(0f, -226f), CloseSize, "CLOSE",
             InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, panel.Close, out _, out _);
+        panel.focusRing = ring.rectTransform;
+        panel.choices = [Rect(panel.soundSwitch), Rect(panel.vibrationSwitch), Rect(panel.reduceMotionSwitch!), close.rectTransform];
 
         InterfaceWidgets.IconButton(SettingsButtonName, ui.tapToJumpGroup.transform, new Vector2(1f, 1f), GearPosition, GearDiameter,
             InterfaceArt.Get().gear, InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, panel.Open);
         return panel;
     }
+
+    private static RectTransform Rect(Behaviour row) => row.GetComponent<RectTransform>()!;
 
     /// <summary>A row that flips its switch when clicked anywhere: the name on the left, the switch on the right.</summary>
     private static UISwitch ToggleRow(string name, Transform panel, string text, Vector2 position, UIController ui, Action onClick)
