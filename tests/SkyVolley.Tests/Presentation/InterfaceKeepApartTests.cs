@@ -32,6 +32,12 @@ public sealed class InterfaceKeepApartTests
         host.RunUntilOrFail(() => GameController.instance.state == GameState.PreJump, 3, "the jump offered");
         host.RunSeconds(0.6f);
         AssertApart(host, "the jump screen", width, height);
+        // A gamepad in hand: the hint and the key caps name its button.
+        host.Input.SetGamepadButton(GamepadButton.DpadLeft, true);
+        host.Input.SetGamepadButton(GamepadButton.DpadLeft, false);
+        host.RunFrames(2);
+        Assert.Equal(DesktopHints.GamepadShootHint, UIController.instance.tapToJumpGroup.transform.Find("Hint")!.GetComponent<Text>()!.text);
+        AssertApart(host, "the jump screen with a gamepad", width, height);
 
         SettingsPanel.instance.Open();
         host.RunSeconds(0.6f);
@@ -52,11 +58,22 @@ public sealed class InterfaceKeepApartTests
     {
         using var scene = GameScene.Start(1);
         var host = scene.Host;
+        // The column is spaced for the window's height: the compact one on the landscape window.
+        host.Context.Input.screenWidth = width;
+        host.Context.Input.screenHeight = height;
         host.RunUntilOrFail(() => GameController.instance.state == GameState.PreJump, 3, "the jump offered");
         var pause = PausePanel.instance;
         pause.Pause();
         host.RunSeconds(0.6f);
         AssertApart(host, "the pause panel", width, height, onlyUnder: "/" + pause.pauseGroup.name + "/");
+
+        // The settings over the pause, the keys' ring on the last switch.
+        var settings = SettingsPanel.instance;
+        pause.OpenSettings();
+        settings.Focus(2);
+        host.RunSeconds(0.6f);
+        Assert.True(settings.focusRing.gameObject.activeInHierarchy);
+        AssertApart(host, "the settings over the pause", width, height, onlyUnder: "/" + settings.settingsGroup.name + "/");
     }
 
     [Theory]
