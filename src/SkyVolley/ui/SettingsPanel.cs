@@ -15,6 +15,9 @@ public sealed class SettingsPanel : Behaviour
     public static bool HasInstance => current.Value is { IsAlive: true };
 
     public CanvasGroup settingsGroup = null!;
+    public Canvas canvas = null!;
+    /// <summary>The card with everything on it; placed and scaled so that it fits the window (see <see cref="FitTo"/>).</summary>
+    public RectTransform content = null!;
     /// <summary>The panel the overlay covers; it is handed back its taps on close.</summary>
     public CanvasGroup coveredGroup = null!;
     public UISwitch soundSwitch = null!;
@@ -29,13 +32,42 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The choice Space, Enter or A presses; the first switch each time the overlay opens.</summary>
     public int focused { get; private set; }
 
+    /// <summary>Room kept between the card and the window's top and bottom edges.</summary>
+    private const float ScreenMargin = 16f;
+
     private OverlayFade fade = null!;
     private CanvasGroup? covered;
+    private float laidOutForHeight = -1f;
 
     protected override void Awake()
     {
         current.Value = this;
         fade = new OverlayFade(settingsGroup);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!isOpen) return;
+        float height = CanvasHeight();
+        if (height != laidOutForHeight) FitTo(height);
+    }
+
+    private float CanvasHeight() => canvas.SizeFor(Input.screenWidth, Input.screenHeight).Y;
+
+    /// <summary>
+    /// The card where the scene put it, when the window has the height for it; on a low (landscape)
+    /// window it is made smaller and moved down or up just enough that none of it leaves the screen.
+    /// </summary>
+    private void FitTo(float canvasHeight)
+    {
+        laidOutForHeight = canvasHeight;
+        float cardHeight = content.sizeDelta.Y;
+        float scale = MathF.Min(1f, (canvasHeight - 2f * ScreenMargin) / cardHeight);
+        content.localScale = new Vector3(scale, scale, 1f);
+        float half = cardHeight * scale * 0.5f;
+        float anchorY = canvasHeight * content.anchorMin.Y;
+        float centre = Math.Clamp(anchorY, half + ScreenMargin, MathF.Max(half + ScreenMargin, canvasHeight - half - ScreenMargin));
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, centre - anchorY);
     }
 
     protected override void Start() => Refresh();
@@ -50,6 +82,7 @@ public sealed class SettingsPanel : Behaviour
         isOpen = true;
         covered = panel;
         Refresh();
+        FitTo(CanvasHeight());
         Focus(0);
         // The overlay takes taps only once faded in; until then the covered panel must not.
         panel.interactable = false;

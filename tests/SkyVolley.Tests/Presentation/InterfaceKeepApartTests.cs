@@ -4,7 +4,7 @@ namespace SkyVolley.Tests.Presentation;
 
 /// <summary>
 /// Every screen of the game at the window sizes a player uses (two portrait phones and a landscape window):
-/// no two texts or buttons cover each other. The rule is <see cref="UIOverlaps"/>; a new panel joins by
+/// no two texts or buttons cover each other, and an overlay's card stays on the screen. The rule is <see cref="UIOverlaps"/>; a new panel joins by
 /// adding its screen here.
 /// </summary>
 public sealed class InterfaceKeepApartTests
@@ -16,6 +16,12 @@ public sealed class InterfaceKeepApartTests
         var elements = UIOverlaps.Collect(UISystem.For(host.Context)!.CollectCanvases(), width, height);
         if (onlyUnder is not null) elements = elements.FindAll(e => e.Path.Contains(onlyUnder));
         Assert.NotEmpty(elements);
+        // An overlay's card, texts and buttons stand wholly on the screen.
+        if (onlyUnder is not null)
+        {
+            var off = elements.FindAll(e => e.Bounds.x < -1 || e.Bounds.y < -1 || e.Bounds.x + e.Bounds.width > width + 1 || e.Bounds.y + e.Bounds.height > height + 1);
+            Assert.True(off.Count == 0, $"{screen} at {width}x{height}: off the screen: " + string.Join("; ", off.Select(e => e.Path)));
+        }
         var overlaps = UIOverlaps.Find(elements);
         Assert.True(overlaps.Count == 0, $"{screen} at {width}x{height}: " + string.Join("; ", overlaps.Select(o => $"{o.A.Path} covers {o.B.Path}")));
     }
@@ -42,6 +48,7 @@ public sealed class InterfaceKeepApartTests
         SettingsPanel.instance.Open();
         host.RunSeconds(0.6f);
         AssertApart(host, "the settings", width, height, onlyUnder: "/Settings/");
+        AssertNamesClearOfSwitches(host, width, height);
         SettingsPanel.instance.Close();
         host.RunSeconds(0.6f);
 
@@ -50,6 +57,19 @@ public sealed class InterfaceKeepApartTests
         levels.Open(UIController.instance.tapToJumpGroup);
         host.RunSeconds(0.6f);
         AssertApart(host, "the level select", width, height, onlyUnder: "/" + levels.levelSelectGroup.name + "/");
+    }
+
+    /// <summary>A switch's name and its switch are one button to the rule above, so it cannot see the name run under the switch.</summary>
+    private static void AssertNamesClearOfSwitches(HeadlessHost host, int width, int height)
+    {
+        var elements = UIOverlaps.Collect(UISystem.For(host.Context)!.CollectCanvases(), width, height);
+        var panel = SettingsPanel.instance;
+        foreach (var row in new[] { panel.soundSwitch, panel.vibrationSwitch, panel.reduceMotionSwitch! })
+        {
+            var name = elements.Single(e => e.Owner == row.transform.Find("Label")!.gameObject);
+            Assert.True(UILayout.Resolve(row.track.transform, width, height, out var track));
+            Assert.True(name.Bounds.x + name.Bounds.width < track.ScreenBounds.x, $"{name.Text} at {width}x{height} runs under its switch");
+        }
     }
 
     [Theory]
