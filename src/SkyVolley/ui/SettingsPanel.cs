@@ -34,6 +34,10 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>Room kept between the card and the window's top and bottom edges.</summary>
     private const float ScreenMargin = 16f;
+    /// <summary>The ring stands out around a row, and around a button's face and its darker lower edge.</summary>
+    private static readonly Vector2 RowRingMargin = new(16f, 14f);
+    private static readonly Vector2 ButtonRingMargin = new(16f, 24f);
+    private static readonly Vector2 ButtonRingOffset = new(0f, -4f);
 
     private OverlayFade fade = null!;
     private CanvasGroup? covered;
@@ -109,10 +113,6 @@ public sealed class SettingsPanel : Behaviour
         focusRing.anchoredPosition = choice.anchoredPosition + (row ? Vector2.Zero : ButtonRingOffset);
         focusRing.sizeDelta = choice.sizeDelta + (row ? RowRingMargin : ButtonRingMargin);
     }
-
-    private static readonly Vector2 RowRingMargin = new(16f, 14f);
-    private static readonly Vector2 ButtonRingMargin = new(16f, 24f);
-    private static readonly Vector2 ButtonRingOffset = new(0f, -4f);
 
     public void Close()
     {

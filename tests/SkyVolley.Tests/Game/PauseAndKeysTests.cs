@@ -299,7 +299,7 @@ public class PauseAndKeysTests
     }
 
     [Fact]
-    public void A_gamepad_Start_pauses_and_resumes_and_the_desktop_hints_name_the_key()
+    public void A_gamepad_Start_pauses_and_resumes_B_only_resumes_and_the_desktop_hints_name_the_key()
     {
         using var dir = new TempDataDir();
         using var host = AtJump(dir);
@@ -314,6 +314,13 @@ public class PauseAndKeysTests
         host.Input.SetGamepadButton(GamepadButton.Start, true);
         host.Input.SetGamepadButton(GamepadButton.Start, false);
         host.RunSeconds(0.3f);
+        Assert.False(Pause.isOpen || Clock.isStopped);
+
+        // B backs out of a menu (here the pause) but never opens one.
+        PadPress(host, GamepadButton.B);
+        Assert.False(Pause.isOpen);
+        PadPress(host, GamepadButton.Start);
+        PadPress(host, GamepadButton.B);
         Assert.False(Pause.isOpen || Clock.isStopped);
     }
 }
