@@ -38,6 +38,8 @@ public static class Input
     public static bool GetGamepadButton(GamepadButton button) => State.GetGamepadButton(button);
     public static bool GetGamepadButtonDown(GamepadButton button) => State.GetGamepadButtonDown(button);
     public static bool GetGamepadButtonUp(GamepadButton button) => State.GetGamepadButtonUp(button);
+    public static bool GetAnyKeyDown() => State.GetAnyKeyDown();
+    public static bool GetAnyGamepadButtonDown() => State.GetAnyGamepadButtonDown();
     /// <summary>Moves the named button to another key, or to none (see <see cref="InputState.MapButton"/>).</summary>
     public static void MapButton(string button, Key key) => State.MapButton(button, key);
     public static bool GetButtonDown(string button) => State.GetButtonDown(button);

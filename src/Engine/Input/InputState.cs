@@ -83,6 +83,22 @@ public sealed partial class InputState
     public bool GetGamepadButtonDown(GamepadButton button) => padNow[(int)button] && !padPrev[(int)button];
     public bool GetGamepadButtonUp(GamepadButton button) => !padNow[(int)button] && padPrev[(int)button];
 
+    /// <summary>Some key went down this frame (any of <see cref="Key"/>): the keyboard is in use.</summary>
+    public bool GetAnyKeyDown()
+    {
+        for (int i = (int)Key.None + 1; i < KeyCount; i++)
+            if (keysNow[i] && !keysPrev[i]) return true;
+        return false;
+    }
+
+    /// <summary>Some gamepad button went down this frame: the gamepad is in use.</summary>
+    public bool GetAnyGamepadButtonDown()
+    {
+        for (int i = 0; i < GamepadButtonCount; i++)
+            if (padNow[i] && !padPrev[i]) return true;
+        return false;
+    }
+
     /// <summary>Named buttons: by default "Cancel" is Escape, "Submit" is Enter, "Jump" is Space (see <see cref="MapButton"/>).</summary>
     public bool GetButtonDown(string button) => KeyForButton(button) is var k && k != Key.None && GetKeyDown(k);
     public bool GetButton(string button) => KeyForButton(button) is var k && k != Key.None && GetKey(k);

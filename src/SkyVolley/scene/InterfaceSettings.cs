@@ -2,8 +2,8 @@ namespace SkyVolley.Scene;
 
 /// <summary>
 /// The settings: a gear button in the top corner of the tap-to-jump panel, and the overlay it
-/// opens (a card with the sound, vibration and reduce-motion switches and a close button) over a dark ground
-/// that takes every tap, so none reaches the jump button below.
+/// opens (a card with the sound, vibration and reduce-motion switches and a close button, and the ring of
+/// the keys' choice) over a dark ground that takes every tap, so none reaches the jump button below.
 /// </summary>
 internal static class InterfaceSettings
 {
@@ -23,6 +23,8 @@ internal static class InterfaceSettings
     private const float KnobSize = 46f;
     private const float KnobTravel = 28f;
     private static readonly Vector2 CloseSize = new(300f, 96f);
+    /// <summary>Small enough that the longest name, REDUCE MOTION, ends clear of its switch.</summary>
+    private const float RowFontSize = 28f;
 
     public static SettingsPanel Build(UIController ui, Transform canvas)
     {
@@ -31,31 +33,42 @@ internal static class InterfaceSettings
         var ground = InterfaceWidgets.Fill("Backdrop", t).AddComponent<Image>();
         ground.color = InterfaceArt.Backdrop;
         ground.raycastTarget = true; // swallows taps beside the card
-        InterfaceWidgets.Shape("Card", t, CardAnchor, Vector2.Zero, CardSize, InterfaceArt.Card, cornerRadius: 36f).gameObject.AddComponent<UIKeepClear>();
-        InterfaceWidgets.Label("Title", t, "SETTINGS", 56f, InterfaceArt.Accent, CardAnchor, new Vector2(0f, 225f), new Vector2(440f, 80f));
+        // The card and all on it, scaled down as one on a window too low for it (see SettingsPanel).
+        var content = InterfaceWidgets.Node("Content", t, CardAnchor, Vector2.Zero, CardSize).transform;
+        var c = InterfaceWidgets.Centre;
+        InterfaceWidgets.Shape("Card", content, c, Vector2.Zero, CardSize, InterfaceArt.Card, cornerRadius: 36f).gameObject.AddComponent<UIKeepClear>();
+        InterfaceWidgets.Label("Title", content, "SETTINGS", 56f, InterfaceArt.Accent, c, new Vector2(0f, 225f), new Vector2(440f, 80f));
+        // Under the rows and the close button, so that it rings the chosen one.
+        var ring = InterfaceWidgets.Shape("Focus", content, c, Vector2.Zero, RowSize, InterfaceIcons.FocusRing, cornerRadius: 32f);
 
         var panel = canvas.gameObject.AddComponent<SettingsPanel>();
         panel.settingsGroup = group;
         panel.coveredGroup = ui.tapToJumpGroup;
-        panel.soundSwitch = ToggleRow(SoundToggleName, t, "SOUND", new Vector2(0f, 118f), ui, panel.ToggleSound);
-        panel.vibrationSwitch = ToggleRow(VibrationToggleName, t, "VIBRATION", new Vector2(0f, 6f), ui, panel.ToggleVibration);
-        panel.reduceMotionSwitch = ToggleRow(ReduceMotionToggleName, t, "REDUCE MOTION", new Vector2(0f, -106f), ui, panel.ToggleReduceMotion);
-        InterfaceWidgets.Button(CloseButtonName, t, CardAnchor, new Vector2(0f, -226f), CloseSize, "CLOSE",
+        panel.canvas = canvas.GetComponent<Canvas>()!;
+        panel.content = content.GetComponent<RectTransform>()!;
+        panel.soundSwitch = ToggleRow(SoundToggleName, content, "SOUND", new Vector2(0f, 118f), ui, panel.ToggleSound);
+        panel.vibrationSwitch = ToggleRow(VibrationToggleName, content, "VIBRATION", new Vector2(0f, 6f), ui, panel.ToggleVibration);
+        panel.reduceMotionSwitch = ToggleRow(ReduceMotionToggleName, content, "REDUCE MOTION", new Vector2(0f, -106f), ui, panel.ToggleReduceMotion);
+        var close = InterfaceWidgets.Button(CloseButtonName, content, c, new Vector2(0f, -226f), CloseSize, "CLOSE",
             InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, panel.Close, out _, out _);
+        panel.focusRing = ring.rectTransform;
+        panel.choices = [Rect(panel.soundSwitch), Rect(panel.vibrationSwitch), Rect(panel.reduceMotionSwitch!), close.rectTransform];
 
         InterfaceWidgets.IconButton(SettingsButtonName, ui.tapToJumpGroup.transform, new Vector2(1f, 1f), GearPosition, GearDiameter,
             InterfaceArt.Get().gear, InterfaceArt.BlueBase, InterfaceArt.BlueFace, ui, panel.Open);
         return panel;
     }
 
+    private static RectTransform Rect(Behaviour row) => row.GetComponent<RectTransform>()!;
+
     /// <summary>A row that flips its switch when clicked anywhere: the name on the left, the switch on the right.</summary>
-    private static UISwitch ToggleRow(string name, Transform panel, string text, Vector2 position, UIController ui, Action onClick)
+    private static UISwitch ToggleRow(string name, Transform card, string text, Vector2 position, UIController ui, Action onClick)
     {
-        var row = InterfaceWidgets.Node(name, panel, CardAnchor, position, RowSize);
+        var row = InterfaceWidgets.Node(name, card, InterfaceWidgets.Centre, position, RowSize);
         var button = row.AddComponent<Button>();
         InterfaceWidgets.Shape("Ground", row.transform, InterfaceWidgets.Centre, Vector2.Zero, RowSize, InterfaceArt.Row,
             cornerRadius: 24f, catchesPointer: true);
-        var label = InterfaceWidgets.Label("Label", row.transform, text, 36f, InterfaceArt.TextLight, InterfaceWidgets.Centre,
+        var label = InterfaceWidgets.Label("Label", row.transform, text, RowFontSize, InterfaceArt.TextLight, InterfaceWidgets.Centre,
             new Vector2(-48f, 0f), new Vector2(RowSize.X - 140f, RowSize.Y));
         label.alignment = TextAnchor.MiddleLeft;
 

@@ -4,7 +4,8 @@ namespace SkyVolley.UI;
 /// The pause: Escape (or a gamepad's Start) stops the game clock, so that no routine, tween,
 /// animation or physics step runs, and shows a panel to resume, restart the level, pick another
 /// level, open the settings or quit. The panel and what it opens fade on real time. Escape closes
-/// whatever is open on top first (the settings, the level select), then resumes. With Escape
+/// whatever is open on top first (the settings, the level select), then resumes; a gamepad's B
+/// does the same while a menu is open. With Escape
 /// taken by the pause, the keyboard no longer feeds the "Cancel" button; quitting is the panel's
 /// QUIT, or the window's close button.
 /// </summary>
@@ -59,7 +60,7 @@ public sealed class PausePanel : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.Start))
+        if (MenuKeys.PauseKey() || MenuKeys.Back() && (isOpen || OverlayAbove()))
         {
             OnPauseKey();
             return;

@@ -89,6 +89,25 @@ public class InputTests : IDisposable
     }
 
     [Fact]
+    public void Any_key_and_any_gamepad_button_show_in_the_frame_one_went_down_only()
+    {
+        var input = host.Input;
+        (bool, bool) Any() => (input.GetAnyKeyDown(), input.GetAnyGamepadButtonDown());
+        input.SetKey(Key.F12, true); // the last key of all
+        host.Tick();
+        Assert.Equal((true, false), Any());
+        host.Tick(); // still held: no new press
+        Assert.Equal((false, false), Any());
+        input.SetGamepadButton(GamepadButton.DpadRight, true); // the last button, let go before the frame
+        input.SetGamepadButton(GamepadButton.DpadRight, false);
+        input.TapKey(Key.A);
+        host.Tick();
+        Assert.Equal((true, true), Any());
+        host.Tick();
+        Assert.Equal((false, false), Any());
+    }
+
+    [Fact]
     public void A_named_button_moved_to_another_key_or_to_none_follows_it()
     {
         Input.MapButton("Cancel", Key.None);

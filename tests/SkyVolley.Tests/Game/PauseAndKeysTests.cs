@@ -161,6 +161,71 @@ public class PauseAndKeysTests
         Assert.Equal((2, GameState.PreJump, false), (Game.currentLevel, Game.state, Clock.isStopped));
     }
 
+    /// <summary>How a player without a mouse moves in the menus, and how they leave the settings.</summary>
+    public enum MenuHands { ArrowsAndEscape, WasdAndClose, DpadAndB, DpadAndStart }
+
+    private sealed record Hands(Action<HeadlessHost> Pause, Action<HeadlessHost> Down, Action<HeadlessHost> Up, Action<HeadlessHost> Take, Action<HeadlessHost>? Back);
+
+    private static Hands HandsFor(MenuHands hands)
+    {
+        Action<HeadlessHost> Key(Key key) => host => host.PressKey(key);
+        Action<HeadlessHost> Pad(GamepadButton button) => host => PadPress(host, button);
+        return hands switch
+        {
+            MenuHands.ArrowsAndEscape => new(Key(Engine.Input.Key.Escape), Key(Engine.Input.Key.Down), Key(Engine.Input.Key.Up), Key(Engine.Input.Key.Enter), Key(Engine.Input.Key.Escape)),
+            MenuHands.WasdAndClose => new(Key(Engine.Input.Key.Escape), Key(Engine.Input.Key.S), Key(Engine.Input.Key.W), Key(Engine.Input.Key.Space), null),
+            MenuHands.DpadAndB => new(Pad(GamepadButton.Start), Pad(GamepadButton.DpadDown), Pad(GamepadButton.DpadUp), Pad(GamepadButton.A), Pad(GamepadButton.B)),
+            _ => new(Pad(GamepadButton.Start), Pad(GamepadButton.DpadDown), Pad(GamepadButton.DpadUp), Pad(GamepadButton.A), Pad(GamepadButton.Start)),
+        };
+    }
+
+    [Theory]
+    [InlineData(MenuHands.ArrowsAndEscape)]
+    [InlineData(MenuHands.WasdAndClose)]
+    [InlineData(MenuHands.DpadAndB)]
+    [InlineData(MenuHands.DpadAndStart)]
+    public void The_settings_over_the_pause_are_played_without_a_mouse_and_close_back_to_the_pause(MenuHands how)
+    {
+        var hands = HandsFor(how);
+        using var dir = new TempDataDir();
+        using var host = AtJump(dir);
+        IntoTheAir(host);
+        hands.Pause(host);
+        host.RunUntilOrFail(() => Pause.pauseGroup.interactable, 1f, "the pause panel takes the keys");
+        for (int i = 0; i < 3; i++) hands.Down(host);
+        Assert.Equal(3, Pause.focused);
+        hands.Take(host); // SETTINGS
+        var settings = SettingsPanel.instance;
+        host.RunUntilOrFail(() => settings.settingsGroup.interactable, 1f, "the settings over the pause");
+        Assert.Equal(0, settings.focused);
+
+        hands.Down(host);
+        hands.Down(host);
+        Assert.Equal(2, settings.focused); // REDUCE MOTION
+        Assert.Equal(settings.choices[2].anchoredPosition.Y, settings.focusRing.anchoredPosition.Y);
+        hands.Take(host);
+        Assert.Equal((1, true), (PlayerSettings.SettingsScreen.StoredInt(dir, ApplicationController.ReduceMotionKey), settings.reduceMotionSwitch!.isOn));
+        Assert.True(ApplicationController.instance.soundEnabled && ApplicationController.instance.vibrationEnabled); // only the ringed switch
+        Assert.True(settings.isOpen); // a switch keeps the overlay up
+        hands.Down(host);
+        hands.Down(host); // round from CLOSE to the first switch
+        Assert.Equal(0, settings.focused);
+
+        if (hands.Back is { } back) back(host);
+        else
+        {
+            hands.Up(host); // round to CLOSE
+            hands.Take(host);
+        }
+        host.RunUntilOrFail(() => Pause.pauseGroup.interactable, 1f, "the pause panel takes the keys again");
+        Assert.Equal((false, true, 3, true), (settings.isOpen, Pause.isOpen, Pause.focused, Clock.isStopped));
+        Assert.Equal(0, Game.firedBulletCount); // no press reached the game in the air
+
+        hands.Take(host); // the pause panel has the keys back: SETTINGS again, on the first switch
+        host.RunUntilOrFail(() => settings.settingsGroup.interactable, 1f, "the settings again");
+        Assert.Equal(0, settings.focused);
+    }
+
     public enum TapInput { Space, Enter, QuickSpace, GamepadA }
 
     private static void Tap(HeadlessHost host, TapInput input)
@@ -199,8 +264,42 @@ public class PauseAndKeysTests
         Assert.Equal(2, Game.firedBulletCount);
     }
 
+    /// <summary>The shooting hint and the jump button's key cap (null when the cap is hidden).</summary>
+    private static (string Hint, string? Cap) HintsShown()
+    {
+        var jump = UIController.instance.tapToJumpGroup.transform;
+        var cap = UIController.instance.tapToJumpBtn.transform.Find("KeyCap")!.gameObject;
+        return (jump.Find("Hint")!.GetComponent<Text>()!.text, cap.activeSelf ? cap.transform.Find("Key")!.GetComponent<Text>()!.text : null);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hints_name_the_device_last_pressed_and_a_click_or_touch_brings_the_platforms_own(bool touchScreen)
+    {
+        using var dir = new TempDataDir();
+        using var host = Launch(dir, touchScreen: touchScreen);
+        host.RunUntilOrFail(() => UIController.instance.tapToJumpGroup.interactable, 5f, "the jump is offered");
+        var keyboard = ("Space or click in the air to shoot", "SPACE");
+        var gamepad = ("Press A in the air to shoot", "A");
+        var platform = touchScreen ? ("Tap anywhere in the air to shoot", (string?)null) : keyboard;
+        Assert.Equal(platform, HintsShown());
+
+        PadPress(host, GamepadButton.DpadLeft); // any button: nothing to move on the jump screen
+        Assert.Equal(gamepad, HintsShown());
+        host.Tick();
+        Assert.Equal(gamepad, HintsShown()); // it stays while nothing else is pressed
+        if (touchScreen) host.TapAt(new Vector2(20, 480));
+        else host.ClickAt(new Vector2(20, 480));
+        Assert.Equal(platform, HintsShown());
+        PadPress(host, GamepadButton.Y);
+        host.PressKey(Key.Q);
+        Assert.Equal(keyboard, HintsShown());
+        Assert.Equal(GameState.PreJump, Game.state); // none of it jumped
+    }
+
     [Fact]
-    public void A_gamepad_Start_pauses_and_resumes_and_the_desktop_hints_name_the_key()
+    public void A_gamepad_Start_pauses_and_resumes_B_only_resumes_and_the_desktop_hints_name_the_key()
     {
         using var dir = new TempDataDir();
         using var host = AtJump(dir);
@@ -215,6 +314,13 @@ public class PauseAndKeysTests
         host.Input.SetGamepadButton(GamepadButton.Start, true);
         host.Input.SetGamepadButton(GamepadButton.Start, false);
         host.RunSeconds(0.3f);
+        Assert.False(Pause.isOpen || Clock.isStopped);
+
+        // B backs out of a menu (here the pause) but never opens one.
+        PadPress(host, GamepadButton.B);
+        Assert.False(Pause.isOpen);
+        PadPress(host, GamepadButton.Start);
+        PadPress(host, GamepadButton.B);
         Assert.False(Pause.isOpen || Clock.isStopped);
     }
 }

@@ -4,7 +4,7 @@ namespace SkyVolley.Tests.Presentation;
 
 /// <summary>
 /// Every screen of the game at the window sizes a player uses (two portrait phones and a landscape window):
-/// no two texts or buttons cover each other. The rule is <see cref="UIOverlaps"/>; a new panel joins by
+/// no two texts or buttons cover each other, and an overlay's card stays on the screen. The rule is <see cref="UIOverlaps"/>; a new panel joins by
 /// adding its screen here.
 /// </summary>
 public sealed class InterfaceKeepApartTests
@@ -16,6 +16,12 @@ public sealed class InterfaceKeepApartTests
         var elements = UIOverlaps.Collect(UISystem.For(host.Context)!.CollectCanvases(), width, height);
         if (onlyUnder is not null) elements = elements.FindAll(e => e.Path.Contains(onlyUnder));
         Assert.NotEmpty(elements);
+        // An overlay's card, texts and buttons stand wholly on the screen.
+        if (onlyUnder is not null)
+        {
+            var off = elements.FindAll(e => e.Bounds.x < -1 || e.Bounds.y < -1 || e.Bounds.x + e.Bounds.width > width + 1 || e.Bounds.y + e.Bounds.height > height + 1);
+            Assert.True(off.Count == 0, $"{screen} at {width}x{height}: off the screen: " + string.Join("; ", off.Select(e => e.Path)));
+        }
         var overlaps = UIOverlaps.Find(elements);
         Assert.True(overlaps.Count == 0, $"{screen} at {width}x{height}: " + string.Join("; ", overlaps.Select(o => $"{o.A.Path} covers {o.B.Path}")));
     }
@@ -32,10 +38,17 @@ public sealed class InterfaceKeepApartTests
         host.RunUntilOrFail(() => GameController.instance.state == GameState.PreJump, 3, "the jump offered");
         host.RunSeconds(0.6f);
         AssertApart(host, "the jump screen", width, height);
+        // A gamepad in hand: the hint and the key caps name its button.
+        host.Input.SetGamepadButton(GamepadButton.DpadLeft, true);
+        host.Input.SetGamepadButton(GamepadButton.DpadLeft, false);
+        host.RunFrames(2);
+        Assert.Equal(DesktopHints.GamepadShootHint, UIController.instance.tapToJumpGroup.transform.Find("Hint")!.GetComponent<Text>()!.text);
+        AssertApart(host, "the jump screen with a gamepad", width, height);
 
         SettingsPanel.instance.Open();
         host.RunSeconds(0.6f);
         AssertApart(host, "the settings", width, height, onlyUnder: "/Settings/");
+        AssertNamesClearOfSwitches(host, width, height);
         SettingsPanel.instance.Close();
         host.RunSeconds(0.6f);
 
@@ -46,17 +59,41 @@ public sealed class InterfaceKeepApartTests
         AssertApart(host, "the level select", width, height, onlyUnder: "/" + levels.levelSelectGroup.name + "/");
     }
 
+    /// <summary>A switch's name and its switch are one button to the rule above, so it cannot see the name run under the switch.</summary>
+    private static void AssertNamesClearOfSwitches(HeadlessHost host, int width, int height)
+    {
+        var elements = UIOverlaps.Collect(UISystem.For(host.Context)!.CollectCanvases(), width, height);
+        var panel = SettingsPanel.instance;
+        foreach (var row in new[] { panel.soundSwitch, panel.vibrationSwitch, panel.reduceMotionSwitch! })
+        {
+            var name = elements.Single(e => e.Owner == row.transform.Find("Label")!.gameObject);
+            Assert.True(UILayout.Resolve(row.track.transform, width, height, out var track));
+            Assert.True(name.Bounds.x + name.Bounds.width < track.ScreenBounds.x, $"{name.Text} at {width}x{height} runs under its switch");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void The_pause_panel_keeps_apart(int width, int height)
     {
         using var scene = GameScene.Start(1);
         var host = scene.Host;
+        // The column is spaced for the window's height: the compact one on the landscape window.
+        host.Context.Input.screenWidth = width;
+        host.Context.Input.screenHeight = height;
         host.RunUntilOrFail(() => GameController.instance.state == GameState.PreJump, 3, "the jump offered");
         var pause = PausePanel.instance;
         pause.Pause();
         host.RunSeconds(0.6f);
         AssertApart(host, "the pause panel", width, height, onlyUnder: "/" + pause.pauseGroup.name + "/");
+
+        // The settings over the pause, the keys' ring on the last switch.
+        var settings = SettingsPanel.instance;
+        pause.OpenSettings();
+        settings.Focus(2);
+        host.RunSeconds(0.6f);
+        Assert.True(settings.focusRing.gameObject.activeInHierarchy);
+        AssertApart(host, "the settings over the pause", width, height, onlyUnder: "/" + settings.settingsGroup.name + "/");
     }
 
     [Theory]
