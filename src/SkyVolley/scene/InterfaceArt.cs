@@ -17,7 +17,8 @@ public sealed class InterfaceArt
     public static readonly Color Ink = new(0.07f, 0.09f, 0.14f);
     public static readonly Color Backdrop = new(0.04f, 0.05f, 0.09f, 0.55f);
     public static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 0.55f);
-    public static readonly Color Card = new(0.09f, 0.12f, 0.2f, 0.92f);
+    /// <summary>Whole: a panel's card hides the screen under it, and an overlay's card the panel it opens over.</summary>
+    public static readonly Color Card = new(0.09f, 0.12f, 0.2f);
     public static readonly Color Cover = new(0.05f, 0.07f, 0.11f);
     public static readonly Color TextLight = new(1f, 1f, 1f);
     public static readonly Color TextSoft = new(0.82f, 0.87f, 0.95f);
