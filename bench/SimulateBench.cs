@@ -21,7 +21,10 @@ public sealed class SimulateBench : ITimedBench
     public string Name => "simulate";
     public string Description => "simulate throughput: seconds of game per wall second, one level at a time, by default and with --jobs 8 (release build)";
 
-    private sealed record Timing(double GameSeconds, double WallSeconds, double BusyCores, string Load)
+    /// <param name="OwnSeconds">The simulation's own clock (the report's wall time): from its start to its last level,
+    /// without the process start and what the command does before and after. One level at a time it starts once the
+    /// level files are read and checked; with several at once it starts before (the hosts are built meanwhile).</param>
+    private sealed record Timing(double GameSeconds, double WallSeconds, double OwnSeconds, double BusyCores, string Load)
     {
         public double Speed => GameSeconds / WallSeconds;
     }
@@ -48,7 +51,8 @@ public sealed class SimulateBench : ITimedBench
                 {
                     var run = Simulate(game, levels, ways[w].Args, work);
                     results[w].Add(run);
-                    Console.WriteLine($"  run {r + 1} {ways[w].Name}: {run.GameSeconds:0.0} s of game in {run.WallSeconds:0.00} s = {run.Speed:0} s/s " +
+                    Console.WriteLine($"  run {r + 1} {ways[w].Name}: {run.GameSeconds:0.0} s of game in {run.WallSeconds:0.00} s = {run.Speed:0} s/s, " +
+                        $"the simulation's own clock {run.OwnSeconds:0.00} s " +
                         $"(other work on the machine: {run.BusyCores:0.0} of {Environment.ProcessorCount} cores busy; load average {run.Load})");
                 }
 
@@ -61,6 +65,13 @@ public sealed class SimulateBench : ITimedBench
             Console.WriteLine($"  {ways[1].Name}: {byDefault:0} ({Best(1):0}) s of game per second");
             Console.WriteLine($"  {ways[2].Name}: {many:0} ({Best(2):0}) s of game per second = {many / single:0.00}x one level at a time " +
                 $"(goal {JobsGoalFactor:0}x on {jobs} free cores: {PhysicsPlayBench.Verdict(many / single >= JobsGoalFactor)})");
+            // Whole commands are what is compared; this shows how much of each is the start before the simulation's clock and the end after it.
+            for (int w = 0; w < ways.Length; w++)
+            {
+                double whole = PhysicsPlayBench.Pct(results[w].Select(x => x.WallSeconds).ToList(), 0.5);
+                double own = PhysicsPlayBench.Pct(results[w].Select(x => x.OwnSeconds).ToList(), 0.5);
+                Console.WriteLine($"  {ways[w].Name}: whole command {whole:0.00} s, the simulation's own clock {own:0.00} s (median)");
+            }
             return 0;
         }
         finally
@@ -83,8 +94,8 @@ public sealed class SimulateBench : ITimedBench
         p.WaitForExit();
         double wall = clock.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) throw new InvalidOperationException($"simulate {string.Join(' ', extra)} failed ({p.ExitCode}):\n{outText.Result}\n{errText.Result}");
-        var runs = SimulationReport.FromJson(File.ReadAllText(report)).levels;
-        return new Timing(runs.Sum(r => (double)r.gameSeconds), wall, busy, load);
+        var written = SimulationReport.FromJson(File.ReadAllText(report));
+        return new Timing(written.levels.Sum(r => (double)r.gameSeconds), wall, written.wallSeconds, busy, load);
     }
 
     /// <summary>Cores kept busy by everything on the machine over <paramref name="span"/> (nothing of ours runs then).</summary>
