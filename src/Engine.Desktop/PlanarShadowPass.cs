@@ -3,7 +3,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// The shadows of this frame's casters, flattened onto the shadow plane along the light in world space
 /// and drawn as one mesh in the shadow's colour, over the floor and under everything that stands on it.
-/// Opaque, so where shadows overlap they do not darken twice. Buffers only grow (native memory).
+/// Opaque, so where shadows overlap they do not darken twice. A flattened caster is a thin shell whose
+/// upper side is the shadow: only the triangles that face the eye are written (<see cref="FacingTriangles"/>).
+/// Buffers only grow (native memory).
 /// </summary>
 internal sealed unsafe class PlanarShadowPass : IDisposable
 {
@@ -18,7 +20,8 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
     private readonly List<Slot> slots = new();
 
     /// <summary>Draws the shadows of <paramref name="casters"/> that may fall in view (the caster itself near the view).</summary>
-    public void Draw(List<MeshRenderer> casters, ShadowPlane plane, DirectionalLight? light, LitShader lit, in ViewVolume view)
+    public void Draw(List<MeshRenderer> casters, ShadowPlane plane, DirectionalLight? light, LitShader lit, in ViewVolume view,
+        FacingTriangles facing, Vector3 eye)
     {
         if (casters.Count == 0) return;
         var flatten = ShadowPlane.Flattening(light?.direction ?? -Vector3.UnitY, plane.height);
@@ -38,7 +41,8 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
             // A slot is full, or every caster is in: draw what is gathered.
             if (i == casters.Count || vertices + v > MaxSlotVertices)
             {
-                if (vertices > 0) lit.Draw(Fill(SlotAt(slot++), casters, first, i, vertices, indices, flatten, view), color, Matrix4x4.Identity);
+                if (vertices > 0 && Fill(SlotAt(slot++), casters, first, i, vertices, indices, flatten, view, facing, eye) is { TriangleCount: > 0 } mesh)
+                    lit.Draw(mesh, color, Matrix4x4.Identity);
                 first = i;
                 vertices = indices = 0;
                 if (i == casters.Count) break;
@@ -50,7 +54,7 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
     }
 
     private static Raylib_cs.Mesh Fill(Slot slot, List<MeshRenderer> casters, int first, int end, int vertexCount, int indexCount,
-        in Matrix4x4 flatten, in ViewVolume view)
+        in Matrix4x4 flatten, in ViewVolume view, FacingTriangles facing, Vector3 eye)
     {
         if (vertexCount > slot.VertexCapacity || indexCount > slot.IndexCapacity) Grow(slot, vertexCount, indexCount);
         var mesh = slot.Mesh;
@@ -66,14 +70,9 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
             // The shadow lies near its caster (a high sun): a caster well outside the view casts nothing seen.
             var centre = Vector3.Transform(bounds.center, world);
             if (!view.MayShow(centre, bounds.extents.Length() * 4f + 2f, out _)) continue;
-            var m = world * flatten;
-            var sv = source.VertexArray;
-            var st = source.TriangleArray;
-            for (int k = 0; k < st.Length; k++) iOut[t++] = (ushort)(st[k] + v);
-            for (int k = 0; k < sv.Length; k++) vOut[v + k] = Vector3.Transform(sv[k], m);
-            v += sv.Length;
+            facing.Copy(source, world * flatten, default, eye, vOut, default, iOut, ref v, ref t);
         }
-        if (v > 0)
+        if (t > 0)
         {
             Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, v * sizeof(Vector3), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, t * sizeof(ushort), 0);
