@@ -78,9 +78,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int meshRenderers = 0, others = 0, largest = 0;
         var roots = context.Roots;
         meshes.BeginWalk();
+        shadows.BeginWalk();
         for (int i = 0; i < roots.Count; i++) PrepareTree(roots[i], ref meshRenderers, ref others, ref largest);
         facing.Reserve(largest);
         meshes.ReleaseUnseen();
+        shadows.EndWalk();
         collector.Reserve(meshRenderers, meshRenderers + others);
         batches.Reserve(meshRenderers);
         moving.Reserve(meshRenderers);
@@ -102,6 +104,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (mr.mesh is { } mesh)
                     {
                         meshes.Prepare(mesh);
+                        if (mr.castShadows) shadows.Prepare(mesh);
                         largest = Math.Max(largest, mesh.vertexCount);
                     }
                     break;
