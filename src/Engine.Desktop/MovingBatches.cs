@@ -4,7 +4,7 @@ namespace Engine.Desktop;
 /// Small opaque meshes that move (animated ragdoll parts) gathered per colour and drawn as one mesh
 /// per colour, rewritten in world space every frame into buffers that only grow. Transforming a few
 /// thousand vertices here costs less than hundreds of separate draw calls, each with its own state
-/// and uniforms.
+/// and uniforms; and only the triangles that face the eye are written (<see cref="FacingTriangles"/>).
 /// </summary>
 internal sealed unsafe class MovingBatches : IDisposable
 {
@@ -50,8 +50,8 @@ internal sealed unsafe class MovingBatches : IDisposable
         return true;
     }
 
-    /// <summary>Draws what was taken this frame, one call per colour (a colour alone is drawn as it is).</summary>
-    public void Draw(LitShader lit, GpuMeshCache meshes)
+    /// <summary>Draws what was taken this frame, one call per colour (a colour alone is drawn as it is), seen from <paramref name="eye"/>.</summary>
+    public void Draw(LitShader lit, GpuMeshCache meshes, FacingTriangles facing, Vector3 eye)
     {
         var span = entries.AsSpan(0, count);
         span.Sort(ByLook);
@@ -68,7 +68,7 @@ internal sealed unsafe class MovingBatches : IDisposable
                 var r = span[start].Renderer;
                 lit.Draw(meshes.Get(r.mesh!), color, r.drawnMatrix);
             }
-            else lit.Draw(Fill(SlotAt(slot++), span[start..end], vertices), color, Matrix4x4.Identity);
+            else if (Fill(SlotAt(slot++), span[start..end], vertices, facing, eye) is { TriangleCount: > 0 } mesh) lit.Draw(mesh, color, Matrix4x4.Identity);
             start = end;
         }
         for (int i = 0; i < count; i++) entries[i].Renderer = null!;
@@ -83,7 +83,7 @@ internal sealed unsafe class MovingBatches : IDisposable
         return slots[index];
     }
 
-    private static Raylib_cs.Mesh Fill(Slot slot, Span<Entry> members, int vertexCount)
+    private static Raylib_cs.Mesh Fill(Slot slot, Span<Entry> members, int vertexCount, FacingTriangles facing, Vector3 eye)
     {
         int indexCount = 0;
         for (int i = 0; i < members.Length; i++) indexCount += members[i].Renderer.mesh!.TriangleArray.Length;
@@ -98,24 +98,15 @@ internal sealed unsafe class MovingBatches : IDisposable
             var r = members[i].Renderer;
             var world = r.drawnMatrix;
             var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-            var source = r.mesh!;
-            var sv = source.VertexArray;
-            var sn = source.NormalArray;
-            var st = source.TriangleArray;
-            for (int k = 0; k < st.Length; k++) iOut[t++] = (ushort)(st[k] + v);
-            for (int k = 0; k < sv.Length; k++)
-            {
-                vOut[v + k] = Vector3.Transform(sv[k], world);
-                var n = Vector3.TransformNormal(sn[k], normalMatrix);
-                float len = n.LengthSquared();
-                nOut[v + k] = len > 0 ? n / MathF.Sqrt(len) : n;
-            }
-            v += sv.Length;
+            facing.Copy(r.mesh!, world, normalMatrix, eye, vOut, nOut, iOut, ref v, ref t);
         }
-        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertexCount * sizeof(Vector3), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vertexCount * sizeof(Vector3), 0);
-        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, indexCount * sizeof(ushort), 0);
-        mesh.TriangleCount = indexCount / 3;
+        if (t > 0)
+        {
+            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, v * sizeof(Vector3), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, v * sizeof(Vector3), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, t * sizeof(ushort), 0);
+        }
+        mesh.TriangleCount = t / 3;
         slot.Mesh = mesh;
         return mesh;
     }

@@ -3,7 +3,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// The shadows of this frame's casters, flattened onto the shadow plane along the light in world space
 /// and drawn as one mesh in the shadow's colour, over the floor and under everything that stands on it.
-/// Opaque, so where shadows overlap they do not darken twice. Buffers only grow (native memory).
+/// Opaque, so where shadows overlap they do not darken twice. A flattened caster is a thin shell whose
+/// upper side is the shadow: a convex part is written as the polygon inside its outline (<see cref="ShadowOutlines"/>),
+/// any other as the triangles that face the eye (<see cref="FacingTriangles"/>). Buffers only grow (native memory).
 /// </summary>
 internal sealed unsafe class PlanarShadowPass : IDisposable
 {
@@ -16,12 +18,22 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
     }
 
     private readonly List<Slot> slots = new();
+    private readonly ShadowOutlines outlines = new();
+
+    /// <summary>A walk of the scene begins: <see cref="Prepare"/> is called for every caster's mesh, then <see cref="EndWalk"/>.</summary>
+    public void BeginWalk() => outlines.BeginWalk();
+
+    public void Prepare(Mesh casterMesh) => outlines.Prepare(casterMesh);
+
+    public void EndWalk() => outlines.ReleaseUnseen();
 
     /// <summary>Draws the shadows of <paramref name="casters"/> that may fall in view (the caster itself near the view).</summary>
-    public void Draw(List<MeshRenderer> casters, ShadowPlane plane, DirectionalLight? light, LitShader lit, in ViewVolume view)
+    public void Draw(List<MeshRenderer> casters, ShadowPlane plane, DirectionalLight? light, LitShader lit, in ViewVolume view,
+        FacingTriangles facing, Vector3 eye)
     {
         if (casters.Count == 0) return;
-        var flatten = ShadowPlane.Flattening(light?.direction ?? -Vector3.UnitY, plane.height);
+        var lightDirection = light?.direction is { } d && d.LengthSquared() > 0 ? d : -Vector3.UnitY;
+        var flatten = ShadowPlane.Flattening(lightDirection, plane.height);
         lit.SetUnlit(true);
         var color = RaylibConvert.ToRaylib(plane.ShadowColor(light).WithAlpha(1f));
         int slot = 0, vertices = 0, indices = 0, first = 0;
@@ -38,7 +50,8 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
             // A slot is full, or every caster is in: draw what is gathered.
             if (i == casters.Count || vertices + v > MaxSlotVertices)
             {
-                if (vertices > 0) lit.Draw(Fill(SlotAt(slot++), casters, first, i, vertices, indices, flatten, view), color, Matrix4x4.Identity);
+                if (vertices > 0 && Fill(SlotAt(slot++), casters, first, i, vertices, indices, flatten, lightDirection, view, facing, eye) is { TriangleCount: > 0 } mesh)
+                    lit.Draw(mesh, color, Matrix4x4.Identity);
                 first = i;
                 vertices = indices = 0;
                 if (i == casters.Count) break;
@@ -49,8 +62,8 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
         }
     }
 
-    private static Raylib_cs.Mesh Fill(Slot slot, List<MeshRenderer> casters, int first, int end, int vertexCount, int indexCount,
-        in Matrix4x4 flatten, in ViewVolume view)
+    private Raylib_cs.Mesh Fill(Slot slot, List<MeshRenderer> casters, int first, int end, int vertexCount, int indexCount,
+        in Matrix4x4 flatten, Vector3 lightDirection, in ViewVolume view, FacingTriangles facing, Vector3 eye)
     {
         if (vertexCount > slot.VertexCapacity || indexCount > slot.IndexCapacity) Grow(slot, vertexCount, indexCount);
         var mesh = slot.Mesh;
@@ -66,14 +79,10 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
             // The shadow lies near its caster (a high sun): a caster well outside the view casts nothing seen.
             var centre = Vector3.Transform(bounds.center, world);
             if (!view.MayShow(centre, bounds.extents.Length() * 4f + 2f, out _)) continue;
-            var m = world * flatten;
-            var sv = source.VertexArray;
-            var st = source.TriangleArray;
-            for (int k = 0; k < st.Length; k++) iOut[t++] = (ushort)(st[k] + v);
-            for (int k = 0; k < sv.Length; k++) vOut[v + k] = Vector3.Transform(sv[k], m);
-            v += sv.Length;
+            if (!outlines.TryCopy(source, world, flatten, lightDirection, eye, vOut, iOut, ref v, ref t))
+                facing.Copy(source, world * flatten, default, eye, vOut, default, iOut, ref v, ref t);
         }
-        if (v > 0)
+        if (t > 0)
         {
             Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, v * sizeof(Vector3), 0);
             Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, t * sizeof(ushort), 0);

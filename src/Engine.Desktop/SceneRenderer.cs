@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LineMeshes lines = new();
     private readonly LitShader lit = new();
     private readonly PlanarShadowPass shadows = new();
+    private readonly FacingTriangles facing = new();
     private readonly FontAtlas font;
     private readonly Texture2D particleTexture;
     private BlendedItem[] blended = new BlendedItem[64];
@@ -74,11 +75,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void Prepare(EngineContext context)
     {
-        int meshRenderers = 0, others = 0;
+        int meshRenderers = 0, others = 0, largest = 0;
         var roots = context.Roots;
         meshes.BeginWalk();
-        for (int i = 0; i < roots.Count; i++) PrepareTree(roots[i], ref meshRenderers, ref others);
+        shadows.BeginWalk();
+        for (int i = 0; i < roots.Count; i++) PrepareTree(roots[i], ref meshRenderers, ref others, ref largest);
+        facing.Reserve(largest);
         meshes.ReleaseUnseen();
+        shadows.EndWalk();
         collector.Reserve(meshRenderers, meshRenderers + others);
         batches.Reserve(meshRenderers);
         moving.Reserve(meshRenderers);
@@ -86,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (blended.Length < meshRenderers + others) blended = new BlendedItem[meshRenderers + others];
     }
 
-    private void PrepareTree(GameObject go, ref int meshRenderers, ref int others)
+    private void PrepareTree(GameObject go, ref int meshRenderers, ref int others, ref int largest)
     {
         if (go.IsDestroyPending) return;
         var components = go.Components;
@@ -97,7 +101,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 case MeshRenderer mr:
                     meshRenderers++;
                     StaticBatches.Prepare(mr);
-                    if (mr.mesh is { } mesh) meshes.Prepare(mesh);
+                    if (mr.mesh is { } mesh)
+                    {
+                        meshes.Prepare(mesh);
+                        if (mr.castShadows) shadows.Prepare(mesh);
+                        largest = Math.Max(largest, mesh.vertexCount);
+                    }
                     break;
                 case LineRenderer line:
                     others++;
@@ -109,7 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) PrepareTree(children[i].gameObject, ref meshRenderers, ref others);
+        for (int i = 0; i < children.Count; i++) PrepareTree(children[i].gameObject, ref meshRenderers, ref others, ref largest);
     }
 
     /// <summary>Clears to the camera's colour and draws the scene into the current target.</summary>
@@ -143,8 +152,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()), nearPlane, farPlane);
         DrawOpaqueNearestFirst(opaque, volume);
         // The merged scenery (ground, walls) last: most of it lies behind what was drawn already.
-        batches.Draw(lit);
-        if (collector.Shadows is { } plane) shadows.Draw(collector.Casters, plane, collector.Light, lit, volume);
+        batches.Draw(lit, volume);
+        if (collector.Shadows is { } plane) shadows.Draw(collector.Casters, plane, collector.Light, lit, volume, facing, eye);
 
         lines.BeginFrame(eye, eyeRight);
         DrawBlended();
@@ -200,10 +209,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             nearFirst[i].Item = null!;
             if (!moving.Take(r)) DrawMesh(r);
         }
-        moving.Draw(lit, meshes);
+        moving.Draw(lit, meshes, facing, eye);
     }
 
-    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+    internal static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
         MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
         m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 

@@ -166,6 +166,16 @@ public static class Scenes
         }
         AddShape("Edge", Mesh.CreateBox(2f), Color.yellow, new Vector3(-4f, -3f, 0));
         middle!.gameObject.AddComponent<ChangeAtFrame>().change = (int)change;
+        if (change != 5) return;
+        // Green boxes behind the camera, merged while out of view; the camera turns to them at frame 100.
+        var green = new Material(Color.green, "Green");
+        for (int i = 0; i < 5; i++)
+        {
+            var go = new GameObject("Behind " + i);
+            go.transform.position = new Vector3(-2.4f + 1.2f * i, 0, 20);
+            go.AddComponent<MeshRenderer>().Set(box, green);
+        }
+        Camera.main!.gameObject.AddComponent<ChangeAtFrame>().change = 5;
     }
 
     private sealed class ChangeAtFrame : Behaviour
@@ -183,6 +193,7 @@ public static class Scenes
                 case 1: transform.position += new Vector3(0, 3, 0); break;
                 case 2: gameObject.SetActive(false); break;
                 case 3: GetComponent<MeshRenderer>()!.material.color = Color.green; break;
+                case 5: if (GetComponent<Camera>() is not null) transform.LookAt(new Vector3(0, 0, 20)); break;
             }
         }
     }

@@ -143,6 +143,7 @@ public class ScreenshotTests(WindowedScenes scenes)
     [InlineData(2)] // hidden after it was merged
     [InlineData(3)] // recoloured after it was merged
     [InlineData(4)] // every box rising each frame: drawn together as moving meshes
+    [InlineData(5)] // the camera turned to boxes merged behind it, out of view
     public void Meshes_drawn_through_merged_batches_show_every_change(int change)
     {
         var image = scenes.Screenshot("still-boxes", "--value", change.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frame", "130");
@@ -157,6 +158,11 @@ public class ScreenshotTests(WindowedScenes scenes)
             case 1: Assert.True(Dark(home) && Red(above), $"home {home}, above {above}"); break;
             case 2: Assert.True(Dark(home), $"home {home}"); break;
             case 3: Assert.True(Green(home), $"home {home}"); break;
+            case 5:
+                // Their faces toward the camera are turned from the light: green in the ambient light alone.
+                static bool Unlit((byte R, byte G, byte B, byte A) p) => p.G > 40 && p.R < 20 && p.B < 20;
+                Assert.True(Unlit(home) && Unlit(image[170, 480]) && Unlit(image[370, 480]), $"home {home}, beside {image[170, 480]} {image[370, 480]}");
+                return;
             case 4:
                 // Risen by 0.04 in each of the 31 frames from 100 to 130: about 1.24, 103 pixels up.
                 foreach (int x in new[] { 170, 270, 370 })
