@@ -32,6 +32,7 @@ public sealed class SqliteEventStore(string path) : IEventStore
 
     public string Description => $"SQLite {path}";
     public SqlDialect Dialect => SqlDialect.Sqlite;
+    public int ConcurrentWrites => 1;
 
     public async Task OpenAsync(CancellationToken cancel)
     {
