@@ -15,6 +15,12 @@ public sealed class BatchWriter : IAsyncDisposable
 {
     private const int MaxEventsPerCommit = 20_000;
     private const int QueueCapacity = 1_024;
+    /// <summary>
+    /// With a commit under way, the next one starts once this many uploads wait (or the commit
+    /// ends): commits of one upload each would only queue one behind the other for the same
+    /// counter rows, each with a flush of its own.
+    /// </summary>
+    private const int UploadsToStartAlongside = 2;
 
     private sealed record Pending(Upload? Upload, Func<Task<long>>? Job, TaskCompletionSource<long> Done);
 
@@ -22,6 +28,9 @@ public sealed class BatchWriter : IAsyncDisposable
     private readonly Channel<Pending> queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(QueueCapacity) { SingleReader = true });
     private readonly int width;
     private readonly SemaphoreSlim commits;
+    private int underWay;
+    /// <summary>Completed (and replaced) whenever an upload arrives or a commit ends.</summary>
+    private TaskCompletionSource nudge = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task loop;
 
     public BatchWriter(IEventStore store)
@@ -44,6 +53,7 @@ public sealed class BatchWriter : IAsyncDisposable
     private async Task<long> EnqueueAsync(Pending pending, CancellationToken cancel)
     {
         await queue.Writer.WriteAsync(pending, cancel);
+        Nudge();
         return await pending.Done.Task;
     }
 
@@ -71,6 +81,7 @@ public sealed class BatchWriter : IAsyncDisposable
                 continue;
             }
             await commits.WaitAsync();
+            await WaitForCompanyAsync();
             var group = new List<Pending>();
             int events = 0;
             while (events < MaxEventsPerCommit && queue.Reader.TryPeek(out var next) && next.Job is null && queue.Reader.TryRead(out next))
@@ -79,11 +90,28 @@ public sealed class BatchWriter : IAsyncDisposable
                 events += next.Upload!.Events.Count;
             }
             // With one commit at a time this runs to its end before the loop goes on, as a plain await would.
-            if (group.Count > 0) _ = CommitThenFreeAsync(group);
+            if (group.Count > 0)
+            {
+                Interlocked.Increment(ref underWay);
+                _ = CommitThenFreeAsync(group);
+            }
             else commits.Release();
         }
         await WaitForAllCommitsAsync();
     }
+
+    private async Task WaitForCompanyAsync()
+    {
+        while (true)
+        {
+            var next = Volatile.Read(ref nudge).Task;
+            if (Volatile.Read(ref underWay) == 0 || queue.Reader.Count >= UploadsToStartAlongside) return;
+            await next;
+        }
+    }
+
+    private void Nudge() =>
+        Interlocked.Exchange(ref nudge, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
 
     private async Task WaitForAllCommitsAsync()
     {
@@ -98,7 +126,9 @@ public sealed class BatchWriter : IAsyncDisposable
         }
         finally
         {
+            Interlocked.Decrement(ref underWay);
             commits.Release();
+            Nudge();
         }
     }
 

@@ -112,7 +112,7 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
 
     public SqlDialect Dialect => SqlDialect.Postgres;
 
-    /// <summary>Three measured best: more split the waiting uploads into smaller commits that queue for the same counters.</summary>
+    /// <summary>Three measured best: more split the waiting uploads into smaller commits that queue for the same counter rows.</summary>
     public int ConcurrentWrites => 3;
 
     public async Task OpenAsync(CancellationToken cancel)
