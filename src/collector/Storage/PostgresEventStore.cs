@@ -185,11 +185,6 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
     private static async Task AddRollupsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<IncomingEvent> added, CancellationToken cancel)
     {
         await using var rollups = new NpgsqlBatch(connection, transaction);
-        AddCountCommands(rollups, added, 1);
-        var groups = SessionGroup.Of(added);
-        var playerGroups = Rollups.PlayerGroups(added);
-        var outcomes = Rollups.GroupCounts(added, [], []);
-        if (groups.Count + playerGroups.Count + outcomes.Count > 0) rollups.BatchCommands.Add(GroupsCommand(groups, playerGroups, outcomes));
         var versions = Rollups.PlayerVersions(added);
         if (versions.Count > 0)
         {
@@ -208,6 +203,12 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         if (days.Count > 0) rollups.BatchCommands.Add(PlayerDaysCommand(days));
         var levels = Rollups.PlayerLevels(added);
         if (levels.Count > 0) rollups.BatchCommands.Add(PlayerLevelsCommand(levels));
+        // The counters every commit shares come last: their rows stay locked until the commit ends.
+        var groups = SessionGroup.Of(added);
+        var playerGroups = Rollups.PlayerGroups(added);
+        var outcomes = Rollups.GroupCounts(added, [], []);
+        if (groups.Count + playerGroups.Count + outcomes.Count > 0) rollups.BatchCommands.Add(GroupsCommand(groups, playerGroups, outcomes));
+        AddCountCommands(rollups, added, 1);
         if (rollups.BatchCommands.Count > 0) await rollups.ExecuteNonQueryAsync(cancel);
     }
 
