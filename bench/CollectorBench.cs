@@ -9,8 +9,8 @@ namespace Bench;
 /// <summary>
 /// `bench -- collector [ingest|wal|pages|shared] [options]`, each part alone or all in turn:
 /// <list type="bullet">
-/// <item>ingest: 8 and 64 clients send 100-event uploads as fast as the collector answers, on SQLite and
-/// on a PostgreSQL the benchmark starts (events per second, request times; goals 40,000/s on SQLite,
+/// <item>ingest: 8 and 64 clients (--clients 8,64) send 100-event uploads as fast as the collector answers, on SQLite and
+/// on a PostgreSQL the benchmark starts or --postgres names (events per second, request times; goals 40,000/s on SQLite,
 /// 60,000/s on PostgreSQL with 8 clients, p99 under 50 ms);</item>
 /// <item>wal: 10,000 events/s for --seconds (600) on SQLite, the write-ahead log's largest size (goal under 64 MB);</item>
 /// <item>pages: every dashboard page and table over --events (1,000,000) stored events (goal under 200 ms each);
@@ -31,8 +31,9 @@ public sealed class CollectorBench : ITimedBench
     {
         double seconds = 10, walSeconds = 600;
         int stored = 1_000_000;
+        int[] clientCounts = [8, 64];
         bool postgres = true, sqlite = true;
-        string? keep = null;
+        string? keep = null, postgresServer = null;
         var parts = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -42,6 +43,8 @@ public sealed class CollectorBench : ITimedBench
                 case "--events": stored = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--no-postgres": postgres = false; break;
                 case "--no-sqlite": sqlite = false; break;
+                case "--postgres": postgresServer = args[++i]; break;
+                case "--clients": clientCounts = [.. args[++i].Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture))]; break;
                 case "--keep": keep = args[++i]; postgres = false; break;
                 case "ingest" or "wal" or "pages" or "shared": parts.Add(args[i]); break;
                 default: Console.Error.WriteLine($"collector bench: unknown option {args[i]}"); return 2;
@@ -52,7 +55,7 @@ public sealed class CollectorBench : ITimedBench
         {
             Task task = part switch
             {
-                "ingest" => IngestAll(seconds, postgres),
+                "ingest" => IngestAll(seconds, clientCounts, sqlite, postgres, postgresServer),
                 "wal" => Wal(walSeconds),
                 "pages" => keep is null ? PagesAll(stored, sqlite, postgres) : Pages("SQLite", new CollectorSettings { Port = 0, DataDirectory = Path.GetFullPath(keep), RateLimit = 0 }, stored),
                 _ => Shared(seconds),
@@ -62,21 +65,22 @@ public sealed class CollectorBench : ITimedBench
         return 0;
     }
 
-    private static async Task IngestAll(double seconds, bool withPostgres)
+    /// <param name="postgresServer">A connection string to a database of one's own (an empty one per run), instead of a fresh server per run.</param>
+    private static async Task IngestAll(double seconds, int[] clientCounts, bool withSqlite, bool withPostgres, string? postgresServer)
     {
         Console.WriteLine($"ingest: {EventsPerBatch}-event uploads, {seconds:0} s each after 2 s of warm-up (goals: 8 clients 40,000/s SQLite, 60,000/s PostgreSQL, p99 < 50 ms)");
-        foreach (int clients in (int[])[8, 64])
+        foreach (int clients in withSqlite ? clientCounts : [])
         {
             using var dir = new TempDir();
             await using var app = await CollectorApp.StartAsync(new CollectorSettings { Port = 0, DataDirectory = dir.Path, RateLimit = 0 });
             await Ingest($"SQLite {clients}", [app.Address], clients, seconds, 0);
         }
         if (!withPostgres) return;
-        foreach (int clients in (int[])[8, 64])
+        foreach (int clients in clientCounts)
         {
-            using var server = TemporaryPostgres.Start();
+            using var server = postgresServer is null ? TemporaryPostgres.Start() : null;
             using var dir = new TempDir();
-            await using var app = await CollectorApp.StartAsync(new CollectorSettings { Port = 0, DataDirectory = dir.Path, RateLimit = 0, PostgresConnection = server.ConnectionString });
+            await using var app = await CollectorApp.StartAsync(new CollectorSettings { Port = 0, DataDirectory = dir.Path, RateLimit = 0, PostgresConnection = postgresServer ?? server!.ConnectionString });
             await Ingest($"PostgreSQL {clients}", [app.Address], clients, seconds, 0);
         }
     }
@@ -119,7 +123,7 @@ public sealed class CollectorBench : ITimedBench
         await Task.WhenAll(tasks);
 
         var all = times.SelectMany(t => t).OrderBy(t => t).ToList();
-        Console.WriteLine($"{label,-16} {acknowledged / seconds,9:N0} events/s   p50 {Percentile(all, 0.50),6:0.0} ms   p99 {Percentile(all, 0.99),6:0.0} ms   max {all[^1],7:0.0} ms   ({all.Count:N0} uploads)");
+        Console.WriteLine($"{label,-16} {acknowledged / seconds,9:N0} events/s   p50 {Percentile(all, 0.50),6:0.0} ms   p99 {Percentile(all, 0.99),6:0.0} ms   max {all[^1],7:0.0} ms   ({all.Count:N0} uploads)   load average {PhysicsPlayBench.LoadAverage()}");
         return acknowledged;
     }
 

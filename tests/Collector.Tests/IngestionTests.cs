@@ -136,6 +136,30 @@ public sealed class IngestionTests
         Assert.Equal(2, (await collector.RowsAsync("funnel"))[0].GetProperty("starts").GetInt32());
     }
 
+    public static TheoryData<string> EventTexts => new()
+    {
+        Start(1, sid: "k1"),
+        Event("log", sid: "k2", extra: ",\"log_message\":\"caf\u00e9 \\\"quoted\\\" + 100% \\u00e9 \ud83d\ude80\",\"log_type\":\"Error\""),
+        "{ \"type\" : \"spaced\" , \"sid\":\"k3\",\"udid\":\"\u00fc\", \"n\": [1, 2.50, {\"a\":null}] }",
+    };
+
+    /// <summary>The duplicate key is the hash of the event's text as sent: the same for every way it is read, or a resend of an older upload would be stored again.</summary>
+    [Theory]
+    [MemberData(nameof(EventTexts))]
+    public async Task An_events_duplicate_key_is_the_hash_of_its_text_as_sent(string text)
+    {
+        await using var collector = await RunningCollector.StartAsync();
+        using var response = await collector.PostAsync(Batch(text));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+
+        var e = BatchParser.ParseStored(text, DateTimeOffset.UtcNow)!;
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={collector.Settings.DatabasePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT dedup_key FROM events";
+        Assert.Equal(BatchParser.DedupKey(e.Sid, e.Udid, text), (byte[])command.ExecuteScalar()!);
+    }
+
     [Fact]
     public async Task With_an_ingestion_key_uploads_without_it_get_401_and_are_not_stored()
     {

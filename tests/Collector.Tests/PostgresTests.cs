@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Npgsql;
 using static Collector.Tests.Events;
 
 namespace Collector.Tests;
@@ -41,5 +42,43 @@ public sealed class PostgresTests
         Assert.Equal(1, (await second.RowsAsync("funnel", "?version=1.0.0&from=2025-12-25&to=2025-12-25"))[0].GetProperty("starts").GetInt32());
         Assert.Equal("""[{"installDay":"2025-12-25","players":1,"day1":0,"day1Rate":0,"day7":0,"day7Rate":0,"day30":0,"day30Rate":0}]""", (await second.RowsAsync("retention")).GetRawText());
         Assert.Empty(await second.BrokenPagesAsync());
+    }
+
+    [Fact]
+    public async Task Uploads_committed_at_once_that_share_events_both_ways_round_store_and_count_each_event_once()
+    {
+        const int Batches = 30, Copies = 8, PerBatch = 40, Devices = 5;
+        using var postgres = TemporaryPostgres.Start();
+        await using var collector = await RunningCollector.StartAsync(s => s with { PostgresConnection = postgres.ConnectionString });
+        int stored = 0;
+        var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
+        for (int b = 0; b < Batches; b++)
+        {
+            var events = Enumerable.Range(0, PerBatch).Select(i => Start(i % 30 + 1, sid: $"x{b}", udid: $"d{b % Devices}", time: Noon + i)).ToArray();
+            // The copies of a batch arrive together, half of them reversed, so commits under way at once hold the same events in both orders.
+            await Task.WhenAll(Enumerable.Range(0, Copies).Select(async c =>
+            {
+                using var response = await collector.PostAsync(Batch(c % 2 == 0 ? events : [.. events.Reverse()]));
+                var body = await response.Content.ReadAsStringAsync();
+                if (response.StatusCode != HttpStatusCode.OK) failed.Add($"{(int)response.StatusCode} {body}");
+                else Interlocked.Add(ref stored, JsonDocument.Parse(body).RootElement.GetProperty("stored").GetInt32());
+            }));
+        }
+
+        Assert.Empty(failed);
+        Assert.Equal(Batches * PerBatch, stored);
+        await using var connection = new NpgsqlConnection(postgres.ConnectionString);
+        await connection.OpenAsync();
+        async Task<long> Scalar(string sql)
+        {
+            await using var command = new NpgsqlCommand(sql, connection);
+            return Convert.ToInt64(await command.ExecuteScalarAsync());
+        }
+        Assert.Equal(Batches * PerBatch, await Scalar("SELECT COUNT(*) FROM events"));
+        Assert.Equal(Batches * PerBatch, await Scalar("SELECT SUM(n) FROM day_counts"));
+        Assert.Equal(Batches * PerBatch, await Scalar("SELECT SUM(events) FROM sessions"));
+        Assert.Equal(Batches, await Scalar("SELECT SUM(sessions) FROM group_counts"));
+        Assert.Equal(Devices, await Scalar("SELECT SUM(players) FROM group_counts"));
+        Assert.Equal(Devices * 30, await Scalar("SELECT SUM(n) FROM level_players"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -29,7 +30,8 @@ public static class BatchParser
         public int Count => (Events?.Count ?? 0) + Refused.Count;
     }
 
-    public static Result Parse(string datas, DateTimeOffset received)
+    /// <summary>The field as the form held it: UTF-8, read by the JSON reader as it is (no text of the whole upload is made).</summary>
+    public static Result Parse(ReadOnlyMemory<byte> datas, DateTimeOffset received)
     {
         JsonDocument doc;
         try
@@ -91,12 +93,14 @@ public static class BatchParser
     {
         error = null;
         if (element.ValueKind != JsonValueKind.Object) return Refuse("is not a JSON object", out error);
-        var text = element.GetRawText();
-        if (text.Length > EventRules.MaxEventChars) return Refuse($"is longer than {EventRules.MaxEventChars} characters", out error);
+        var text = JsonMarshal.GetRawUtf8Value(element);
+        // The bounds count characters; a text within a bound in bytes is within it in characters too.
+        int length = text.Length <= EventRules.MaxTextChars ? text.Length : Encoding.UTF8.GetCharCount(text);
+        if (length > EventRules.MaxEventChars) return Refuse($"is longer than {EventRules.MaxEventChars} characters", out error);
 
         // Text can only break the rules through an escape (JSON has no raw control characters) or by
         // its length: the texts of an event without either need no look of their own.
-        bool checkTexts = text.Length > EventRules.MaxTextChars || MayHoldBadEscape(text);
+        bool checkTexts = length > EventRules.MaxTextChars || MayHoldBadEscape(text);
         string? type = null, sid = null, udid = null, appId = null, version = null, os = null, levelId = null;
         string? logType = null, logMessage = null;
         long? time = null;
@@ -174,24 +178,43 @@ public static class BatchParser
     }
 
     /// <summary>The lengths keep the three parts apart ("a","bc" and "ab","c" differ).</summary>
-    public static byte[] DedupKey(string sid, string udid, string text)
+    public static byte[] DedupKey(string sid, string udid, string text) => DedupKey(sid, udid, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The same key from the event's UTF-8 text.</summary>
+    public static byte[] DedupKey(string sid, string udid, ReadOnlySpan<byte> text)
     {
-        var input = Encoding.UTF8.GetBytes($"{sid.Length}:{sid}{udid.Length}:{udid}{text}");
-        Span<byte> full = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(input, full);
-        return full[..16].ToArray();
+        var prefix = $"{sid.Length}:{sid}{udid.Length}:{udid}";
+        var input = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(prefix) + text.Length);
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(prefix, input);
+            text.CopyTo(input.AsSpan(n));
+            Span<byte> full = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(input.AsSpan(0, n + text.Length), full);
+            return full[..16].ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(input);
+        }
     }
 
     /// <summary>A "\u" escape of NUL or of a surrogate (a lone one is found only by reading the text).</summary>
-    private static bool MayHoldBadEscape(string text)
+    private static bool MayHoldBadEscape(ReadOnlySpan<byte> text)
     {
-        for (int i = text.IndexOf("\\u", StringComparison.Ordinal); i >= 0 && i + 5 < text.Length; i = text.IndexOf("\\u", i + 2, StringComparison.Ordinal))
+        for (int i = text.IndexOf("\\u"u8); i >= 0 && i + 5 < text.Length; i = Next(text, i + 2))
         {
-            char a = text[i + 2], b = text[i + 3];
+            char a = (char)text[i + 2], b = (char)text[i + 3];
             if (a == '0' && b == '0' && text[i + 4] == '0' && text[i + 5] == '0') return true;
             if ((a is 'd' or 'D') && b is >= '8' and <= '9' or >= 'a' and <= 'f' or >= 'A' and <= 'F') return true;
         }
         return false;
+    }
+
+    private static int Next(ReadOnlySpan<byte> text, int from)
+    {
+        int found = text[from..].IndexOf("\\u"u8);
+        return found < 0 ? -1 : from + found;
     }
 
     /// <summary>Every text inside a value (names too) must be storable; nesting is bounded.</summary>

@@ -31,7 +31,8 @@ public sealed record IncomingEvent
     public string? LogMessage { get; init; }
     /// <summary>
     /// The first 16 bytes of the SHA-256 of session, device and text: equal keys are the same event
-    /// delivered again. One short column keeps the unique index small.
+    /// delivered again. The unique index leads with device and session, so that an upload's events
+    /// are neighbours in it.
     /// </summary>
     public required byte[] DedupKey { get; init; }
 

@@ -67,7 +67,7 @@ public sealed class IngestEndpoint(CollectorSettings settings, BatchWriter write
     {
         var datas = FormBody.Values(body, FormField, out var formError);
         if (datas is null) return Bad(context, formError!);
-        if (datas.Count != 1 || datas[0].Length == 0) return Bad(context, $"the form must have exactly one field \"{FormField}\"");
+        if (datas.Count != 1 || datas[0].Count == 0) return Bad(context, $"the form must have exactly one field \"{FormField}\"");
         var parsed = BatchParser.Parse(datas[0], DateTimeOffset.UtcNow);
         if (parsed.Events is not { } events) return Bad(context, parsed.Error!);
         if (parsed.Refused.Count > 0) LogRefusals(context, parsed);

@@ -16,6 +16,9 @@ public interface IEventStore : IAsyncDisposable
 
     SqlDialect Dialect { get; }
 
+    /// <summary>How many <see cref="WriteAsync"/> calls may run at once (1: one writer connection).</summary>
+    int ConcurrentWrites { get; }
+
     /// <summary>Creates or upgrades the schema.</summary>
     Task OpenAsync(CancellationToken cancel);
 

@@ -6,11 +6,14 @@ namespace Brimble.Collector.Storage;
 
 /// <summary>
 /// A PostgreSQL shared by one or more collectors. A commit takes two round trips: one INSERT of
-/// column arrays (unnest) per upload, which returns the keys of the events that were new, then the
-/// rollups of those events; the commit waits for the server's flush (synchronous_commit as the
-/// server has it, on by default). Rollup rows are written in key order, so that two collectors
-/// updating the same rows lock them in the same order; the unique keys decide, whichever
-/// collector a resent upload reaches, that an event is stored and counted once.
+/// column arrays (unnest) for all its uploads, which returns the keys of the events that were new,
+/// then the rollups of those events; the commit waits for the server's flush (synchronous_commit
+/// as the server has it, on by default). Several commits run at once (<see cref="ConcurrentWrites"/>),
+/// each on a connection of its own: while one waits for its flush or for rows another holds,
+/// the next one's events go in. Every table is written by one statement of a commit, its rows in
+/// key order, so that commits (of this collector or another) updating the same rows lock them in
+/// the same order; the unique keys decide, whichever commit or collector a resent upload reaches,
+/// that an event is stored and counted once.
 /// </summary>
 public sealed class PostgresEventStore(string connectionString) : IEventStore
 {
@@ -20,32 +23,27 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         {RollupSql.EventInsert}
         RETURNING dedup_key
         """;
-    // A group's sessions and players count the rows that were new.
-    private static readonly string InsertGroups = $"""
-        WITH fresh AS (
+    // A group's sessions and players count the rows that were new; with the passes and failures
+    // of its level events they go into group_counts in one statement, so that its rows are
+    // locked in one pass in key order.
+    private static readonly string UpsertGroups = $"""
+        WITH fresh_sessions AS (
             INSERT INTO session_groups ({RollupSql.GroupColumns})
-            SELECT * FROM unnest(@sid, @test, @grp, @udid, @version, @day, @app_id)
+            SELECT * FROM unnest(@s_sid, @s_test, @s_grp, @s_udid, @s_version, @s_day, @s_app_id)
             {RollupSql.GroupInsert}
-            RETURNING day, app_id, COALESCE(version, '') AS version, test, grp)
-        INSERT INTO group_counts ({RollupSql.GroupCountColumns})
-        SELECT day, app_id, version, test, grp, COUNT(*), 0, 0, 0 FROM fresh
-        GROUP BY day, app_id, version, test, grp ORDER BY day, app_id, version, test, grp
-        {RollupSql.GroupCountUpsert}
-        """;
-    private static readonly string InsertPlayerGroups = $"""
-        WITH fresh AS (
+            RETURNING day, app_id, COALESCE(version, '') AS version, test, grp),
+        fresh_players AS (
             INSERT INTO player_groups ({RollupSql.PlayerGroupColumns})
-            SELECT * FROM unnest(@app_id, @test, @grp, @udid, @day, @version)
+            SELECT * FROM unnest(@p_app_id, @p_test, @p_grp, @p_udid, @p_day, @p_version)
             {RollupSql.PlayerGroupInsert}
-            RETURNING day, app_id, version, test, grp)
+            RETURNING day, app_id, version, test, grp),
+        deltas (day, app_id, version, test, grp, sessions, players, passes, failures) AS (
+            SELECT day, app_id, version, test, grp, 1::bigint, 0::bigint, 0::bigint, 0::bigint FROM fresh_sessions
+            UNION ALL SELECT day, app_id, version, test, grp, 0, 1, 0, 0 FROM fresh_players
+            UNION ALL SELECT * FROM unnest(@day, @app_id, @version, @test, @grp, @sessions, @players, @passes, @failures))
         INSERT INTO group_counts ({RollupSql.GroupCountColumns})
-        SELECT day, app_id, version, test, grp, 0, COUNT(*), 0, 0 FROM fresh
+        SELECT day, app_id, version, test, grp, SUM(sessions)::bigint, SUM(players)::bigint, SUM(passes)::bigint, SUM(failures)::bigint FROM deltas
         GROUP BY day, app_id, version, test, grp ORDER BY day, app_id, version, test, grp
-        {RollupSql.GroupCountUpsert}
-        """;
-    private static readonly string UpsertGroupCounts = $"""
-        INSERT INTO group_counts ({RollupSql.GroupCountColumns})
-        SELECT * FROM unnest(@day, @app_id, @version, @test, @grp, @sessions, @players, @passes, @failures)
         {RollupSql.GroupCountUpsert}
         """;
     private static readonly string InsertPlayerVersions = $"""
@@ -114,6 +112,9 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
 
     public SqlDialect Dialect => SqlDialect.Postgres;
 
+    /// <summary>Three measured best: more split the waiting uploads into smaller commits that queue for the same counter rows.</summary>
+    public int ConcurrentWrites => 3;
+
     public async Task OpenAsync(CancellationToken cancel)
     {
         await using var connection = await source.OpenConnectionAsync(cancel);
@@ -126,34 +127,28 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         await using var connection = await source.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
 
+        var all = new List<IncomingEvent>();
+        foreach (var upload in uploads) all.AddRange(upload.Events);
         var newKeys = new HashSet<byte[]>(ByteArrayComparer.Instance);
-        var stored = new int[uploads.Count];
-        await using (var batch = new NpgsqlBatch(connection, transaction))
+        if (all.Count > 0)
         {
-            long stamp = received.ToUnixTimeMilliseconds();
-            var withEvents = new List<int>();
-            for (int u = 0; u < uploads.Count; u++)
-            {
-                if (uploads[u].Events.Count == 0) continue;
-                batch.BatchCommands.Add(EventsCommand(uploads[u].Events, stamp));
-                withEvents.Add(u);
-            }
-            if (withEvents.Count > 0)
-            {
-                await using var reader = await batch.ExecuteReaderAsync(cancel);
-                for (int i = 0; i < withEvents.Count; i++)
-                {
-                    if (i > 0) await reader.NextResultAsync(cancel);
-                    while (await reader.ReadAsync(cancel))
-                    {
-                        newKeys.Add((byte[])reader.GetValue(0));
-                        stored[withEvents[i]]++;
-                    }
-                }
-            }
+            // One statement in key order: commits that share events (a resend racing its first
+            // delivery) wait for each other's rows in the same order, never in a circle.
+            all.Sort(KeyOrder);
+            await using var command = EventsCommand(connection, transaction, all, received.ToUnixTimeMilliseconds());
+            await using var reader = await command.ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel)) newKeys.Add((byte[])reader.GetValue(0));
         }
-
-        var added = uploads.SelectMany(u => u.Events).Where(e => newKeys.Remove(e.DedupKey)).ToList();
+        // An event twice in one commit is new only the first time, in upload order.
+        var stored = new int[uploads.Count];
+        var added = new List<IncomingEvent>(newKeys.Count);
+        for (int u = 0; u < uploads.Count; u++)
+            foreach (var e in uploads[u].Events)
+                if (newKeys.Remove(e.DedupKey))
+                {
+                    stored[u]++;
+                    added.Add(e);
+                }
         await AddRollupsAsync(connection, transaction, added, cancel);
         var refusals = uploads.SelectMany(u => u.Refusals).GroupBy(Rollups.RefusalKind).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         if (refusals.Count > 0)
@@ -190,36 +185,6 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
     private static async Task AddRollupsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<IncomingEvent> added, CancellationToken cancel)
     {
         await using var rollups = new NpgsqlBatch(connection, transaction);
-        AddCountCommands(rollups, added, 1);
-        var groups = SessionGroup.Of(added);
-        if (groups.Count > 0) rollups.BatchCommands.Add(GroupsCommand(groups));
-        var playerGroups = Rollups.PlayerGroups(added);
-        if (playerGroups.Count > 0)
-        {
-            var c = new NpgsqlBatchCommand(InsertPlayerGroups);
-            c.Parameters.Add(Array("app_id", NpgsqlDbType.Text, playerGroups, g => g.App));
-            c.Parameters.Add(Array("test", NpgsqlDbType.Text, playerGroups, g => g.Test));
-            c.Parameters.Add(Array("grp", NpgsqlDbType.Integer, playerGroups, g => g.Group));
-            c.Parameters.Add(Array("udid", NpgsqlDbType.Text, playerGroups, g => g.Udid));
-            c.Parameters.Add(Array("day", NpgsqlDbType.Integer, playerGroups, g => g.Day));
-            c.Parameters.Add(Array("version", NpgsqlDbType.Text, playerGroups, g => g.Version));
-            rollups.BatchCommands.Add(c);
-        }
-        var outcomes = Rollups.GroupCounts(added, [], []);
-        if (outcomes.Count > 0)
-        {
-            var c = new NpgsqlBatchCommand(UpsertGroupCounts);
-            c.Parameters.Add(Array("day", NpgsqlDbType.Integer, outcomes, g => g.Key.Day));
-            c.Parameters.Add(Array("app_id", NpgsqlDbType.Text, outcomes, g => g.Key.App));
-            c.Parameters.Add(Array("version", NpgsqlDbType.Text, outcomes, g => g.Key.Version));
-            c.Parameters.Add(Array("test", NpgsqlDbType.Text, outcomes, g => g.Key.Test));
-            c.Parameters.Add(Array("grp", NpgsqlDbType.Integer, outcomes, g => g.Key.Group));
-            c.Parameters.Add(Array("sessions", NpgsqlDbType.Bigint, outcomes, g => g.Sessions));
-            c.Parameters.Add(Array("players", NpgsqlDbType.Bigint, outcomes, g => g.Players));
-            c.Parameters.Add(Array("passes", NpgsqlDbType.Bigint, outcomes, g => g.Passes));
-            c.Parameters.Add(Array("failures", NpgsqlDbType.Bigint, outcomes, g => g.Failures));
-            rollups.BatchCommands.Add(c);
-        }
         var versions = Rollups.PlayerVersions(added);
         if (versions.Count > 0)
         {
@@ -238,6 +203,12 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         if (days.Count > 0) rollups.BatchCommands.Add(PlayerDaysCommand(days));
         var levels = Rollups.PlayerLevels(added);
         if (levels.Count > 0) rollups.BatchCommands.Add(PlayerLevelsCommand(levels));
+        // The counters every commit shares come last: their rows stay locked until the commit ends.
+        var groups = SessionGroup.Of(added);
+        var playerGroups = Rollups.PlayerGroups(added);
+        var outcomes = Rollups.GroupCounts(added, [], []);
+        if (groups.Count + playerGroups.Count + outcomes.Count > 0) rollups.BatchCommands.Add(GroupsCommand(groups, playerGroups, outcomes));
+        AddCountCommands(rollups, added, 1);
         if (rollups.BatchCommands.Count > 0) await rollups.ExecuteNonQueryAsync(cancel);
     }
 
@@ -295,9 +266,17 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
 
     public ValueTask DisposeAsync() => source.DisposeAsync();
 
-    private static NpgsqlBatchCommand EventsCommand(IReadOnlyList<IncomingEvent> events, long received)
+    /// <summary>The order of the unique index: device, session, key.</summary>
+    private static int KeyOrder(IncomingEvent a, IncomingEvent b)
     {
-        var c = new NpgsqlBatchCommand(InsertEvents);
+        int c = string.CompareOrdinal(a.Udid, b.Udid);
+        if (c == 0) c = string.CompareOrdinal(a.Sid, b.Sid);
+        return c != 0 ? c : a.DedupKey.AsSpan().SequenceCompareTo(b.DedupKey);
+    }
+
+    private static NpgsqlCommand EventsCommand(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<IncomingEvent> events, long received)
+    {
+        var c = new NpgsqlCommand(InsertEvents, connection, transaction);
         c.Parameters.AddWithValue("received", received);
         c.Parameters.Add(Array("day", NpgsqlDbType.Integer, events, e => e.Day));
         c.Parameters.Add(Array("type", NpgsqlDbType.Text, events, e => e.Type));
@@ -314,16 +293,31 @@ public sealed class PostgresEventStore(string connectionString) : IEventStore
         return c;
     }
 
-    private static NpgsqlBatchCommand GroupsCommand(List<SessionGroup> groups)
+    private static NpgsqlBatchCommand GroupsCommand(List<SessionGroup> groups, List<Rollups.PlayerGroup> players, List<Rollups.GroupCount> outcomes)
     {
-        var c = new NpgsqlBatchCommand(InsertGroups);
-        c.Parameters.Add(Array("sid", NpgsqlDbType.Text, groups, g => g.Sid));
-        c.Parameters.Add(Array("test", NpgsqlDbType.Text, groups, g => g.Test));
-        c.Parameters.Add(Array("grp", NpgsqlDbType.Integer, groups, g => g.Group));
-        c.Parameters.Add(Array("udid", NpgsqlDbType.Text, groups, g => g.Udid));
-        c.Parameters.Add(Array("version", NpgsqlDbType.Text, groups, g => g.Version));
-        c.Parameters.Add(Array("day", NpgsqlDbType.Integer, groups, g => g.Day));
-        c.Parameters.Add(Array("app_id", NpgsqlDbType.Text, groups, g => g.App));
+        var c = new NpgsqlBatchCommand(UpsertGroups);
+        c.Parameters.Add(Array("s_sid", NpgsqlDbType.Text, groups, g => g.Sid));
+        c.Parameters.Add(Array("s_test", NpgsqlDbType.Text, groups, g => g.Test));
+        c.Parameters.Add(Array("s_grp", NpgsqlDbType.Integer, groups, g => g.Group));
+        c.Parameters.Add(Array("s_udid", NpgsqlDbType.Text, groups, g => g.Udid));
+        c.Parameters.Add(Array("s_version", NpgsqlDbType.Text, groups, g => g.Version));
+        c.Parameters.Add(Array("s_day", NpgsqlDbType.Integer, groups, g => g.Day));
+        c.Parameters.Add(Array("s_app_id", NpgsqlDbType.Text, groups, g => g.App));
+        c.Parameters.Add(Array("p_app_id", NpgsqlDbType.Text, players, g => g.App));
+        c.Parameters.Add(Array("p_test", NpgsqlDbType.Text, players, g => g.Test));
+        c.Parameters.Add(Array("p_grp", NpgsqlDbType.Integer, players, g => g.Group));
+        c.Parameters.Add(Array("p_udid", NpgsqlDbType.Text, players, g => g.Udid));
+        c.Parameters.Add(Array("p_day", NpgsqlDbType.Integer, players, g => g.Day));
+        c.Parameters.Add(Array("p_version", NpgsqlDbType.Text, players, g => g.Version));
+        c.Parameters.Add(Array("day", NpgsqlDbType.Integer, outcomes, g => g.Key.Day));
+        c.Parameters.Add(Array("app_id", NpgsqlDbType.Text, outcomes, g => g.Key.App));
+        c.Parameters.Add(Array("version", NpgsqlDbType.Text, outcomes, g => g.Key.Version));
+        c.Parameters.Add(Array("test", NpgsqlDbType.Text, outcomes, g => g.Key.Test));
+        c.Parameters.Add(Array("grp", NpgsqlDbType.Integer, outcomes, g => g.Key.Group));
+        c.Parameters.Add(Array("sessions", NpgsqlDbType.Bigint, outcomes, g => g.Sessions));
+        c.Parameters.Add(Array("players", NpgsqlDbType.Bigint, outcomes, g => g.Players));
+        c.Parameters.Add(Array("passes", NpgsqlDbType.Bigint, outcomes, g => g.Passes));
+        c.Parameters.Add(Array("failures", NpgsqlDbType.Bigint, outcomes, g => g.Failures));
         return c;
     }
 

@@ -4,7 +4,7 @@ namespace Brimble.Collector.Storage;
 public static class RollupSql
 {
     public const string EventColumns = "received, day, type, time, sid, udid, app_id, version, os, level_id, level_num, dedup_key, params";
-    public const string EventInsert = "ON CONFLICT (dedup_key) DO NOTHING";
+    public const string EventInsert = "ON CONFLICT (udid, sid, dedup_key) DO NOTHING";
 
     public const string DayColumns = "day, app_id, version, type, n";
     public const string DayUpsert = "ON CONFLICT (day, app_id, version, type) DO UPDATE SET n = day_counts.n + excluded.n";

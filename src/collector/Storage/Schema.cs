@@ -191,6 +191,15 @@ public static class Schema
             )
             """,
         ],
+        // 3: the duplicate key led by device and session. A hash alone scatters every event of an
+        // upload over the whole index, so each commit rewrote a page of it per event; in this order
+        // an upload's events sit side by side. The key already holds device and session, so the
+        // index refuses exactly what the old one did, and it serves a deletion by device as well.
+        [
+            "CREATE UNIQUE INDEX ux_events_device_once ON events (udid, sid, dedup_key)",
+            "DROP INDEX ux_events_once",
+            "DROP INDEX ix_events_udid",
+        ],
     ];
 
     public static int Latest => Steps.Length;

@@ -21,7 +21,7 @@ public sealed class SqliteEventStore(string path) : IEventStore
         Pooling = true,
         DefaultTimeout = 30,
     }.ToString();
-    private const int WriterCacheKiB = 128 * 1024;
+    private const int WriterCacheKiB = 8 * 1024;
     public const int WalCheckpointPages = 8192;
     public const long WalKeptBytes = 32L * 1024 * 1024;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
@@ -32,6 +32,7 @@ public sealed class SqliteEventStore(string path) : IEventStore
 
     public string Description => $"SQLite {path}";
     public SqlDialect Dialect => SqlDialect.Sqlite;
+    public int ConcurrentWrites => 1;
 
     public async Task OpenAsync(CancellationToken cancel)
     {
@@ -41,7 +42,9 @@ public sealed class SqliteEventStore(string path) : IEventStore
         if (SQLitePCL.raw.sqlite3_db_readonly(writer.Handle, "main") == 1)
             throw new SqliteException($"attempt to write a readonly database: {path}", SQLitePCL.raw.SQLITE_READONLY);
         await Pragma(writer, "PRAGMA journal_mode=WAL", cancel);
-        // The duplicate key is a hash, so its index takes inserts all over: keep its pages in memory.
+        // Enough for the upper levels of the indexes and the pages an upload touches (they lie
+        // together, device by device). Not more: the end of every commit walks the page cache
+        // (SQLite's truncation of it), and with 128 MB that cost the writer more than the reads it saved.
         await Pragma(writer, $"PRAGMA cache_size=-{WriterCacheKiB}", cancel);
         statements = new SqliteStatements(writer);
         await Schema.UpgradeAsync(writer, SqlDialect.Sqlite, (c, t) => StoredEvents.RebuildAsync(c, t, events => { AddRollups(events); return Task.CompletedTask; }, cancel), cancel);
