@@ -142,13 +142,14 @@ public sealed class WindowPlayBench : ITimedBench
                 pilotTicks = 0;
                 events.BeforeFrame(app.Context);
                 int gcBefore = GC.CollectionCount(0);
-                long b0 = GC.GetAllocatedBytesForCurrentThread(), d0 = app.DrawnBytes, outside0 = paired.OutsideBytes;
+                long b0 = GC.GetAllocatedBytesForCurrentThread(), d0 = app.DrawnBytes, outside0 = paired.OutsideBytes, bookkeeping0 = parts.Bookkeeping;
                 long t0 = Stopwatch.GetTimestamp();
                 if (!app.Step()) break;
                 long elapsed = Stopwatch.GetTimestamp() - t0 - paired.MirrorTicks - paired.RebuildTicks - pilotTicks;
                 double game = elapsed * 1000.0 / Stopwatch.Frequency;
                 double mirror = paired.MirrorTicks * 1000.0 / Stopwatch.Frequency;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - (paired.OutsideBytes - outside0);
+                // The owners' bookkeeping (an owner's first entry) is the bench's, not the frame's.
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0 - (paired.OutsideBytes - outside0) - (parts.Bookkeeping - bookkeeping0);
                 var what = events.AfterFrame(app.Context);
                 if (GC.CollectionCount(0) != gcBefore) what += (what.Length > 0 ? ", " : "") + "garbage collection";
                 if (paired.Steps > 1) what += (what.Length > 0 ? ", " : "") + $"{paired.Steps} physics steps";
