@@ -13,7 +13,7 @@ public sealed class RandomSource
         rng = new SubtractiveGenerator(InitialSeed);
     }
 
-    /// <summary>The seed given when the source was created or last reseeded.</summary>
+    /// <summary>The seed the source was made with, or last reseeded with.</summary>
     public int InitialSeed { get; private set; }
 
     public void Seed(int seed)
