@@ -21,13 +21,7 @@ internal sealed unsafe class MovingBatches : IDisposable
         public bool Unlit;
     }
 
-    private sealed class Slot
-    {
-        public Raylib_cs.Mesh Mesh;
-        public int VertexCapacity, IndexCapacity;
-    }
-
-    private readonly List<Slot> slots = new();
+    private readonly List<RewrittenMesh> slots = new();
     private Entry[] entries = new Entry[256];
     private int count;
 
@@ -37,7 +31,7 @@ internal sealed unsafe class MovingBatches : IDisposable
     public void Reserve(int meshes)
     {
         if (entries.Length < meshes) Array.Resize(ref entries, meshes);
-        while (slots.Count < Math.Min(meshes, ReservedSlots)) slots.Add(new Slot());
+        while (slots.Count < Math.Min(meshes, ReservedSlots)) slots.Add(new RewrittenMesh());
     }
 
     /// <summary>Takes a mesh for this frame's batches; false when it is too large and must be drawn alone.</summary>
@@ -77,17 +71,17 @@ internal sealed unsafe class MovingBatches : IDisposable
 
     private static bool SameLook(in Entry a, in Entry b) => a.Color == b.Color && a.Unlit == b.Unlit;
 
-    private Slot SlotAt(int index)
+    private RewrittenMesh SlotAt(int index)
     {
-        while (slots.Count <= index) slots.Add(new Slot());
+        while (slots.Count <= index) slots.Add(new RewrittenMesh());
         return slots[index];
     }
 
-    private static Raylib_cs.Mesh Fill(Slot slot, Span<Entry> members, int vertexCount, FacingTriangles facing, Vector3 eye)
+    private static Raylib_cs.Mesh Fill(RewrittenMesh slot, Span<Entry> members, int vertexCount, FacingTriangles facing, Vector3 eye)
     {
         int indexCount = 0;
         for (int i = 0; i < members.Length; i++) indexCount += members[i].Renderer.mesh!.TriangleArray.Length;
-        if (vertexCount > slot.VertexCapacity || indexCount > slot.IndexCapacity) Grow(slot, vertexCount, indexCount);
+        slot.EnsureRoom(vertexCount, indexCount, minVertices: 1024, minIndices: 3072, MaxBatchVertices);
         var mesh = slot.Mesh;
         var vOut = new Span<Vector3>(mesh.Vertices, vertexCount);
         var nOut = new Span<Vector3>(mesh.Normals, vertexCount);
@@ -100,35 +94,12 @@ internal sealed unsafe class MovingBatches : IDisposable
             var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
             facing.Copy(r.mesh!, world, normalMatrix, eye, vOut, nOut, iOut, ref v, ref t);
         }
-        if (t > 0)
-        {
-            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, v * sizeof(Vector3), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, v * sizeof(Vector3), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, t * sizeof(ushort), 0);
-        }
-        mesh.TriangleCount = t / 3;
-        slot.Mesh = mesh;
-        return mesh;
-    }
-
-    /// <summary>Room for at least the given counts, doubled so that a growing crowd settles quickly (native memory only).</summary>
-    private static void Grow(Slot slot, int vertices, int indices)
-    {
-        if (slot.VertexCapacity > 0) Raylib_cs.Raylib.UnloadMesh(slot.Mesh);
-        slot.VertexCapacity = Math.Min(MaxBatchVertices, Math.Max(vertices, Math.Max(1024, slot.VertexCapacity * 2)));
-        slot.IndexCapacity = Math.Max(indices, Math.Max(3072, slot.IndexCapacity * 2));
-        var mesh = new Raylib_cs.Mesh(slot.VertexCapacity, slot.IndexCapacity / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
-        Raylib_cs.Raylib.UploadMesh(ref mesh, true);
-        slot.Mesh = mesh;
+        return slot.Upload(v, t, normals: true);
     }
 
     public void Dispose()
     {
-        foreach (var slot in slots)
-            if (slot.VertexCapacity > 0) Raylib_cs.Raylib.UnloadMesh(slot.Mesh);
+        foreach (var slot in slots) slot.Release();
         slots.Clear();
     }
 }

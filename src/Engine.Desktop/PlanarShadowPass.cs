@@ -11,13 +11,7 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
 {
     private const int MaxSlotVertices = 65535; // 16-bit indices
 
-    private sealed class Slot
-    {
-        public Raylib_cs.Mesh Mesh;
-        public int VertexCapacity, IndexCapacity;
-    }
-
-    private readonly List<Slot> slots = new();
+    private readonly List<RewrittenMesh> slots = new();
     private readonly ShadowOutlines outlines = new();
 
     /// <summary>A walk of the scene begins: <see cref="Prepare"/> is called for every caster's mesh, then <see cref="EndWalk"/>.</summary>
@@ -62,10 +56,11 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
         }
     }
 
-    private Raylib_cs.Mesh Fill(Slot slot, List<MeshRenderer> casters, int first, int end, int vertexCount, int indexCount,
+    private Raylib_cs.Mesh Fill(RewrittenMesh slot, List<MeshRenderer> casters, int first, int end, int vertexCount, int indexCount,
         in Matrix4x4 flatten, Vector3 lightDirection, in ViewVolume view, FacingTriangles facing, Vector3 eye)
     {
-        if (vertexCount > slot.VertexCapacity || indexCount > slot.IndexCapacity) Grow(slot, vertexCount, indexCount);
+        // The shader reads a normal even when unlit: every vertex has the floor's.
+        slot.EnsureRoom(vertexCount, indexCount, minVertices: 4096, minIndices: 12288, MaxSlotVertices, normal: Vector3.UnitY);
         var mesh = slot.Mesh;
         var vOut = new Span<Vector3>(mesh.Vertices, vertexCount);
         var iOut = new Span<ushort>(mesh.Indices, indexCount);
@@ -82,41 +77,18 @@ internal sealed unsafe class PlanarShadowPass : IDisposable
             if (!outlines.TryCopy(source, world, flatten, lightDirection, eye, vOut, iOut, ref v, ref t))
                 facing.Copy(source, world * flatten, default, eye, vOut, default, iOut, ref v, ref t);
         }
-        if (t > 0)
-        {
-            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, v * sizeof(Vector3), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, t * sizeof(ushort), 0);
-        }
-        mesh.TriangleCount = t / 3;
-        slot.Mesh = mesh;
-        return mesh;
+        return slot.Upload(v, t, normals: false);
     }
 
-    private Slot SlotAt(int index)
+    private RewrittenMesh SlotAt(int index)
     {
-        while (slots.Count <= index) slots.Add(new Slot());
+        while (slots.Count <= index) slots.Add(new RewrittenMesh());
         return slots[index];
-    }
-
-    private static void Grow(Slot slot, int vertices, int indices)
-    {
-        if (slot.VertexCapacity > 0) Raylib_cs.Raylib.UnloadMesh(slot.Mesh);
-        slot.VertexCapacity = Math.Min(MaxSlotVertices, Math.Max(vertices, Math.Max(4096, slot.VertexCapacity * 2)));
-        slot.IndexCapacity = Math.Max(indices, Math.Max(12288, slot.IndexCapacity * 2));
-        var mesh = new Raylib_cs.Mesh(slot.VertexCapacity, slot.IndexCapacity / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
-        // The shader reads a normal even when unlit: give every vertex the floor's.
-        new Span<Vector3>(mesh.Normals, slot.VertexCapacity).Fill(Vector3.UnitY);
-        Raylib_cs.Raylib.UploadMesh(ref mesh, true);
-        slot.Mesh = mesh;
     }
 
     public void Dispose()
     {
-        foreach (var slot in slots)
-            if (slot.VertexCapacity > 0) Raylib_cs.Raylib.UnloadMesh(slot.Mesh);
+        foreach (var slot in slots) slot.Release();
         slots.Clear();
     }
 }
